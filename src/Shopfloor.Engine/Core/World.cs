@@ -1,0 +1,482 @@
+using System.Numerics;
+
+namespace Shopfloor.Engine;
+
+/// <summary>Where a hook runs inside a frame. The numbers follow the frame order.</summary>
+public enum FramePhase
+{
+    AfterInput = 1,
+    AfterSceneSwitch = 2,
+    BeforeStep = 3,
+    AfterStep = 4,
+    AfterRoutines = 5,
+    AfterCalls = 6,
+    Tweens = 7,
+    AfterLate = 8,
+    EndOfFrame = 10,
+}
+
+public sealed class WorldOptions
+{
+    public ISettingsStore Settings { get; set; }
+    public GameLog Log { get; set; }
+    public AssetStore Assets { get; set; }
+    public ulong Seed { get; set; } = (ulong)Environment.TickCount64;
+    public int ScreenWidth { get; set; } = 1080;
+    public int ScreenHeight { get; set; } = 1920;
+    public bool DevMode { get; set; }
+    public bool Headless { get; set; } = true;
+    /// <summary>Tests want a component's exception to fail the test; the game logs it and goes on.</summary>
+    public bool RethrowComponentErrors { get; set; } = true;
+}
+
+/// <summary>
+/// The world: the loaded scene, the entities that survive scene loads, the clock, input, random source,
+/// settings, log and the engine services. Nothing here is static, so worlds can live side by side.
+/// </summary>
+public sealed class World : IDisposable
+{
+    private readonly List<Entity> _roots = new();
+    private readonly List<Component> _live = new();
+    private readonly List<Component> _stepBuffer = new();
+    private readonly List<Component> _needFirstFrame = new();
+    private readonly List<(Entity e, float at)> _delayedDestroys = new();
+    private readonly List<Entity> _destroyQueue = new();
+    private readonly Dictionary<FramePhase, List<Action>> _hooks = new();
+    private readonly Dictionary<Type, object> _services = new();
+    private long _nextEntityId;
+    private long _nextOrder;
+    private bool _disposed;
+
+    public World(WorldOptions options = null)
+    {
+        options ??= new WorldOptions();
+        Options = options;
+        Log = options.Log ?? GameLog.Memory();
+        Settings = options.Settings ?? new MemorySettingsStore();
+        Assets = options.Assets ?? AssetStore.Default;
+        Random = new GameRandom(options.Seed);
+        Time = new Clock();
+        Input = new InputState();
+        Screen = new ScreenInfo(options.ScreenWidth, options.ScreenHeight);
+        Registry = ComponentRegistry.Shared;
+        Routines = new RoutineRunner(this);
+        Calls = new DelayedCalls(this);
+        Scenes = new SceneManager(this);
+        DevMode = options.DevMode;
+        Headless = options.Headless;
+    }
+
+    public WorldOptions Options { get; }
+    public Clock Time { get; }
+    public InputState Input { get; }
+    public GameRandom Random { get; }
+    public ISettingsStore Settings { get; }
+    public GameLog Log { get; }
+    public AssetStore Assets { get; }
+    public ScreenInfo Screen { get; }
+    public ComponentRegistry Registry { get; }
+    public RoutineRunner Routines { get; }
+    public DelayedCalls Calls { get; }
+    public SceneManager Scenes { get; }
+    public bool DevMode { get; set; }
+    public bool Headless { get; }
+    /// <summary>Frames per second the game asks the host for.</summary>
+    public int TargetFrameRate { get; set; } = 60;
+    /// <summary>Set by the game to ask the host to end the run (the save is committed first).</summary>
+    public bool QuitRequested { get; set; }
+    /// <summary>Exceptions thrown by components that were logged rather than rethrown.</summary>
+    public int ComponentErrorCount { get; private set; }
+    public int LiveEntityCount { get; private set; }
+    public IReadOnlyList<Entity> Roots => _roots;
+    internal List<Entity> RootList => _roots;
+
+    // ---- services ----
+    /// <summary>An engine service of this world, made on first use (tweens, physics, navigation, ...).</summary>
+    public T Get<T>() where T : class, IWorldService, new()
+    {
+        if (_services.TryGetValue(typeof(T), out var s)) return (T)s;
+        var made = new T();
+        _services[typeof(T)] = made;
+        made.Attach(this);
+        return made;
+    }
+    public bool Has<T>() where T : class => _services.ContainsKey(typeof(T));
+    public void SetService<T>(T service) where T : class => _services[typeof(T)] = service;
+    public T GetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    public void AddHook(FramePhase phase, Action hook)
+    {
+        if (!_hooks.TryGetValue(phase, out var l)) _hooks[phase] = l = new List<Action>();
+        l.Add(hook);
+    }
+
+    private void RunHooks(FramePhase phase)
+    {
+        if (!_hooks.TryGetValue(phase, out var l)) return;
+        for (int i = 0; i < l.Count; i++) l[i]();
+    }
+
+    // ---- the frame ----
+    /// <summary>Runs one frame of game time dt, in the documented order.</summary>
+    public void Step(float dt)
+    {
+        if (_disposed) throw new ObjectDisposedException(nameof(World));
+        Time.Advance(dt);
+        // 1. input snapshot
+        Input.BeginFrame();
+        RunHooks(FramePhase.AfterInput);
+        // 2. pending scene switch
+        Scenes.ApplyPending();
+        RunHooks(FramePhase.AfterSceneSwitch);
+        // 3. first-frame callbacks
+        RunFirstFrames();
+        RunHooks(FramePhase.BeforeStep);
+        // 4. per-frame steps
+        _stepBuffer.Clear();
+        _stepBuffer.AddRange(_live);
+        for (int i = 0; i < _stepBuffer.Count; i++)
+        {
+            var c = _stepBuffer[i];
+            if (c.IsDestroyed || !c.HadFirstFrame || !c.Enabled || !c.Entity.ActiveInHierarchy) continue;
+            Guard(c, c.OnStep);
+        }
+        RunHooks(FramePhase.AfterStep);
+        // 5. routines
+        Routines.Step();
+        RunHooks(FramePhase.AfterRoutines);
+        // 6. delayed calls
+        Calls.Step();
+        RunHooks(FramePhase.AfterCalls);
+        // 7. tweens
+        RunHooks(FramePhase.Tweens);
+        // 8. late steps
+        for (int i = 0; i < _stepBuffer.Count; i++)
+        {
+            var c = _stepBuffer[i];
+            if (c.IsDestroyed || !c.HadFirstFrame || !c.Enabled || !c.Entity.ActiveInHierarchy) continue;
+            Guard(c, c.OnLateStep);
+        }
+        _stepBuffer.Clear();
+        RunHooks(FramePhase.AfterLate);
+        // 9. deferred destroys
+        FlushDestroys();
+        // 10. one settings commit
+        CommitSettings();
+        RunHooks(FramePhase.EndOfFrame);
+        Input.EndFrame();
+    }
+
+    public void CommitSettings()
+    {
+        try { Settings.Commit(); }
+        catch (Exception ex) { Log.Error($"Saving the settings failed: {ex.Message}"); }
+    }
+
+    private void RunFirstFrames()
+    {
+        if (_needFirstFrame.Count == 0) return;
+        // Components made by a first-frame callback get theirs on the next frame.
+        var batch = _needFirstFrame.ToArray();
+        _needFirstFrame.Clear();
+        foreach (var c in batch)
+        {
+            if (c.IsDestroyed || c.HadFirstFrame) continue;
+            if (!c.Enabled || !c.Entity.ActiveInHierarchy) { _pendingInactive.Add(c); continue; }
+            c.HadFirstFrame = true;
+            Guard(c, c.OnFirstFrame);
+        }
+        if (_pendingInactive.Count > 0)
+        {
+            foreach (var c in _pendingInactive) if (!c.IsDestroyed) _needFirstFrame.Add(c);
+            _pendingInactive.Clear();
+        }
+    }
+    private readonly List<Component> _pendingInactive = new();
+
+    /// <summary>Runs frames of dt until the condition holds or maxSeconds of game time pass. Returns whether it held.</summary>
+    public bool RunUntil(Func<bool> condition, float maxSeconds, float dt = 1f / 120f)
+    {
+        float end = Time.Now + maxSeconds;
+        while (!condition())
+        {
+            if (Time.Now >= end) return false;
+            Step(dt);
+        }
+        return true;
+    }
+
+    public void RunFor(float seconds, float dt = 1f / 120f)
+    {
+        int frames = (int)MathF.Round(seconds / dt);
+        for (int i = 0; i < frames; i++) Step(dt);
+    }
+
+    internal void Guard(Component c, Action a)
+    {
+        try { a(); }
+        catch (Exception ex)
+        {
+            ComponentErrorCount++;
+            Log.Error($"{c.GetType().Name} on '{c.Entity?.Name}': {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}");
+            if (Options.RethrowComponentErrors) throw;
+        }
+    }
+
+    // ---- entities ----
+    internal long NextEntityId() => ++_nextEntityId;
+    internal void CountEntity() => LiveEntityCount++;
+
+    public Entity CreateEntity(string name, Entity parent = null)
+    {
+        var e = new Entity(this, name);
+        LiveEntityCount++;
+        if (parent != null) { AddRootTemp(e); e.SetParent(parent, false); }
+        else AddRoot(e);
+        return e;
+    }
+
+    private void AddRootTemp(Entity e) => _roots.Add(e);
+    internal void AddRoot(Entity e) { if (!_roots.Contains(e)) _roots.Add(e); }
+    internal void RemoveRoot(Entity e) => _roots.Remove(e);
+    internal int RootIndex(Entity e) => _roots.IndexOf(e);
+
+    /// <summary>Keeps a root entity (and its children) across scene loads.</summary>
+    public void SurviveSceneLoads(Entity e)
+    {
+        if (e == null) return;
+        if (e.Parent != null) e.SetParent(null, true);
+        e.SurvivesSceneLoads = true;
+    }
+
+    internal Component CreateComponentInstance(Type type)
+    {
+        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
+            throw new ArgumentException($"{type.Name} is not a component type.");
+        return (Component)Activator.CreateInstance(type, nonPublic: true);
+    }
+
+    internal void RegisterComponent(Component c)
+    {
+        c.Order = ++_nextOrder;
+        _live.Add(c);
+    }
+
+    internal void CallCreate(Component c)
+    {
+        if (c.Created || c.IsDestroyed) return;
+        c.Created = true;
+        Guard(c, c.OnCreate);
+        if (c.IsDestroyed) return;
+        if (c.Enabled && c.Entity.ActiveInHierarchy) Guard(c, c.OnEnable);
+        _needFirstFrame.Add(c);
+    }
+
+    internal void OnActivationChanged(Entity e, bool nowActive)
+    {
+        // walk only the part of the tree whose state really changed: an inactive child stays as it was
+        foreach (var c in e._components.ToArray())
+        {
+            if (c.IsDestroyed) continue;
+            if (nowActive)
+            {
+                if (!c.Created) CallCreate(c);
+                else if (c.Enabled) Guard(c, c.OnEnable);
+            }
+            else if (c.Created && c.Enabled) Guard(c, c.OnDisable);
+        }
+        foreach (var child in e.Children.ToArray())
+            if (!child.IsDestroyed && child.ActiveSelf) OnActivationChanged(child, nowActive);
+    }
+
+    public Entity Instantiate(Template template, Entity parent = null)
+    {
+        if (template == null) throw new ArgumentNullException(nameof(template), "No template given.");
+        return Scenes.InstantiateTemplate(template, parent, null, null);
+    }
+
+    public Entity Instantiate(Template template, Vector3 position, Quaternion rotation, Entity parent = null)
+    {
+        if (template == null) throw new ArgumentNullException(nameof(template), "No template given.");
+        return Scenes.InstantiateTemplate(template, parent, position, rotation);
+    }
+
+    /// <summary>Destroys an entity at the end of this frame (or after a delay in game seconds).</summary>
+    public void Destroy(Entity e, float delay = 0f)
+    {
+        if (e == null || e.DestroyPending) return;
+        if (delay > 0f) { _delayedDestroys.Add((e, Time.Now + delay)); return; }
+        e.DestroyPending = true;
+        _destroyQueue.Add(e);
+    }
+
+    public void DestroyComponent(Component c)
+    {
+        if (c == null) return;
+        KillComponent(c);
+        c.Entity._components.Remove(c);
+    }
+
+    /// <summary>Destroys at once: callbacks run now and the entity is none from here on.</summary>
+    public void DestroyImmediate(Entity e)
+    {
+        if (e is null || e.IsDestroyed) return;
+        foreach (var child in e.Children.ToArray()) DestroyImmediate(child);
+        foreach (var c in e._components.ToArray()) KillComponent(c);
+        if (e.Parent != null) e.Parent.DetachChildForDestroy(e); else RemoveRoot(e);
+        e.IsDestroyed = true;
+        LiveEntityCount--;
+    }
+
+    private void KillComponent(Component c)
+    {
+        if (c.IsDestroyed) return;
+        if (c.Created)
+        {
+            if (c.Enabled && c.Entity.ActiveInHierarchy) Guard(c, c.OnDisable);
+            Guard(c, c.OnDestroy);
+        }
+        c.IsDestroyed = true;
+        Routines.StopAll(c);
+        Calls.Cancel(c, null);
+        ComponentDestroyed?.Invoke(c);
+    }
+
+    /// <summary>Raised for each component that goes, so services can drop what they hold for it.</summary>
+    public event Action<Component> ComponentDestroyed;
+
+    private void FlushDestroys()
+    {
+        if (_delayedDestroys.Count > 0)
+        {
+            for (int i = _delayedDestroys.Count - 1; i >= 0; i--)
+            {
+                var (e, at) = _delayedDestroys[i];
+                if (e.IsDestroyed) { _delayedDestroys.RemoveAt(i); continue; }
+                if (Time.Now >= at) { _delayedDestroys.RemoveAt(i); Destroy(e); }
+            }
+        }
+        if (_destroyQueue.Count > 0)
+        {
+            var batch = _destroyQueue.ToArray();
+            _destroyQueue.Clear();
+            foreach (var e in batch) DestroyImmediate(e);
+        }
+        if (_live.Count > 0 && _deadCount() > 64) _live.RemoveAll(c => c.IsDestroyed);
+    }
+
+    private int _deadCount()
+    {
+        int n = 0;
+        for (int i = 0; i < _live.Count; i++) if (_live[i].IsDestroyed) n++;
+        return n;
+    }
+
+    // ---- look-ups ----
+    /// <summary>The first active entity with this name, scene and surviving entities alike.</summary>
+    public Entity Find(string name)
+    {
+        foreach (var r in _roots.ToArray())
+        {
+            if (r.IsDestroyed || !r.ActiveInHierarchy) continue;
+            if (r.Name == name) return r;
+            var f = FindActive(r, name);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    private static Entity FindActive(Entity e, string name)
+    {
+        foreach (var c in e.Children)
+        {
+            if (c.IsDestroyed || !c.ActiveSelf) continue;
+            if (c.Name == name) return c;
+            var f = FindActive(c, name);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    public Entity FindIncludingInactive(string name)
+    {
+        foreach (var r in _roots.ToArray())
+            foreach (var e in r.SelfAndDescendants())
+                if (!e.IsDestroyed && e.Name == name) return e;
+        return null;
+    }
+
+    public Entity FindWithTag(string tag) => AllEntities().FirstOrDefault(e => e.Tag == tag && e.ActiveInHierarchy);
+    public Entity[] FindAllWithTag(string tag) => AllEntities().Where(e => e.Tag == tag && e.ActiveInHierarchy).ToArray();
+
+    public IEnumerable<Entity> AllEntities()
+    {
+        foreach (var r in _roots.ToArray())
+            foreach (var e in r.SelfAndDescendants())
+                if (!e.IsDestroyed) yield return e;
+    }
+
+    public T FindObjectOfType<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var c in _live)
+            if (!c.IsDestroyed && c is T t && (includeInactive || c.IsActiveAndEnabled)) return t;
+        return null;
+    }
+
+    public T[] FindObjectsOfType<T>(bool includeInactive = false) where T : class =>
+        _live.Where(c => !c.IsDestroyed && (includeInactive || c.IsActiveAndEnabled)).OfType<T>().ToArray();
+
+    /// <summary>Every live component in creation order (for renderers and services).</summary>
+    public IReadOnlyList<Component> LiveComponents => _live;
+
+    internal void DestroySceneEntities()
+    {
+        foreach (var r in _roots.ToArray())
+            if (!r.SurvivesSceneLoads) DestroyImmediate(r);
+        _delayedDestroys.RemoveAll(d => d.e.IsDestroyed);
+        _live.RemoveAll(c => c.IsDestroyed);
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        try { Settings.Commit(); } catch (Exception ex) { Log.Error($"Saving the settings failed: {ex.Message}"); }
+        foreach (var s in _services.Values) (s as IDisposable)?.Dispose();
+        (Settings as IDisposable)?.Dispose();
+        Log.Flush();
+    }
+}
+
+/// <summary>An engine service that lives in one world and may hook into the frame.</summary>
+public interface IWorldService
+{
+    void Attach(World world);
+}
+
+public sealed class ScreenInfo
+{
+    public ScreenInfo(int w, int h) { Width = w; Height = h; }
+    /// <summary>Size of the screen in pixels (the window, or the virtual screen in headless runs).</summary>
+    public int Width { get; set; }
+    public int Height { get; set; }
+    public Vector2 Size => new(Width, Height);
+}
+
+public sealed class Clock
+{
+    /// <summary>Frame time of the current frame, seconds.</summary>
+    public float DeltaTime { get; private set; }
+    /// <summary>Game time since the world started, seconds.</summary>
+    public float Now => (float)NowPrecise;
+    public double NowPrecise { get; private set; }
+    public long FrameCount { get; private set; }
+
+    internal void Advance(float dt)
+    {
+        if (dt < 0 || float.IsNaN(dt)) dt = 0;
+        DeltaTime = dt;
+        NowPrecise += dt;
+        FrameCount++;
+    }
+}

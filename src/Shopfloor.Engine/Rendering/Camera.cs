@@ -1,0 +1,96 @@
+using System.Numerics;
+
+namespace Shopfloor.Engine;
+
+public struct Ray
+{
+    public Vector3 Origin;
+    public Vector3 Direction;
+    public Ray(Vector3 origin, Vector3 direction) { Origin = origin; Direction = Vector3.Normalize(direction); }
+    public Vector3 GetPoint(float distance) => Origin + Direction * distance;
+}
+
+/// <summary>
+/// A perspective camera. The world is X right, Y up, Z forward; the camera looks along its entity's
+/// forward axis. Screen positions are pixels of <see cref="World.Screen"/> with the origin at the bottom left.
+/// </summary>
+public sealed class Camera : Component
+{
+    /// <summary>Vertical field of view, degrees.</summary>
+    public float fieldOfView = 40f;
+    public float nearClip = 0.3f;
+    public float farClip = 500f;
+    public bool orthographic;
+    /// <summary>Half the view height in world units when orthographic.</summary>
+    public float orthographicSize = 5f;
+    public Color background = new(0.55f, 0.78f, 0.52f);
+    /// <summary>The main camera is the first active one with this flag (or the first active camera).</summary>
+    public bool isMain = true;
+
+    public static Camera Main(World world)
+    {
+        Camera first = null;
+        foreach (var c in world.LiveComponents)
+        {
+            if (c is Camera cam && cam.IsActiveAndEnabled)
+            {
+                if (cam.isMain) return cam;
+                first ??= cam;
+            }
+        }
+        return first;
+    }
+
+    public float Aspect => World.Screen.Height == 0 ? 1f : (float)World.Screen.Width / World.Screen.Height;
+
+    /// <summary>A world point in camera space: X right, Y up, Z the depth in front of the camera.</summary>
+    public Vector3 WorldToView(Vector3 p) => Vector3.Transform(p - Entity.Position, Quaternion.Inverse(Entity.Rotation));
+
+    /// <summary>Screen pixels (x, y from the bottom left) and depth z in world units; z ≤ 0 is behind the camera.</summary>
+    public Vector3 WorldToScreen(Vector3 world)
+    {
+        var v = WorldToView(world);
+        var size = World.Screen.Size;
+        float nx, ny;
+        if (orthographic)
+        {
+            nx = v.X / (orthographicSize * Aspect);
+            ny = v.Y / orthographicSize;
+        }
+        else
+        {
+            float t = MathF.Tan(fieldOfView * MathUtil.Deg2Rad * 0.5f);
+            float z = MathF.Abs(v.Z) < 1e-6f ? 1e-6f : v.Z;
+            nx = v.X / (z * t * Aspect);
+            ny = v.Y / (z * t);
+        }
+        return new Vector3((nx + 1f) * 0.5f * size.X, (ny + 1f) * 0.5f * size.Y, v.Z);
+    }
+
+    public Ray ScreenPointToRay(Vector2 screen)
+    {
+        var size = World.Screen.Size;
+        float nx = screen.X / size.X * 2f - 1f, ny = screen.Y / size.Y * 2f - 1f;
+        var rot = Entity.Rotation;
+        if (orthographic)
+        {
+            var local = new Vector3(nx * orthographicSize * Aspect, ny * orthographicSize, 0);
+            return new Ray(Entity.Position + Vector3.Transform(local, rot), Entity.Forward);
+        }
+        float t = MathF.Tan(fieldOfView * MathUtil.Deg2Rad * 0.5f);
+        var dir = new Vector3(nx * t * Aspect, ny * t, 1f);
+        return new Ray(Entity.Position, Vector3.Transform(dir, rot));
+    }
+
+    /// <summary>Where the ray through a screen point meets the horizontal plane y = height, if it does.</summary>
+    public bool ScreenToGround(Vector2 screen, float height, out Vector3 point)
+    {
+        var r = ScreenPointToRay(screen);
+        point = default;
+        if (MathF.Abs(r.Direction.Y) < 1e-6f) return false;
+        float d = (height - r.Origin.Y) / r.Direction.Y;
+        if (d < 0) return false;
+        point = r.GetPoint(d);
+        return true;
+    }
+}

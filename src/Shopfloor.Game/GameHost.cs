@@ -1,0 +1,123 @@
+using Shopfloor.Engine;
+
+namespace Shopfloor.Game;
+
+/// <summary>How a run is set up (from the command line, or by tests and benchmarks).</summary>
+public sealed class GameOptions
+{
+    public string DataDir;
+    public string Scene;
+    public bool Headless;
+    public int Width = 540, Height = 960;
+    public float? Seconds;
+    public float Step = 1f / 120f;
+    public ulong? Seed;
+    public bool Autoplay;
+    public string Screenshot;
+    public bool Dev;
+    /// <summary>A store to use instead of settings.db in the data folder (tests).</summary>
+    public ISettingsStore Store;
+    public bool RethrowComponentErrors;
+    public string LoadingScene = "LoadingScreen";
+
+    public static string DefaultDataDir()
+    {
+        var env = Environment.GetEnvironmentVariable("SHOPFLOOR_DATA");
+        if (!string.IsNullOrEmpty(env)) return env;
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (!string.IsNullOrEmpty(xdg)) return Path.Combine(xdg, "shopfloor");
+        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share", "shopfloor");
+    }
+}
+
+/// <summary>
+/// One run of the game without any window: the world, its save and log, the first scene.
+/// The desktop host wraps it with a window; tests and the headless mode use it as it is.
+/// </summary>
+public sealed class GameHost : IDisposable
+{
+    private bool _disposed;
+
+    private GameHost(GameOptions options, World world, GameLog log, ISettingsStore store)
+    {
+        Options = options; World = world; Log = log; Store = store;
+    }
+
+    public GameOptions Options { get; }
+    public World World { get; }
+    public GameLog Log { get; }
+    public ISettingsStore Store { get; }
+    public string DataDir => Options.DataDir;
+    public string LogPath => Log.Path;
+    /// <summary>A message for the player about the save, when it had to be started again.</summary>
+    public string SaveProblem { get; private set; }
+
+    public static GameHost Create(GameOptions options)
+    {
+        GameSetup.Register();
+        GameSetup.ResetStatics();
+        options.DataDir ??= GameOptions.DefaultDataDir();
+        Directory.CreateDirectory(options.DataDir);
+        var log = GameLog.ToFile(Path.Combine(options.DataDir, "game.log"));
+        log.Info($"Shopfloor starting (data folder {options.DataDir})");
+        ISettingsStore store = options.Store;
+        string problem = null;
+        if (store == null)
+        {
+            var sql = SqliteSettingsStore.Open(Path.Combine(options.DataDir, "settings.db"), log);
+            problem = sql.Problem;
+            store = sql;
+        }
+        else if (store is MemorySettingsStore m) m.Log ??= log;
+        var world = new World(new WorldOptions
+        {
+            Settings = store,
+            Log = log,
+            Seed = options.Seed ?? (ulong)DateTime.UtcNow.Ticks,
+            ScreenWidth = options.Headless ? 1080 : options.Width,
+            ScreenHeight = options.Headless ? 1920 : options.Height,
+            DevMode = options.Dev,
+            Headless = options.Headless,
+            RethrowComponentErrors = options.RethrowComponentErrors,
+        });
+        world.SetService(new GameServices { DataDir = options.DataDir, SaveProblem = problem, Options = options });
+        var host = new GameHost(options, world, log, store) { SaveProblem = problem };
+        try
+        {
+            world.Scenes.LoadNow(options.Scene ?? options.LoadingScene);
+        }
+        catch
+        {
+            host.Dispose();
+            throw;
+        }
+        return host;
+    }
+
+    public void Step(float dt) => World.Step(dt);
+
+    /// <summary>Runs headless frames for the given game seconds (or until the game asks to quit).</summary>
+    public void RunHeadless(float seconds, float step)
+    {
+        double end = World.Time.NowPrecise + seconds;
+        while (World.Time.NowPrecise + step * 0.5 < end && !World.QuitRequested) World.Step(step);
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        World.Dispose();
+        Log.Info("Shopfloor stopped, save committed");
+        Log.Dispose();
+        GameSetup.ResetStatics();
+    }
+}
+
+/// <summary>What the game knows about its run: where its files go and what happened to the save.</summary>
+public sealed class GameServices
+{
+    public string DataDir;
+    public string SaveProblem;
+    public GameOptions Options;
+}

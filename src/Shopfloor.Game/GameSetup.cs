@@ -1,0 +1,26 @@
+using Shopfloor.Engine;
+
+namespace Shopfloor.Game;
+
+/// <summary>Makes a world ready for the game: its components known, its pictures registered.</summary>
+public static class GameSetup
+{
+    private static bool _registered;
+
+    public static void Register()
+    {
+        if (_registered) return;
+        ComponentRegistry.Shared.RegisterAssembly(typeof(GameSetup).Assembly);
+        _registered = true;
+    }
+
+    /// <summary>The scene a run starts in when no scene is named.</summary>
+    public const string FirstScene = "level0Farm";
+
+    /// <summary>Drops the static managers of the game (tests build worlds one after another).</summary>
+    public static void ResetStatics()
+    {
+        GamemanagerFarm.instance = null;
+        UIManagerFarm.instance = null;
+    }
+}

@@ -1,0 +1,55 @@
+namespace Shopfloor.Game;
+
+/// <summary>
+/// Every key of the save is composed here: prefix, base literal, level id, item number, no separators.
+/// The texts are the save format; changing one loses players' progress.
+/// </summary>
+public static class SaveKeys
+{
+    public const string Prefix = "Farm";
+
+    public static string Key(string baseLiteral) => Prefix + baseLiteral;
+    public static string Level(string baseLiteral, int levelId) => Prefix + baseLiteral + levelId.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    public static string Item(string baseLiteral, int levelId, int item) =>
+        Prefix + baseLiteral + levelId.ToString(System.Globalization.CultureInfo.InvariantCulture) + item.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    public static string StoredLevel => Prefix + "level";
+    public static string Open(int a) => Prefix + "open" + a.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    public static string Money => Prefix + "Money";
+    public static string Diamond => Prefix + "Diamond";
+    public static string LevelInitMoney(int l) => Level("level_initmoney", l);
+    public static string MachineGrade(int l, int s) => Item("machine_curgrade", l, s);
+    public static string MachineIncomeRate(int l, int s) => Item("machine_incomerate", l, s);
+    public static string MachineNeedTimeRate(int l, int s) => Item("machine_needtimerate", l, s);
+    public static string MachineUpgradeUi(int l, int s) => Item("machine_upgradeui", l, s);
+    public static string TotalIncomeRate(int l) => Level("tatal_incomerate", l);
+    public static string TotalMoveSpeedRate(int l) => Level("tatal_movespeedrate", l);
+    public static string TotalWorkerNum(int l) => Level("tatal_wokernum", l);
+    public static string TotalMaxCustomerNum(int l) => Level("tatal_maxcustomernum", l);
+    public static string FirstLock(int l, int s) => Item("firstlock", l, s);
+    public static string FirstLockShow(int l, int s) => Item("firstlock_show", l, s);
+    public static string BoxLock(int l, int b) => Item("boxlock", l, b);
+    public static string BoxLockShow(int l, int b) => Item("boxlock_show", l, b);
+    public static string AddWorkerShowBox(int l, int w) => Item("add_woker_showbox", l, w);
+    public static string AddWorkerUnlockBox(int l, int w) => Item("add_woker_unlockbox", l, w);
+    public static string AddWorkerShowIndex(int l, int w) => Item("add_woker_showindex", l, w);
+    public static string Task(int l, int t) => Item("task", l, t);
+    public static string IsOutline => Prefix + "isoutline";
+    public static string ExitTime => Prefix + "exitTime";
+    public static string UpgradeGuideTimes => Prefix + "upgrade_guide_times";
+    public static string TaskBtnOpen => Prefix + "taskbtn_open";
+    public static string NextBtnOpen => Prefix + "nextbtn_open";
+    public static string Guide(GuideStrFarm step) => Prefix + step.ToString();
+
+    // sheep meadow
+    public static string YangSheLock(int l) => Prefix + "yangShelock" + l.ToString(System.Globalization.CultureInfo.InvariantCulture) + "0";
+    public static string BoxLockWorker(int l, int b) => Item("boxlockWoker", l, b);
+    public static string BoxLockWorkerShow(int l, int b) => Item("boxlockWoker_show", l, b);
+    public static string AddSheepNum(int l, int i) => Item("addSheep_num", l, i);
+
+    // bare keys, no prefix
+    public const string BareLevel = "level";
+    public const string Haptic = "Haptic";
+    public const string PentouGrade = "pentouGrade";
+    public static string PentouGradeOf(int sprinklerId) => "pentou_grade" + sprinklerId.ToString(System.Globalization.CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,201 @@
+using System.Numerics;
+using Shopfloor.Engine;
+
+namespace Shopfloor.Game;
+
+/// <summary>
+/// The farm director: one for the whole run. It holds the tuning values and templates of the farm,
+/// the live lists of customers and workers, picks and loads level scenes and runs the spawn and
+/// dispatch countdowns every frame.
+/// </summary>
+public partial class GamemanagerFarm : Component
+{
+    public static GamemanagerFarm instance;
+    /// <summary>Prefix of every save key.</summary>
+    public static string GameString = SaveKeys.Prefix;
+
+    public float 医生初始移动速度 = 2f;
+    public float 病人出事移动速度 = 2f;
+    public float 顾客产生间隔 = 2f;
+    public float 距离判定 = 0.3f;
+    public float 安卓滑动速度适配率 = 0.01f;
+    public float 等待ui高度 = 2f;
+    public float 头发掉落半径 = 0.9f;
+    public float 堆叠高度 = 0.37f;
+    public float 收取庄家的速度 = 0.7f;
+    public float 地块大小 = 1.3f;
+    public int 最大关id = 6;
+    public System.Numerics.BigInteger 单次加钱 = System.Numerics.BigInteger.Parse("2000000000000000000");
+    public int[] 初始金额 = Array.Empty<int>();
+    public int[] 机器最高等级 = Array.Empty<int>();
+    public int[] 星级 = Array.Empty<int>();
+    public CameraMoveFarm m_camera;
+    public Template[] m_wokerPres = Array.Empty<Template>();
+    public Template[] m_customerPres = Array.Empty<Template>();
+    public Template[] m_machinePres = Array.Empty<Template>();
+    public Template[] m_crops = Array.Empty<Template>();
+    public Template[] m_needTypeUIPre = Array.Empty<Template>();
+    public Template m_createEf;
+    public Template m_waitUIPre;
+    public Template m_upgradeUI;
+    public Template m_signUI;
+    public Template m_taskItemPre;
+    public Template m_xingPre;
+    public Template m_coinPre;
+    public Template m_coinAni;
+    public Template m_boxpre;
+    public Entity m_worldCanvas;
+    public Entity m_coinroot;
+    public List<Entity> m_cusList = new();
+    public List<WokerAIFarm> m_wokers = new();
+    public List<CustomerFarm> m_waitForDoc = new();
+    public bool m_canCreate = true;
+    public bool 展示地块;
+    public bool 方形排列;
+    public Vector3 钱ui偏移;
+    public Vector3 设备升级UI偏移;
+    public Vector3 解锁区域UI偏移;
+    public Vector3 升级标志旋转偏移_level0;
+    public Vector3 升级标志旋转偏移;
+    public Vector3 顾客标志位置偏移;
+    public Vector3 顾客标志旋转偏移;
+    public float 钱ui移动高度 = 100f;
+    public float 店员移速增益率 = 0.08f;
+    public float 看病时间增益率 = 0.08f;
+    public Picture[] m_taskSpr = Array.Empty<Picture>();
+    public Picture[] m_customerTypeSpr = Array.Empty<Picture>();
+    public Picture[] m_hospitalUpgrade = Array.Empty<Picture>();
+    public Picture[] m_taskSprAddSpeed = Array.Empty<Picture>();
+    public Picture[] m_taskSprAddIncome = Array.Empty<Picture>();
+    public Entity m_cinecamera;
+    public float m_timer = 0.4f;
+    public float m_timer2;
+    public LevelDataFarm m_leveldata;
+    public Entity 开局烟花;
+    public Template m_unlockPanelPre;
+    public Vector3 m_uiOffset = new(0, 1, 0);
+    public Vector3 偏移量 = new(1, 0, 0);
+
+    /// <summary>Scene name of level n: "level" + n + "Farm", with "_" for levels 4 and 6 in the square layout.</summary>
+    public static string SceneNameFor(int n, bool square)
+    {
+        string name = "level" + n.ToString(System.Globalization.CultureInfo.InvariantCulture) + "Farm";
+        if (square && (n | 2) == 6) name += "_";
+        return name;
+    }
+
+    public string SceneNameFor(int n) => SceneNameFor(n, 方形排列);
+
+    public override void OnCreate()
+    {
+        instance = this;
+        World.TargetFrameRate = 120;
+        World.SurviveSceneLoads(Entity);
+        var s = World.Settings;
+        if (!s.HasKey(SaveKeys.StoredLevel)) s.SetInt(SaveKeys.StoredLevel, 0);
+        for (int a = 0; a <= 6; a++)
+            if (!s.HasKey(SaveKeys.Open(a))) s.SetInt(SaveKeys.Open(a), 0);
+        if (s.GetInt(SaveKeys.StoredLevel) >= 1) LoadCurLevel();
+    }
+
+    public override void OnDestroy()
+    {
+        if (ReferenceEquals(instance, this)) instance = null;
+    }
+
+    public void LoadCurLevel()
+    {
+        int n = Math.Min(World.Settings.GetInt(SaveKeys.StoredLevel), 最大关id);
+        World.Scenes.Load(SceneNameFor(n));
+    }
+
+    /// <summary>The level configuration of the loaded level, found by its root's name.</summary>
+    public LevelDataFarm CurrentLevel() => World.Find("JustLevel")?.GetComponent<LevelDataFarm>();
+
+    public void LoadNextLevel()
+    {
+        var level = CurrentLevel();
+        if (level == null) return;
+        int id = level.关卡id;
+        if (id >= 最大关id)
+        {
+            World.Settings.SetInt(SaveKeys.StoredLevel, 最大关id);
+            return;
+        }
+        int next = id + 1;
+        World.Settings.SetInt(SaveKeys.StoredLevel, next);
+        ClearData();
+        UIManagerFarm.instance?.ClearData();
+        World.Scenes.Load(SceneNameFor(next));
+    }
+
+    public void StartInit(LevelDataFarm level)
+    {
+        m_leveldata = level;
+        var ui = UIManagerFarm.instance;
+        if (ui != null && ui.m_openPanel != null)
+            ui.m_openPanel.SetActive(World.Settings.GetInt(SaveKeys.Open(level.关卡id)) == 0);
+    }
+
+    /// <summary>The opening panel's button.</summary>
+    public void OnOpenPanel()
+    {
+        var level = CurrentLevel();
+        if (level != null) World.Settings.SetInt(SaveKeys.Open(level.关卡id), 1);
+        UIManagerFarm.instance?.m_openPanel?.SetActive(false);
+        Invoke(nameof(OpenEnd), 0.5f);
+    }
+
+    public void OpenEnd()
+    {
+        开局烟花?.SetActive(true);
+        Invoke(nameof(HideEf), 8f);
+    }
+
+    public void HideEf() => 开局烟花?.SetActive(false);
+
+    public void ClearData()
+    {
+        for (int i = m_cusList.Count - 1; i >= 0; i--)
+            if (m_cusList[i] != null) Destroy(m_cusList[i]);
+        m_cusList.Clear();
+        for (int i = m_wokers.Count - 1; i >= 0; i--)
+            if (m_wokers[i] != null) Destroy(m_wokers[i].Entity);
+        m_wokers.Clear();
+        for (int i = m_waitForDoc.Count - 1; i >= 0; i--)
+            if (m_waitForDoc[i] != null) Destroy(m_waitForDoc[i].Entity);
+        m_waitForDoc.Clear();
+    }
+
+    /// <summary>True while a farm level is loaded; the director rests in the other scenes.</summary>
+    public bool LevelLoaded => m_leveldata != null && m_leveldata.IsActiveAndEnabled;
+
+    public override void OnStep()
+    {
+        if (!LevelLoaded) return;
+        float dt = World.Time.DeltaTime;
+        if (m_canCreate)
+        {
+            m_timer -= dt;
+            if (m_timer <= 0f)
+            {
+                m_timer = 顾客产生间隔;
+                CheckAndCreateCustomer2();
+            }
+        }
+        m_timer2 -= dt;
+        if (m_timer2 <= 0f)
+        {
+            m_timer2 = 0.05f;
+            TotalCheck2();
+        }
+    }
+
+    public void SetSpeed(float speed)
+    {
+        foreach (var w in m_wokers)
+            if (w != null) w.SetSpeed(speed);
+    }
+
+    public void InitCamera() { }
+}
