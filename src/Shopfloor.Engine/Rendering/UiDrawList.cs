@@ -58,3 +58,10 @@ public sealed class ApproximateTextMeasurer : ITextMeasurer
         return new Vector2(w * fontSize * (bold ? 1.05f : 1f), fontSize);
     }
 }
+
+/// <summary>The interface system registers itself as this service; the renderer asks it for the frame's draw list.</summary>
+public interface IUiDrawSource
+{
+    /// <summary>Fills the list for a window of the given pixel size (the world's screen size).</summary>
+    void BuildDrawList(UiDrawList list);
+}

@@ -1,0 +1,44 @@
+using Shopfloor.Engine;
+using Shopfloor.Game;
+using Xunit;
+
+namespace Shopfloor.Game.Tests;
+
+/// <summary>Tests that touch the game's static managers share this collection and run one at a time.</summary>
+[CollectionDefinition("Serial", DisableParallelization = true)]
+public sealed class SerialCollection { }
+
+/// <summary>A headless game on an in-memory save, for tests.</summary>
+public sealed class TestGame : IDisposable
+{
+    public TestGame(string scene = null, MemorySettingsStore store = null, ulong seed = 1, string dataDir = null)
+    {
+        Store = store ?? new MemorySettingsStore();
+        DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "shopfloor-test-" + Guid.NewGuid().ToString("N"));
+        Host = GameHost.Create(new GameOptions
+        {
+            Headless = true, Scene = scene, Store = Store, Seed = seed, DataDir = DataDir, RethrowComponentErrors = true,
+        });
+    }
+
+    public GameHost Host { get; }
+    public World World => Host.World;
+    public MemorySettingsStore Store { get; }
+    public string DataDir { get; }
+
+    public void Step(float dt = 1f / 120f) => World.Step(dt);
+    public void RunFor(float seconds, float dt = 1f / 120f) => World.RunFor(seconds, dt);
+
+    /// <summary>Runs frames until the condition holds; fails with what it saw when the game time runs out.</summary>
+    public void RunUntil(Func<bool> condition, float maxSeconds, Func<string> describe = null, float dt = 1f / 120f)
+    {
+        if (!World.RunUntil(condition, maxSeconds, dt))
+            Assert.Fail($"Not reached within {maxSeconds} s of game time. {describe?.Invoke()}");
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        try { Directory.Delete(DataDir, true); } catch { }
+    }
+}
