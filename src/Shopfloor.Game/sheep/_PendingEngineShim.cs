@@ -1,0 +1,23 @@
+// TEMPORARY: stands in for engine pieces that are being built in parallel; deleted when they are merged.
+using System.Numerics;
+namespace Shopfloor.Engine;
+
+public sealed class NavAgent : Component
+{
+    public float speed = 3.5f;
+    public float stoppingDistance = 0.05f;
+    public bool isStopped;
+    public Vector3 destination;
+    public bool hasPath;
+    public bool SetDestination(Vector3 d) { destination = d; hasPath = true; return true; }
+    public void ResetPath() => hasPath = false;
+    public void Warp(Vector3 p) { Position = p; hasPath = false; }
+    public float remainingDistance => hasPath ? Vector3.Distance(Position, destination) : 0f;
+    public override void OnStep()
+    {
+        if (isStopped || !hasPath) return;
+        var p = Position; var d = new Vector3(destination.X, p.Y, destination.Z);
+        Position = MathUtil.MoveTowards(p, d, speed * DeltaTime);
+        if (Vector3.Distance(Position, d) <= stoppingDistance) hasPath = false;
+    }
+}
