@@ -22,5 +22,8 @@ public static class GameSetup
     {
         GamemanagerFarm.instance = null;
         UIManagerFarm.instance = null;
+        ModeSheepControl.instance = null;
+        LevelDataSheep.instance = null;
+        UIManagerSheep.instance = null;
     }
 }

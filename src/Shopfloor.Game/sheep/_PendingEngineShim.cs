@@ -6,6 +6,9 @@ public sealed class NavAgent : Component
 {
     public float speed = 3.5f;
     public float stoppingDistance = 0.05f;
+    public float angularSpeed = 720f;
+    public float acceleration = 20f;
+    public bool updateRotation = true;
     public bool isStopped;
     public Vector3 destination;
     public bool hasPath;
