@@ -78,3 +78,29 @@ public class TerrainTests
         Assert.False(t.RaycastSurface(new Vector3(1, 10, 2), -Vector3.UnitY, 5, out _, out _));
     }
 }
+
+public class TerrainSurfaceTests
+{
+    [Fact]
+    public void TheGroundPictureFollowsTheGrassAndTreesGetModels()
+    {
+        using var w = new World();
+        var e = w.CreateEntity("meadow");
+        var t = e.AddComponent<Terrain>();
+        t.detailResolution = 16; t.size = new Vector3(8, 1, 4); t.fullDensity = 4;
+        var s = e.AddComponent<TerrainSurface>();
+        w.Step(0.01f);
+        var bare = s.Picture.GetPixel(3, 2);
+        t.SetDetailLayer(3, 2, 0, new[,] { { 4 } });
+        w.Step(0.01f);
+        var grown = s.Picture.GetPixel(3, 2);
+        Assert.True(grown.G > bare.G + 0.05f || grown.R < bare.R - 0.05f, $"{bare} -> {grown}");
+        Assert.InRange(s.Picture.GetPixel(4, 2).G, bare.G - 0.06f, bare.G + 0.06f); // the neighbour stays bare
+        // the plane spans the terrain from the entity's position
+        Assert.Equal(new Vector3(4, 0, 2), s.Ground.Centre);
+        Assert.Equal(new Vector3(8, 1, 4), s.Ground.Entity.LossyScale);
+        t.AddTree(new TreeInstance(new Vector3(0.5f, 0, 0.5f)));
+        w.Step(0.01f);
+        Assert.Equal(2, e.Find("terrain trees").Children[0].Children.Count);
+    }
+}

@@ -34,9 +34,9 @@ public sealed class Terrain : Component
     public int layers = 1;
     /// <summary>Picture of one grass blade (optional; the renderer has its own blade otherwise).</summary>
     public string grassPicture;
-    public Color grassColor = new(0.42f, 0.72f, 0.26f);
+    public Color grassColor = new(0.33f, 0.64f, 0.22f);
     /// <summary>Colour of bare ground under the grass.</summary>
-    public Color groundColor = new(0.55f, 0.70f, 0.33f);
+    public Color groundColor = new(0.60f, 0.55f, 0.34f);
     /// <summary>A density at or above this is drawn as full-grown grass.</summary>
     public int fullDensity = 8;
     public List<TreeInstance> trees = new();
