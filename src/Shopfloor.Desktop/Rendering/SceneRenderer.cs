@@ -154,14 +154,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (f.LengthSquared() > 1e-6f) dir = Vector3.Normalize(f);
             colour = new Vector3(sun.color.R, sun.color.G, sun.color.B) * sun.intensity;
         }
-        Vector3 sky = new(0.50f, 0.52f, 0.58f), ground = new(0.42f, 0.34f, 0.28f);
-        if (amb)
-        {
-            var a = new Vector3(amb.color.R, amb.color.G, amb.color.B) * amb.intensity;
-            sky = a;
-            ground = a * new Vector3(0.85f, 0.72f, 0.6f);
-        }
-        return (dir, colour * 0.85f, sky, ground);
+        Vector3 sky = new(0.66f, 0.66f, 0.70f);
+        if (amb) sky = new Vector3(amb.color.R, amb.color.G, amb.color.B) * amb.intensity;
+        // the fill comes mostly from the sky; what bounces off the floor is darker and warmer
+        var ground = sky * new Vector3(0.80f, 0.66f, 0.52f);
+        return (dir, colour * 0.74f, sky * 0.58f, ground * 0.58f);
     }
 
     // ---- the frame ----
