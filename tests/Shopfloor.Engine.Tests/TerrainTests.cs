@@ -104,3 +104,24 @@ public class TerrainSurfaceTests
         Assert.Equal(2, e.Find("terrain trees").Children[0].Children.Count);
     }
 }
+
+public class TerrainPhysicsTests
+{
+    [Fact]
+    public void PhysicsRaysHitTheTerrainBehindNearerColliders()
+    {
+        using var w = new World();
+        var physics = w.Get<Physics>();
+        var t = w.CreateEntity("meadow").AddComponent<Terrain>();
+        t.size = new Vector3(10, 1, 10);
+        var box = w.CreateEntity("box");
+        box.Position = new Vector3(2, 0.5f, 2);
+        box.AddComponent<BoxCollider>();
+        w.Step(0.01f);
+        Assert.True(physics.Raycast(new Ray(new Vector3(5, 10, 5), -Vector3.UnitY), out var hit));
+        Assert.Same(t, hit.Component);
+        Assert.Equal(new Vector3(5, 0, 5), hit.Point);
+        Assert.True(physics.Raycast(new Ray(new Vector3(2, 10, 2), -Vector3.UnitY), out hit));
+        Assert.Equal("box", hit.Entity.Name);
+    }
+}

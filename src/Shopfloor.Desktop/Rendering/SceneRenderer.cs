@@ -24,6 +24,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     private readonly TextureCache _textures;
+    private readonly TerrainDrawer _grass = new();
     private readonly Mesh[] _meshes = new Mesh[7];
     private readonly Dictionary<int, Mesh> _capsules = new();
     private Shader _lit, _depth;
@@ -208,6 +209,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _litMat.Maps[1].Texture = shadows ? _shadowDepth : _white;
 
         foreach (var it in _opaque) DrawLit(it);
+        _grass.Draw(world);
         if (_clear.Count > 0)
         {
             _clear.Sort((a, b) => b.Depth.CompareTo(a.Depth));
@@ -365,6 +367,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        _grass.Dispose();
         foreach (var m in _meshes) Raylib.UnloadMesh(m);
         foreach (var m in _capsules.Values) Raylib.UnloadMesh(m);
         _capsules.Clear();

@@ -24,7 +24,7 @@ public struct TreeInstance
 /// of a block that fall outside the grid are neither read nor written. <see cref="Version"/> rises with every change so
 /// a renderer knows when to upload again.
 /// </summary>
-public sealed class Terrain : Component
+public sealed class Terrain : Component, IRaycastSurface
 {
     /// <summary>Largest grid side accepted; larger settings are cut to it.</summary>
     public const int MaxResolution = 4096;
@@ -154,6 +154,15 @@ public sealed class Terrain : Component
         var hit = origin + direction * t;
         if (!Contains(hit)) return false;
         point = hit; distance = t;
+        return true;
+    }
+
+    /// <summary>Ray casts of the physics queries meet the terrain's flat surface.</summary>
+    public bool Raycast(Ray ray, float maxDistance, out RaycastHit hit)
+    {
+        hit = default;
+        if (!RaycastSurface(ray.Origin, ray.Direction, maxDistance, out var p, out var d)) return false;
+        hit.Point = p; hit.Distance = d; hit.Normal = Vector3.UnitY; hit.Entity = Entity; hit.Component = this;
         return true;
     }
 
