@@ -73,5 +73,6 @@ public partial class ModeSheepControl : Component
     public override void OnDestroy()
     {
         if (ReferenceEquals(instance, this)) instance = null;
+        WakeFarmUi();
     }
 }
