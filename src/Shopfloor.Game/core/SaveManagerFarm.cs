@@ -16,9 +16,6 @@ public partial class SaveManagerFarm : Component
     /// <summary>Unit suffixes by unit index: one step per factor of 1000.</summary>
     public static readonly string[] symbol = { "", "K", "M", "B", "T", "aa", "ab", "ac", "ad", "ae", "af", "ag", "ah" };
 
-    /// <summary>Where the money and diamond balances are shown.</summary>
-    public UiTextPending moneyText;
-    public UiTextPending diamondText;
     /// <summary>Parent of flying coins; kept for the scene, not read.</summary>
     public Entity flyroot;
 
@@ -138,13 +135,11 @@ public partial class SaveManagerFarm : Component
     public void UpdateMoneyText()
     {
         MoneyTextValue = NumDispose(MyMoney(), 1, World.Log);
-        if (moneyText) moneyText.text = MoneyTextValue;
     }
 
     public void UpdateDiamondText()
     {
         DiamondTextValue = NumDispose(MyDiamond(), 1, World.Log);
-        if (diamondText) diamondText.text = DiamondTextValue;
     }
 
     public void StartInit()
@@ -220,5 +215,3 @@ public partial class SaveManagerFarm : Component
     }
 }
 
-// TEMP until the interface toolkit lands: stands in for UiText.
-public class UiTextPending : Component { public string text; }
