@@ -148,7 +148,13 @@ public sealed class Physics : IWorldService
         }
         _surfaces.Clear();
         for (int i = 0; i < live.Count; i++)
-            if (live[i] is IRaycastSurface s && !live[i].IsDestroyed && live[i] is not Collider) _surfaces.Add(s);
+        {
+            var c = live[i];
+            if (c is not IRaycastSurface s || c.IsDestroyed) continue;
+            // an entity's terrain collider speaks for every surface on that entity
+            if (c is not TerrainCollider && c.Entity.GetComponent<TerrainCollider>() != null) continue;
+            _surfaces.Add(s);
+        }
         _scannedCount = live.Count;
         _scannedLast = last;
     }
