@@ -22,6 +22,8 @@ public sealed class Physics : IWorldService
     private readonly Dictionary<(long, long), Contact> _contacts = new();
     private readonly List<Collider> _snapshot = new();
     private readonly List<Bounds> _bounds = new();
+    private float[] _sweepKeys = new float[64];
+    private int[] _sweepIdx = new int[64];
     private readonly List<(Collider self, Collider other, bool enter)> _events = new();
     private readonly List<(long, long)> _ended = new();
     private long _contactFrame;
@@ -202,17 +204,27 @@ public sealed class Physics : IWorldService
         }
         _events.Clear();
         int n = anyTrigger ? _snapshot.Count : 0;
-        for (int i = 0; i < n; i++) _bounds.Add(_snapshot[i].WorldBounds);
+        if (_sweepKeys.Length < n) { _sweepKeys = new float[n * 2]; _sweepIdx = new int[n * 2]; }
         for (int i = 0; i < n; i++)
         {
+            var b = _snapshot[i].WorldBounds;
+            _bounds.Add(b);
+            _sweepKeys[i] = b.Min.X;
+            _sweepIdx[i] = i;
+        }
+        // sweep along x: only shapes whose x spans overlap are looked at more closely
+        Array.Sort(_sweepKeys, _sweepIdx, 0, n);
+        for (int si = 0; si < n; si++)
+        {
+            int i = _sweepIdx[si];
             var a = _snapshot[i];
-            if (!a.isTrigger) continue;
             var ab = _bounds[i];
-            for (int j = 0; j < n; j++)
+            float maxX = ab.Max.X;
+            for (int sj = si + 1; sj < n && _sweepKeys[sj] <= maxX; sj++)
             {
-                if (i == j) continue;
+                int j = _sweepIdx[sj];
                 var b = _snapshot[j];
-                if (b.isTrigger && j < i) continue; // trigger pairs are seen from both sides: take one
+                if (!a.isTrigger && !b.isTrigger) continue;
                 if (ReferenceEquals(a.Entity, b.Entity)) continue;
                 if (!ab.Intersects(_bounds[j]) || !Overlap.Test(a, b)) continue;
                 var key = a.Order < b.Order ? (a.Order, b.Order) : (b.Order, a.Order);
@@ -223,9 +235,10 @@ public sealed class Physics : IWorldService
                 }
                 else
                 {
-                    _contacts[key] = new Contact { A = a, B = b, Frame = _contactFrame };
-                    _events.Add((a, b, true));
-                    _events.Add((b, a, true));
+                    var (first, second) = a.Order < b.Order ? (a, b) : (b, a);
+                    _contacts[key] = new Contact { A = first, B = second, Frame = _contactFrame };
+                    _events.Add((first, second, true));
+                    _events.Add((second, first, true));
                 }
             }
         }
