@@ -11,6 +11,8 @@ public static class Program
     {
         ("save", "cost of one frame's commit of 50 written keys to settings.db", SaveBench.Run),
         ("startup", "wall time from process start to the first interactive frame of level 0", StartupBench.Run),
+        ("crash", "kill -9 the game at random moments, 20 times, and check each restart keeps the save (--autoplay to play meanwhile)", CrashBench.Run),
+        ("tweens", "tween cost per frame for 60 entities each running a move tween (microseconds, bytes allocated)", TweenBench.Run),
     };
 
     public static int Main(string[] args)
