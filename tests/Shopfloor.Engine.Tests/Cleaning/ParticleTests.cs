@@ -112,4 +112,81 @@ public class ParticleTests
             Assert.Contains(buf.Take(n), p => Math.Abs(p.size - 0.05f) < 1e-6f);
         }
     }
+
+    private sealed class Catcher : Component, IParticleCollisionHandler
+    {
+        public readonly List<(Entity other, Vector3[] points)> Calls = new();
+        public void OnParticleCollision(ParticleEmitter emitter, Entity other, ReadOnlySpan<Vector3> points) =>
+            Calls.Add((other, points.ToArray()));
+    }
+
+    private static Entity Wall(World w, string name, float z, bool trigger = false, int layer = 0)
+    {
+        var e = w.CreateEntity(name);
+        e.Layer = layer;
+        e.Position = new Vector3(0, 0, z);
+        var box = e.AddComponent<BoxCollider>();
+        box.size = new Vector3(4, 4, 0.2f);
+        box.isTrigger = trigger;
+        return e;
+    }
+
+    [Theory]
+    // what stands in the way -> whether the particles stop there and report it
+    [InlineData("solid", true)]
+    [InlineData("trigger", false)]
+    [InlineData("other layer", false)]
+    public void ParticlesStopAtCollidersAndReportWhere(string kind, bool reported)
+    {
+        var (w, e) = Emitter(p => { p.rate = 60; p.speed = 10; p.spread = 0; p.lifetime = 3; p.collide = true; p.collisionMask = 1 << 0; });
+        using (w)
+        {
+            var wall = Wall(w, "wall", 2f, trigger: kind == "trigger", layer: kind == "other layer" ? 5 : 0);
+            var onEmitter = e.Entity.AddComponent<Catcher>();
+            var onWall = wall.AddComponent<Catcher>();
+            e.Play();
+            w.RunFor(0.5f, Dt);
+            var buf = new Particle[e.MaxParticles];
+            int n = e.GetParticles(buf);
+            if (!reported)
+            {
+                Assert.Empty(onEmitter.Calls);
+                Assert.Contains(buf.Take(n), p => p.position.Z > 2.5f); // they flew through
+                return;
+            }
+            Assert.NotEmpty(onEmitter.Calls);
+            Assert.All(onEmitter.Calls, c => Assert.Same(wall, c.other));
+            Assert.All(onWall.Calls, c => Assert.Same(e.Entity, c.other));
+            Assert.Equal(onEmitter.Calls.Count, onWall.Calls.Count);
+            // every contact lies on the near face of the wall, and no particle got past it
+            Assert.All(onEmitter.Calls.SelectMany(c => c.points), pt => Assert.Equal(1.9f, pt.Z, 3));
+            Assert.All(buf.Take(n), p => Assert.True(p.position.Z < 1.9f));
+        }
+    }
+
+    [Fact]
+    public void TheLastStepsContactsCanBeListedPerEntity()
+    {
+        var (w, e) = Emitter(p => { p.rate = 0; p.burst = 8; p.speed = 20; p.spread = 0; p.lifetime = 3; p.collide = true; });
+        using (w)
+        {
+            var wall = Wall(w, "wall", 1f);
+            var other = w.CreateEntity("elsewhere");
+            // the emitter's own collider never stops its particles
+            e.Entity.AddComponent<SphereCollider>().radius = 0.3f;
+            e.Play();
+            var events = new List<ParticleCollisionEvent>();
+            int seen = 0;
+            for (int i = 0; i < 30; i++)
+            {
+                w.Step(Dt);
+                events.Clear();
+                seen += e.GetCollisionEvents(wall, events);
+                Assert.All(events, ev => Assert.Equal(0.9f, ev.intersection.Z, 3));
+                Assert.Equal(0, e.GetCollisionEvents(other, null));
+            }
+            Assert.Equal(8, seen);                // each particle once: it dies at the contact
+            Assert.Equal(0, e.ParticleCount);
+        }
+    }
 }
