@@ -25,6 +25,7 @@ public sealed class Physics : IWorldService
     private float[] _sweepKeys = new float[64];
     private int[] _sweepIdx = new int[64];
     private readonly List<(Collider self, Collider other, bool enter)> _events = new();
+    private readonly List<(Collider self, Collider other, bool enter)> _dispatch = new();
     private readonly List<(long, long)> _ended = new();
     private long _contactFrame;
 
@@ -184,9 +185,11 @@ public sealed class Physics : IWorldService
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (c is T h && c.IsActiveAndEnabled) _world.Guard(c, () => call(h));
+            if (c is T h && c.IsActiveAndEnabled) Tell(c, h, call);
         }
     }
+
+    private void Tell<T>(Component c, T h, Action<T> call) => _world.Guard(c, () => call(h));
 
     // ---- trigger contacts ----
     private void UpdateContacts()
@@ -254,21 +257,28 @@ public sealed class Physics : IWorldService
         }
         if (_events.Count == 0) return;
         // callbacks may add, move or destroy colliders: they run after the pass
-        var events = _events.ToArray();
+        _dispatch.Clear();
+        _dispatch.AddRange(_events);
         _events.Clear();
-        foreach (var (self, other, enter) in events)
+        for (int k = 0; k < _dispatch.Count; k++)
         {
+            var (self, other, enter) = _dispatch[k];
             var e = self.Entity;
             if (e is null || e.IsDestroyed) continue;
             var comps = e.Components;
             for (int i = 0; i < comps.Count; i++)
             {
                 var c = comps[i];
-                if (c is not ITriggerHandler h || !c.IsActiveAndEnabled) continue;
-                if (enter) _world.Guard(c, () => h.OnTriggerEnter(other));
-                else _world.Guard(c, () => h.OnTriggerExit(other));
+                if (c is ITriggerHandler h && c.IsActiveAndEnabled) TellContact(c, h, other, enter);
             }
         }
+    }
+
+    // kept apart so that the closure is only made for a real handler
+    private void TellContact(Component c, ITriggerHandler h, Collider other, bool enter)
+    {
+        if (enter) _world.Guard(c, () => h.OnTriggerEnter(other));
+        else _world.Guard(c, () => h.OnTriggerExit(other));
     }
 
     /// <summary>Contacts now open (for diagnostics and tests).</summary>
