@@ -127,7 +127,8 @@ public class Tween
 
 /// <summary>
 /// Tweens and actions laid out on one time line: <see cref="Append"/> after what is there, <see cref="Join"/>
-/// alongside the last appended, <see cref="Insert"/> at a given time. Steps are linear unless eased.
+/// at the start of the last thing added (tween, interval or action), <see cref="Insert"/> at a given time.
+/// The sequence's own time runs linearly unless eased.
 /// </summary>
 public sealed class Sequence : Tween
 {
@@ -175,18 +176,21 @@ public sealed class Sequence : Tween
         Adopt(t);
         at = MathF.Max(0f, at);
         Add(new Item { At = at, Tween = t });
+        _lastStart = at;
         Duration = MathF.Max(Duration, at + t.SpanInSequence);
         return this;
     }
 
     public Sequence AppendInterval(float seconds)
     {
+        _lastStart = Duration;
         if (seconds > 0f && float.IsFinite(seconds)) Duration += seconds;
         return this;
     }
 
     public Sequence AppendCallback(Action action)
     {
+        _lastStart = Duration;
         if (action != null) Add(new Item { At = Duration, Callback = action });
         return this;
     }
