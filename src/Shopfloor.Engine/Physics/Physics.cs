@@ -45,7 +45,12 @@ public sealed class Physics : IWorldService
     internal void Register(Collider c) { if (!_colliders.Contains(c)) _colliders.Add(c); }
     internal void Unregister(Collider c) => _colliders.Remove(c);
 
-    private static bool InMask(Component c, int mask) => (mask & (1 << (c.Entity.Layer & 31))) != 0;
+    // a layer outside 0-31 has no bit of its own: only the all-layers mask takes it in
+    private static bool InMask(Component c, int mask)
+    {
+        int layer = c.Entity.Layer;
+        return (uint)layer > 31u ? mask == AllLayers : (mask & (1 << layer)) != 0;
+    }
 
     private static bool Usable(Collider c) => !c.IsDestroyed && c.IsActiveAndEnabled;
 
