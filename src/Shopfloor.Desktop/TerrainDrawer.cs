@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Material = Raylib_cs.Material;
 using Shopfloor.Engine;
 using EColor = Shopfloor.Engine.Color;
 

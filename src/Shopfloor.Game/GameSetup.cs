@@ -11,6 +11,7 @@ public static class GameSetup
     {
         if (_registered) return;
         ComponentRegistry.Shared.RegisterAssembly(typeof(GameSetup).Assembly);
+        CleaningPictures.Register(AssetStore.Default);
         _registered = true;
     }
 
@@ -22,8 +23,12 @@ public static class GameSetup
     {
         GamemanagerFarm.instance = null;
         UIManagerFarm.instance = null;
+        SaveManagerFarm.instance = null;
+        SaveManagerFarm.ResetEvents();
+        LevelDataFarm.ResetFormulaEvents();
         ModeSheepControl.instance = null;
         LevelDataSheep.instance = null;
         UIManagerSheep.instance = null;
+        SavemanagerSheep.instance = null;
     }
 }

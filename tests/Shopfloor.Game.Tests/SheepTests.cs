@@ -38,6 +38,8 @@ internal sealed class Meadow : IDisposable
         Pen = penEntity.AddComponent<ItemYangshe>();
         Level.m_yangshe = penEntity;
         Level.m_machineObjs.Add(Pen);
+        W.Step(1f / 60f); // the level starts with the pen closed: open it for these tests
+        penEntity.SetActive(true);
     }
 
     private SheepEatPos Spot(string name, Vector3 at)
@@ -197,7 +199,7 @@ public class SheepTests
         m.Pen.StartRoutine(milestone ? m.Pen.AddSheep(2) : m.Pen.AddSheepStart(2));
         Assert.Single(m.Pen.m_sheeps);
         m.Run(0.75f);
-        Assert.Equal(2, m.Pen.m_sheeps.Count);
+        Assert.True(2 == m.Pen.m_sheeps.Count, $"{m.Pen.m_sheeps.Count} sheep at {m.W.Time.Now}");
         var target = milestone ? SheepStatus.grawFinish : SheepStatus.idle;
         Assert.True(m.RunUntil(() => m.Pen.m_sheeps.All(s => s.m_sheepStatus == target), 20));
         foreach (var s in m.Pen.m_sheeps)

@@ -13,7 +13,7 @@ public class SprinklerTests
         public readonly Terrain T;
         public readonly AddGrassWithBrush S;
         public readonly Rotator Head;
-        public readonly Entity Spray;
+        public readonly ParticleEmitter Spray;
 
         public Rig(bool sprinkler = true)
         {
@@ -26,7 +26,7 @@ public class SprinklerTests
             S.洒水机 = sprinkler;
             S.terrain = T;
             Head = W.CreateEntity("head", e).AddComponent<Rotator>();
-            Spray = W.CreateEntity("spray", Head.Entity);
+            Spray = W.CreateEntity("spray", Head.Entity).AddComponent<ParticleEmitter>();
             Head.part = new[] { Spray };
             S.rotator = Head;
         }
@@ -41,6 +41,7 @@ public class SprinklerTests
         r.T.FillDetailLayer(0, 5);
         r.W.Step(1f / 60f); // first frame: the meadow is cleared, a burst starts
         Assert.Equal(0, r.T.GetDensity(128, 128, 0));
+        Assert.True(r.Spray.IsPlaying);
         int paints = 0, version = r.T.Version;
         float t = 1f / 60f;
         while (r.S.canRotate && t < 20f)
@@ -52,7 +53,7 @@ public class SprinklerTests
         Assert.InRange(t, 7.95f, 8.1f);
         Assert.InRange(paints, 120, 161);
         Assert.False(r.Head.canRotate);
-        Assert.False(r.Spray.ActiveSelf);
+        Assert.False(r.Spray.IsPlaying);
         Assert.True(r.T.GetDensity(128, 128, 0) > 0);
         // resting: nothing more is painted
         r.W.RunFor(1f, 1f / 60f);
@@ -79,12 +80,14 @@ public class SprinklerTests
     {
         using var r = new Rig();
         r.S.brushRadius = 2.5f;
-        r.Spray.LocalScale = new Vector3(0.3f);
+        r.Spray.Entity.LocalScale = new Vector3(0.3f);
+        r.Spray.scale = 0.3f;
         r.S.StopGrow();
         r.S.m_timer = 3;
         r.S.UpgradeRadio(grade);
         Assert.Equal(radius, r.S.brushRadius);
-        Assert.Equal(new Vector3(scale), r.Spray.LocalScale);
+        Assert.Equal(new Vector3(scale), r.Spray.Entity.LocalScale);
+        Assert.Equal(scale, r.Spray.scale);
         Assert.True(r.S.canRotate);
         Assert.Equal(0f, r.S.m_timer);
     }

@@ -52,7 +52,7 @@ public class Tween
         IsActive = false;
     }
 
-    private bool OwnerGone => Owner is not null && Owner.IsDestroyed;
+    internal bool OwnerGone => Owner is not null && Owner.IsDestroyed;
 
     /// <summary>Span inside a sequence: endless loops count once there.</summary>
     internal float SpanInSequence => Delay + Duration * Math.Max(1, Loops);
@@ -127,7 +127,8 @@ public class Tween
 
 /// <summary>
 /// Tweens and actions laid out on one time line: <see cref="Append"/> after what is there, <see cref="Join"/>
-/// alongside the last appended, <see cref="Insert"/> at a given time. Steps are linear unless eased.
+/// at the start of the last thing added (tween, interval or action), <see cref="Insert"/> at a given time.
+/// The sequence's own time runs linearly unless eased.
 /// </summary>
 public sealed class Sequence : Tween
 {
@@ -143,7 +144,14 @@ public sealed class Sequence : Tween
     private float _lastStart;
     private float _prev = -1f;
 
-    internal Sequence() { SetEase(Ease.Linear); }
+    internal Sequence() { base.SetEase(Ease.Linear); }
+
+    // the settings again, returning the sequence so that building it can go on in one chain
+    public new Sequence SetEase(Ease ease) { base.SetEase(ease); return this; }
+    public new Sequence SetDelay(float seconds) { base.SetDelay(seconds); return this; }
+    public new Sequence SetLoops(int loops) { base.SetLoops(loops); return this; }
+    public new Sequence OnComplete(Action action) { base.OnComplete(action); return this; }
+    public new Sequence OnUpdate(Action action) { base.OnUpdate(action); return this; }
 
     public Sequence Append(Tween t)
     {
@@ -168,18 +176,21 @@ public sealed class Sequence : Tween
         Adopt(t);
         at = MathF.Max(0f, at);
         Add(new Item { At = at, Tween = t });
+        _lastStart = at;
         Duration = MathF.Max(Duration, at + t.SpanInSequence);
         return this;
     }
 
     public Sequence AppendInterval(float seconds)
     {
+        _lastStart = Duration;
         if (seconds > 0f && float.IsFinite(seconds)) Duration += seconds;
         return this;
     }
 
     public Sequence AppendCallback(Action action)
     {
+        _lastStart = Duration;
         if (action != null) Add(new Item { At = Duration, Callback = action });
         return this;
     }
@@ -219,7 +230,7 @@ public sealed class Sequence : Tween
             }
             GotoAt(next, end && next >= time);
             _prev = next;
-            if (next >= time || !IsActive) return;
+            if (next >= time || !IsActive || OwnerGone) return;
         }
     }
 
@@ -238,7 +249,7 @@ public sealed class Sequence : Tween
             }
             else if (end || time >= it.At + it.Tween.SpanInSequence) it.Tween.Finish();
             else it.Tween.Goto(time - it.At);
-            if (!IsActive) return;
+            if (!IsActive || OwnerGone) return; // an action may have stopped it or removed its owner
         }
     }
 

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Shopfloor.Engine;
 
@@ -19,11 +18,7 @@ public partial class SavemanagerSheep : Component
         if (ReferenceEquals(instance, this)) instance = null;
     }
 
-    public static BigInteger MyMoney(World world)
-    {
-        var text = world.Settings.GetString(SaveKeys.Money);
-        return BigInteger.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v) ? v : BigInteger.Zero;
-    }
+    public static BigInteger MyMoney(World world) => SaveManagerFarm.ReadBalance(world.Settings, SaveKeys.Money, world.Log);
 
     public BigInteger MyMoney() => MyMoney(World);
 
@@ -33,8 +28,8 @@ public partial class SavemanagerSheep : Component
     public static bool Change(World world, BigInteger change)
     {
         var now = MyMoney(world);
-        if (change < 0 && now + change < 0) return false;
-        world.Settings.SetString(SaveKeys.Money, (now + change).ToString(CultureInfo.InvariantCulture));
+        if (change.Sign < 0 && (now + change).Sign < 0) return false;
+        world.Settings.SetString(SaveKeys.Money, SaveManagerFarm.AmountText(change + now));
         return true;
     }
 

@@ -10,7 +10,7 @@ public static class SheepUi
     public static Vector2 WorldToCanvas(World world, Vector3 p) => Vector2.Zero;
     public static void SetText(Entity e, string text) { }
     public static void PlaceOnCanvas(Entity e, Vector2 canvas) { }
-    public static string Short(System.Numerics.BigInteger v) => v.ToString();
+    public static string Short(System.Numerics.BigInteger v) => SaveManagerFarm.NumDispose(v, 1);
     public static void Haptic(World world, int strength) { }
 }
 
