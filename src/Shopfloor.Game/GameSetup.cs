@@ -25,5 +25,8 @@ public static class GameSetup
         SaveManagerFarm.instance = null;
         SaveManagerFarm.ResetEvents();
         LevelDataFarm.ResetFormulaEvents();
+        OutlineRewardFarm.instance = null;
+        LoadCall.instance = null;
+        MultiHaptic.Detach();
     }
 }
