@@ -11,6 +11,7 @@ public static class GameSetup
     {
         if (_registered) return;
         ComponentRegistry.Shared.RegisterAssembly(typeof(GameSetup).Assembly);
+        CleaningPictures.Register(AssetStore.Default);
         _registered = true;
     }
 

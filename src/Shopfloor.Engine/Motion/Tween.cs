@@ -52,7 +52,7 @@ public class Tween
         IsActive = false;
     }
 
-    private bool OwnerGone => Owner is not null && Owner.IsDestroyed;
+    internal bool OwnerGone => Owner is not null && Owner.IsDestroyed;
 
     /// <summary>Span inside a sequence: endless loops count once there.</summary>
     internal float SpanInSequence => Delay + Duration * Math.Max(1, Loops);
@@ -143,7 +143,14 @@ public sealed class Sequence : Tween
     private float _lastStart;
     private float _prev = -1f;
 
-    internal Sequence() { SetEase(Ease.Linear); }
+    internal Sequence() { base.SetEase(Ease.Linear); }
+
+    // the settings again, returning the sequence so that building it can go on in one chain
+    public new Sequence SetEase(Ease ease) { base.SetEase(ease); return this; }
+    public new Sequence SetDelay(float seconds) { base.SetDelay(seconds); return this; }
+    public new Sequence SetLoops(int loops) { base.SetLoops(loops); return this; }
+    public new Sequence OnComplete(Action action) { base.OnComplete(action); return this; }
+    public new Sequence OnUpdate(Action action) { base.OnUpdate(action); return this; }
 
     public Sequence Append(Tween t)
     {
@@ -219,7 +226,7 @@ public sealed class Sequence : Tween
             }
             GotoAt(next, end && next >= time);
             _prev = next;
-            if (next >= time || !IsActive) return;
+            if (next >= time || !IsActive || OwnerGone) return;
         }
     }
 
@@ -238,7 +245,7 @@ public sealed class Sequence : Tween
             }
             else if (end || time >= it.At + it.Tween.SpanInSequence) it.Tween.Finish();
             else it.Tween.Goto(time - it.At);
-            if (!IsActive) return;
+            if (!IsActive || OwnerGone) return; // an action may have stopped it or removed its owner
         }
     }
 

@@ -21,6 +21,7 @@ public sealed class Physics : IWorldService
     private struct Contact { public Collider A, B; public long Frame; }
     private readonly Dictionary<(long, long), Contact> _contacts = new();
     private readonly List<Collider> _snapshot = new();
+    private readonly List<Bounds> _bounds = new();
     private readonly List<(Collider self, Collider other, bool enter)> _events = new();
     private readonly List<(long, long)> _ended = new();
     private long _contactFrame;
@@ -147,7 +148,13 @@ public sealed class Physics : IWorldService
         }
         _surfaces.Clear();
         for (int i = 0; i < live.Count; i++)
-            if (live[i] is IRaycastSurface s && !live[i].IsDestroyed && live[i] is not Collider) _surfaces.Add(s);
+        {
+            var c = live[i];
+            if (c is not IRaycastSurface s || c.IsDestroyed) continue;
+            // an entity's terrain collider speaks for every surface on that entity
+            if (c is not TerrainCollider && c.Entity.GetComponent<TerrainCollider>() != null) continue;
+            _surfaces.Add(s);
+        }
         _scannedCount = live.Count;
         _scannedLast = last;
     }
@@ -184,21 +191,30 @@ public sealed class Physics : IWorldService
     {
         _contactFrame++;
         _snapshot.Clear();
-        for (int i = 0; i < _colliders.Count; i++) if (Usable(_colliders[i])) _snapshot.Add(_colliders[i]);
+        _bounds.Clear();
+        bool anyTrigger = false;
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (!Usable(c)) continue;
+            _snapshot.Add(c);
+            anyTrigger |= c.isTrigger;
+        }
         _events.Clear();
-        int n = _snapshot.Count;
+        int n = anyTrigger ? _snapshot.Count : 0;
+        for (int i = 0; i < n; i++) _bounds.Add(_snapshot[i].WorldBounds);
         for (int i = 0; i < n; i++)
         {
             var a = _snapshot[i];
             if (!a.isTrigger) continue;
-            var ab = a.WorldBounds;
+            var ab = _bounds[i];
             for (int j = 0; j < n; j++)
             {
                 if (i == j) continue;
                 var b = _snapshot[j];
                 if (b.isTrigger && j < i) continue; // trigger pairs are seen from both sides: take one
                 if (ReferenceEquals(a.Entity, b.Entity)) continue;
-                if (!ab.Intersects(b.WorldBounds) || !Overlap.Test(a, b)) continue;
+                if (!ab.Intersects(_bounds[j]) || !Overlap.Test(a, b)) continue;
                 var key = a.Order < b.Order ? (a.Order, b.Order) : (b.Order, a.Order);
                 if (_contacts.TryGetValue(key, out var ct))
                 {

@@ -286,4 +286,35 @@ public class TweenTests
         w.RunFor(0.5f, Dt);
         Assert.Equal(2f, e.Position.X);
     }
+
+    [Fact]
+    public void AnActionThatRemovesTheOwnerStopsTheRestOfTheSequence()
+    {
+        using var w = new World();
+        var e = w.CreateEntity("e");
+        var helper = w.CreateEntity("helper");
+        var log = new List<string>();
+        e.NewSequence()
+         .Append(helper.DoMoveX(1f, 0.25f))             // a step owned by someone else
+         .AppendCallback(() => { log.Add("first"); w.DestroyImmediate(e); })
+         .AppendInterval(0.25f)
+         .AppendCallback(() => log.Add("second"));
+        w.Step(5f); // one long frame passes both
+        Assert.Equal(new[] { "first" }, log);
+        Assert.Equal(1f, helper.Position.X);
+    }
+
+    [Fact]
+    public void AFailingActionIsLoggedAndTheOtherTweensGoOn()
+    {
+        using var w = new World(new WorldOptions { RethrowComponentErrors = false });
+        var a = w.CreateEntity("a");
+        var b = w.CreateEntity("b");
+        a.DoMoveX(1f, 0.25f).OnComplete(() => throw new InvalidOperationException("boom"));
+        b.DoMoveX(2f, 0.5f);
+        w.RunFor(1f, Dt);
+        Assert.Equal(1f, a.Position.X);
+        Assert.Equal(2f, b.Position.X);
+        Assert.True(w.Log.Contains("boom"));
+    }
 }

@@ -124,6 +124,23 @@ public class PhysicsTests
     }
 
     [Theory]
+    [InlineData(10f, 10f, false, true)]   // flat terrain: inside its span
+    [InlineData(-1f, 10f, false, false)]  // outside it
+    [InlineData(60f, 10f, true, true)]    // the terrain's own surface decides (here: endless ground)
+    public void TerrainCollidersAreHitOnce(float x, float z, bool withSurface, bool expected)
+    {
+        using var w = new World();
+        var t = w.CreateEntity("meadow");
+        t.AddComponent<TerrainCollider>();
+        if (withSurface) t.AddComponent<Ground>();
+        var p = w.Get<Physics>();
+        var down = new Ray(new Vector3(x, 5, z), -Vector3.UnitY);
+        Assert.Equal(expected, p.Raycast(down, out var h));
+        Assert.Equal(expected ? 1 : 0, p.RaycastAll(down).Length);
+        if (expected) Assert.Equal(new Vector3(x, 0, z), h.Point);
+    }
+
+    [Theory]
     [InlineData(0, 0, 3.9f, 1f, new[] { "box" })]
     [InlineData(0, 0, 7.5f, 1.6f, new[] { "ball" })]
     [InlineData(0, 0, 7.5f, 2.1f, new[] { "box", "ball" })]
