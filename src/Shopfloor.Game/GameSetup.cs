@@ -29,5 +29,7 @@ public static class GameSetup
         OutlineRewardFarm.instance = null;
         LoadCall.instance = null;
         MultiHaptic.Detach();
+        GameMenu.instance = null;
+        GameMenu.CloseOpenPanel = null;
     }
 }

@@ -172,6 +172,11 @@ public partial class OutlineRewardFarm : Component
 
     private void BuildPanelIfMissing()
     {
-        if (!m_rePanel) BuildPanel();
+        if (!m_rePanel)
+        {
+            m_rePanel = World.CreateEntity("OfflineRewardPanel", Entity);
+            if (!m_coinEf) m_coinEf = World.CreateEntity("OfflineCoins", Entity);
+            BuildPanel();
+        }
     }
 }
