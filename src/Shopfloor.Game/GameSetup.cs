@@ -26,6 +26,11 @@ public static class GameSetup
         SaveManagerFarm.instance = null;
         SaveManagerFarm.ResetEvents();
         LevelDataFarm.ResetFormulaEvents();
+        OutlineRewardFarm.instance = null;
+        LoadCall.instance = null;
+        MultiHaptic.Detach();
+        GameMenu.instance = null;
+        GameMenu.CloseOpenPanel = null;
         ModeSheepControl.instance = null;
         LevelDataSheep.instance = null;
         UIManagerSheep.instance = null;

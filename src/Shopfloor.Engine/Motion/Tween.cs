@@ -6,6 +6,7 @@ namespace Shopfloor.Engine;
 /// A value animated over time, owned by an entity: it starts now (after its delay), runs once per frame in the
 /// tween phase, lands exactly on its end value and ends silently when its owner is destroyed.
 /// Start values are taken when the tween actually starts, so chained moves pick up where the last one stopped.
+/// Tweens ease OutQuad (a soft stop) unless told otherwise; sequences run linearly.
 /// </summary>
 public class Tween
 {

@@ -4,7 +4,7 @@ using Shopfloor.Engine;
 namespace Shopfloor.Game;
 
 /// <summary>The sheep pen, the meadow's only station: it sends its sheep out to rest and graze and takes new ones in.</summary>
-public class ItemYangshe : Component
+public class ItemYangshe : Component, IPointerPressHandler
 {
     /// <summary>Seconds between two sheep leaving the pen.</summary>
     public const float SheepInterval = 0.7f;
@@ -114,6 +114,8 @@ public class ItemYangshe : Component
     {
         if (m_upgradeUI) m_upgradeUI.SetActive(show);
     }
+
+    public void OnPointerPress() => Phone();
 
     /// <summary>A press on the pen: opens its upgrade panel unless the touch lies over the interface.</summary>
     public void Phone()

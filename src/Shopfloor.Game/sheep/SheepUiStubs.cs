@@ -11,7 +11,7 @@ public static class SheepUi
     public static void SetText(Entity e, string text) { }
     public static void PlaceOnCanvas(Entity e, Vector2 canvas) { }
     public static string Short(System.Numerics.BigInteger v) => SaveManagerFarm.NumDispose(v, 1);
-    public static void Haptic(World world, int strength) { }
+    public static void Haptic(World world, int strength) => MultiHaptic.HapTic(strength);
 }
 
 public partial class UIManagerSheep : Component
