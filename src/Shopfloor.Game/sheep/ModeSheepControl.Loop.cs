@@ -89,7 +89,9 @@ public partial class ModeSheepControl
             s.SetInt(SaveKeys.StoredLevel, level);
             var farm = GamemanagerFarm.instance;
             string name = GamemanagerFarm.SceneNameFor(level, farm && farm.方形排列);
+            // a build without that level's scene goes to the first farm level, or the first scene of the game
             if (!World.Assets.SceneExists(name)) name = GamemanagerFarm.SceneNameFor(1, false);
+            if (!World.Assets.SceneExists(name)) name = GameSetup.FirstScene;
             WakeFarmUi();
             World.Scenes.Load(name);
         }
