@@ -19,8 +19,6 @@ public class MeadowLevelTests
     }
 
     private static LevelDataSheep Level => LevelDataSheep.instance;
-    private static BigIntegerText Money(TestGame g) => new(g.Store.GetString("FarmMoney"));
-    private readonly record struct BigIntegerText(string Text);
 
     [Fact]
     public void AFreshMeadowHasOneShearerTheFirstBoxesAndAClosedPen()
