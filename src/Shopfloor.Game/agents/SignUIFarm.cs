@@ -15,6 +15,12 @@ public class SignUIFarm : Component
     public int levelid;
     public ItemIDFarm m_thisitem;
 
+    public override void OnCreate()
+    {
+        var b = GetComponent<UiButton>();
+        if (b) b.Clicked += OnUpgradeBtnPress;
+    }
+
     public void Init(Entity target, bool isworld, Vector3 offset)
     {
         this.target = target;

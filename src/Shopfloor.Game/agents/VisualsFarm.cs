@@ -45,3 +45,21 @@ public class PuffFarm : Component
         if (_shape) _shape.alpha = _alpha0 * (1f - k);
     }
 }
+
+/// <summary>The coin that pops where a customer paid: swells and fades.</summary>
+public class CoinPopFarm : Component
+{
+    public float life = 0.8f;
+    private float _t;
+    private UiElement _ui;
+
+    public override void OnCreate() => _ui = GetComponent<UiElement>();
+
+    public override void OnStep()
+    {
+        _t += DeltaTime;
+        float k = Math.Clamp(_t / Math.Max(0.01f, life), 0f, 1f);
+        Entity.LocalScale = Vector3.One * (0.6f + 0.8f * k);
+        if (_ui) _ui.alpha = 1f - k * k;
+    }
+}
