@@ -1,10 +1,59 @@
 namespace Shopfloor.Bench;
 
+/// <summary>
+/// Speed and memory figures. `dotnet run -c Release --project bench/Shopfloor.Bench -- NAME [options]`;
+/// with no name it lists the benchmarks.
+/// </summary>
 public static class Program
 {
+    // one line per benchmark: name, what it measures, entry point
+    private static readonly List<(string name, string help, Func<string[], int> run)> Benches = new()
+    {
+        ("save", "cost of one frame's commit of 50 written keys to settings.db", SaveBench.Run),
+        ("startup", "wall time from process start to the first interactive frame of level 0", StartupBench.Run),
+        ("crash", "kill -9 the game at random moments, 20 times, and check each restart keeps the save (--autoplay to play meanwhile)", CrashBench.Run),
+        ("tweens", "tween cost per frame for 60 entities each running a move tween (microseconds, bytes allocated)", TweenBench.Run),
+    };
+
     public static int Main(string[] args)
     {
-        Console.WriteLine("Shopfloor benchmarks: none yet.");
-        return 0;
+        if (args.Length == 0 || args[0] is "--help" or "-h" or "list")
+        {
+            Console.WriteLine("Shopfloor benchmarks (run with -c Release):");
+            foreach (var b in Benches) Console.WriteLine($"  {b.name,-12} {b.help}");
+            return 0;
+        }
+        foreach (var b in Benches)
+            if (b.name == args[0]) return b.run(args.Skip(1).ToArray());
+        Console.Error.WriteLine($"Shopfloor.Bench: no benchmark called '{args[0]}'");
+        return 2;
+    }
+}
+
+/// <summary>Small helpers shared by the benchmarks.</summary>
+public static class Stats
+{
+    public static double Median(IList<double> xs) => Percentile(xs, 50);
+
+    public static double Percentile(IList<double> xs, double p)
+    {
+        if (xs.Count == 0) return double.NaN;
+        var s = xs.OrderBy(x => x).ToArray();
+        double rank = p / 100.0 * (s.Length - 1);
+        int lo = (int)Math.Floor(rank), hi = (int)Math.Ceiling(rank);
+        return s[lo] + (s[hi] - s[lo]) * (rank - lo);
+    }
+
+    public static string Arg(string[] args, string name, string fallback)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : fallback;
+    }
+
+    public static string TempDir(string what)
+    {
+        var d = Path.Combine(Path.GetTempPath(), "shopfloor-bench-" + what + "-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(d);
+        return d;
     }
 }

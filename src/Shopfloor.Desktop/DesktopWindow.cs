@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using Shopfloor.Engine;
@@ -6,59 +7,137 @@ using RlColor = Raylib_cs.Color;
 
 namespace Shopfloor.Desktop;
 
-/// <summary>The raylib window: feeds input into the world, steps it with the real frame time and draws it.</summary>
+/// <summary>Extra settings of a window run that only benchmarks and tests use.</summary>
+public sealed class WindowRunOptions
+{
+    /// <summary>Draw as fast as possible instead of at the game's frame-rate target.</summary>
+    public bool Uncapped;
+    /// <summary>When set, each frame's wall time in milliseconds is added here.</summary>
+    public List<double> FrameMillis;
+    /// <summary>Frames to leave out of <see cref="FrameMillis"/> at the start (shader and font warm-up).</summary>
+    public int WarmupFrames = 30;
+    /// <summary>Called once after the first frame, to add things to the world (benchmark crowds).</summary>
+    public Action<World> AfterFirstFrame;
+    /// <summary>No audio device is opened (tests and benchmarks).</summary>
+    public bool Silent;
+}
+
+/// <summary>
+/// The raylib window: feeds input into the world, steps it with the real frame time (at most 1/3 s) and
+/// draws it: the 3D scene through its main camera, then the interface on top.
+/// </summary>
 public sealed class DesktopWindow : IDisposable
 {
+    public static readonly RlColor WarmBackground = new(246, 226, 180, 255);
+
     private readonly GameHost _host;
     private readonly GameOptions _options;
+    private readonly WindowRunOptions _run;
+    private readonly TextureCache _textures;
+    private readonly FontSet _fonts;
+    private readonly SceneRenderer _scene;
+    private readonly UiRenderer _ui;
+    private readonly SoundPlayer _sound;
+    private readonly HashSet<int> _extraTouches = new();
+    private int _fps = -1;
     private bool _open;
 
-    public DesktopWindow(GameHost host, GameOptions options)
+    public DesktopWindow(GameHost host, GameOptions options, WindowRunOptions run = null)
     {
-        _host = host; _options = options;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        _host = host; _options = options; _run = run ?? new WindowRunOptions();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(options.Width, options.Height, "Shopfloor");
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
-        Raylib.SetExitKey(KeyboardKey.Null);
         _open = true;
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(64, 64);
+
+        var world = host.World;
+        _textures = new TextureCache();
+        _fonts = new FontSet(host.Log);
+        world.SetService<ITextMeasurer>(_fonts);
+        _scene = new SceneRenderer(_textures);
+        if (!_scene.ShadowMapReady) host.Log.Warning($"No shadow map ({_scene.ShadowProblem}); blob shadows instead.");
+        _ui = new UiRenderer(_textures, _fonts);
+        if (!_run.Silent)
+        {
+            _sound = SoundPlayer.TryOpen(host.Log);
+            if (_sound != null) world.Get<SoundService>().Player = _sound;
+        }
+        world.Screen.Width = Raylib.GetScreenWidth();
+        world.Screen.Height = Raylib.GetScreenHeight();
     }
+
+    public bool HasShadowMap => _scene.ShadowMapReady;
 
     public void Run()
     {
         var world = _host.World;
         double gameSeconds = 0;
+        long frames = 0;
+        var clock = Stopwatch.StartNew();
+        double last = 0;
         while (!Raylib.WindowShouldClose() && !world.QuitRequested)
         {
-            Raylib.SetTargetFPS(world.TargetFrameRate);
-            world.Screen.Width = Raylib.GetScreenWidth();
-            world.Screen.Height = Raylib.GetScreenHeight();
+            int fps = _run.Uncapped ? 0 : Math.Max(0, world.TargetFrameRate);
+            if (fps != _fps) { Raylib.SetTargetFPS(fps); _fps = fps; }
+            world.Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
+            world.Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
             FeedInput(world);
-            float dt = Math.Min(Raylib.GetFrameTime(), 1f / 3f);
-            if (world.Time.FrameCount == 0) dt = 1f / 120f;
+            float dt = frames == 0 ? 1f / 120f : Math.Clamp(Raylib.GetFrameTime(), 0f, 1f / 3f);
             world.Step(dt);
             gameSeconds += dt;
             Raylib.BeginDrawing();
-            Raylib.ClearBackground(new RlColor(246, 226, 180, 255));
-            Raylib.DrawText("Shopfloor", 20, 20, 40, new RlColor(90, 60, 30, 255));
-            Raylib.DrawText(world.Scenes.ActiveSceneName ?? "", 20, 70, 20, new RlColor(90, 60, 30, 255));
+            DrawContent(world);
             Raylib.EndDrawing();
+            _textures.EndFrame();
+            frames++;
+            if (frames == 1) _run.AfterFirstFrame?.Invoke(world);
+            double now = clock.Elapsed.TotalMilliseconds;
+            if (_run.FrameMillis != null && frames > _run.WarmupFrames) _run.FrameMillis.Add(now - last);
+            last = now;
             if (_options.Seconds.HasValue && gameSeconds >= _options.Seconds.Value) break;
         }
-        if (_options.Screenshot != null) SaveScreenshot(_options.Screenshot);
+        if (_options.Screenshot != null) SaveScreenshot(world, _options.Screenshot);
     }
 
-    private static void FeedInput(World world)
+    private void DrawContent(World world)
     {
-        var m = Raylib.GetMousePosition();
-        var pos = new Vector2(m.X, Raylib.GetScreenHeight() - m.Y);
-        world.Input.QueuePointer(pos, Raylib.IsMouseButtonDown(MouseButton.Left));
-        world.Input.QueueWheel(Raylib.GetMouseWheelMove());
-        foreach (var (key, rl) in KeyMap)
-            world.Input.QueueKey(key, Raylib.IsKeyDown(rl));
+        var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var cam = Camera.Main(world);
+        Raylib.ClearBackground(cam ? SceneRenderer.ToRl(cam.background.WithAlpha(1f)) : WarmBackground);
+        if (cam) _scene.Draw(world, cam, screen);
+        _ui.Draw(world, world.ServicesOf<IUiDrawSource>(), screen);
     }
 
-    private static readonly (Key, KeyboardKey)[] KeyMap = BuildKeyMap();
+    // ---- input ----
+    private void FeedInput(World world)
+    {
+        var input = world.Input;
+        float h = Raylib.GetScreenHeight();
+        var m = Raylib.GetMousePosition();
+        // the left mouse button is touch 0; the world's screen has its origin at the bottom left
+        input.QueuePointer(new Vector2(m.X, h - m.Y), Raylib.IsMouseButtonDown(MouseButton.Left));
+        // raylib's desktop back-end reports the mouse as touch point 0; further points come from touch screens
+        int n = Raylib.GetTouchPointCount();
+        var seen = new HashSet<int>();
+        for (int i = 1; i < n; i++)
+        {
+            var p = Raylib.GetTouchPosition(i);
+            input.QueueTouch(i, new Vector2(p.X, h - p.Y), true);
+            seen.Add(i);
+        }
+        foreach (var id in _extraTouches) if (!seen.Contains(id)) input.QueueTouch(id, Vector2.Zero, false);
+        _extraTouches.Clear();
+        _extraTouches.UnionWith(seen);
+        float wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0) input.QueueWheel(wheel);
+        foreach (var (key, rl) in KeyMap)
+            input.QueueKey(key, Raylib.IsKeyDown(rl));
+    }
+
+    internal static readonly (Key key, KeyboardKey rl)[] KeyMap = BuildKeyMap();
 
     private static (Key, KeyboardKey)[] BuildKeyMap()
     {
@@ -75,14 +154,21 @@ public sealed class DesktopWindow : IDisposable
         return list.ToArray();
     }
 
-    private static void SaveScreenshot(string path)
+    // ---- screenshot ----
+    /// <summary>Draws the last frame once more and writes it as PNG before it is shown.</summary>
+    private void SaveScreenshot(World world, string path)
     {
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        Raylib.BeginDrawing();
+        DrawContent(world);
         var img = Raylib.LoadImageFromScreen();
+        Raylib.EndDrawing();
         try
         {
-            var full = Path.GetFullPath(path);
-            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
             if (!Raylib.ExportImage(img, full)) throw new IOException($"the screenshot could not be written to {full}");
+            _host.Log.Info($"Screenshot written to {full}");
         }
         finally { Raylib.UnloadImage(img); }
     }
@@ -91,6 +177,14 @@ public sealed class DesktopWindow : IDisposable
     {
         if (!_open) return;
         _open = false;
+        var world = _host.World;
+        if (world.GetService<ITextMeasurer>() == _fonts) world.SetService<ITextMeasurer>(null);
+        var sounds = world.GetService<SoundService>();
+        if (sounds != null && sounds.Player == _sound) sounds.Player = null;
+        _sound?.Dispose();
+        _scene.Dispose();
+        _fonts.Dispose();
+        _textures.Dispose();
         Raylib.CloseWindow();
     }
 }

@@ -81,6 +81,9 @@ public sealed class GameHost : IDisposable
             RethrowComponentErrors = options.RethrowComponentErrors,
         });
         world.SetService(new GameServices { DataDir = options.DataDir, SaveProblem = problem, Options = options });
+        // engine services every scene leans on: tweens and collider queries, presses and trigger contacts
+        world.Get<TweenRunner>();
+        world.Get<Physics>();
         var host = new GameHost(options, world, log, store) { SaveProblem = problem };
         try
         {

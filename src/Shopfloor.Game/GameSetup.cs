@@ -22,5 +22,8 @@ public static class GameSetup
     {
         GamemanagerFarm.instance = null;
         UIManagerFarm.instance = null;
+        SaveManagerFarm.instance = null;
+        SaveManagerFarm.ResetEvents();
+        LevelDataFarm.ResetFormulaEvents();
     }
 }

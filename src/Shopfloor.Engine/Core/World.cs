@@ -104,6 +104,14 @@ public sealed class World : IDisposable
     public bool Has<T>() where T : class => _services.ContainsKey(typeof(T));
     public void SetService<T>(T service) where T : class => _services[typeof(T)] = service;
     public T GetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+    /// <summary>Every service of this world that is a T (the renderer asks for all interface draw sources).</summary>
+    public List<T> ServicesOf<T>() where T : class
+    {
+        var found = new List<T>();
+        foreach (var s in _services.Values)
+            if (s is T t && !found.Contains(t)) found.Add(t);
+        return found;
+    }
 
     public void AddHook(FramePhase phase, Action hook)
     {

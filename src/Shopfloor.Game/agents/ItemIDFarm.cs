@@ -11,12 +11,10 @@ namespace Shopfloor.Game;
 /// </summary>
 public partial class ItemIDFarm : Component, IPointerPressHandler
 {
-    public int m_itemTypeId;
     public CustomerFarm m_customer;
     public WokerAIFarm m_woker;
     public StandposFarm m_standOrDespos;
     public StandposFarm m_doctoringpos;
-    public WokerTypeFarm m_type;
     public Entity m_lyingpos;
     public Entity m_lineposWoker;
     public Vector3 _offset;

@@ -12,8 +12,6 @@ public partial class UnlockBoxFarm : Component
 {
     public bool m_isDoctor;
     public bool 首个工人;
-    public WokerTypeFarm m_objtype;
-    public int m_unLockSortID;
     public int m_sitIndex;
     public int m_addindex;
     public MachineDirFarm m_dir;
@@ -66,7 +64,6 @@ public partial class UnlockFirstFarm : Component
     public bool m_isWoker;
     public bool 解锁UI会被挡;
     public WokerTypeFarm m_wokerType;
-    public int m_itemTypeId;
     public Entity m_upgradeUI;
     public SignUIFarm m_upUI;
     public bool m_init;
@@ -81,8 +78,6 @@ public partial class UnlockFirstFarm : Component
         if (m_upgradeUI) Destroy(m_upgradeUI);
         Destroy(Entity);
     }
-
-    public void InitUpgradeUI() { m_init = true; }
 
     public void UpdateUI() { }
 }

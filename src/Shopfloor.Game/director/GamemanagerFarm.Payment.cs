@@ -50,6 +50,12 @@ public partial class GamemanagerFarm
 
 public partial class GamemanagerFarm
 {
-    private void Credit(System.Numerics.BigInteger amount) => FloorWallet.UpdateMoney(World, amount);
-    private static string MoneyText(System.Numerics.BigInteger amount) => FloorWallet.NumDispose(amount);
+    private void Credit(System.Numerics.BigInteger amount)
+    {
+        var wallet = SaveManagerFarm.instance;
+        if (wallet) wallet.UpdateMoney(amount);
+        else World.Log.Error($"No wallet in the scene: a payment of {amount} was not credited.");
+    }
+
+    private string MoneyText(System.Numerics.BigInteger amount) => SaveManagerFarm.NumDispose(amount, 1, World.Log);
 }

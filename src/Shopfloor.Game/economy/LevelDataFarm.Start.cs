@@ -12,6 +12,38 @@ public partial class LevelDataFarm
 
     private ISettingsStore S => World.Settings;
 
+    public override void OnCreate()
+    {
+        // the balance, the upgrade milestones and the upgrades reach the signs and the boxes
+        SaveManagerFarm.LevelMoneyChanged += OnMoneyChanged;
+        UnlockBoxRevealRequested += OnRevealRequested;
+        StationUpgraded += OnStationUpgraded;
+    }
+
+    public override void OnDestroy()
+    {
+        SaveManagerFarm.LevelMoneyChanged -= OnMoneyChanged;
+        UnlockBoxRevealRequested -= OnRevealRequested;
+        StationUpgraded -= OnStationUpgraded;
+    }
+
+    private void OnMoneyChanged(LevelDataFarm level)
+    {
+        if (level != this || m_machineObjs == null) return;
+        CheckIfShowUpgrade();
+        UpdateFirstUI();
+    }
+
+    private void OnRevealRequested(LevelDataFarm level, bool isDoctor, WokerTypeFarm type)
+    {
+        if (level == this) ShowUnlockBox(isDoctor, type);
+    }
+
+    private void OnStationUpgraded(LevelDataFarm level)
+    {
+        if (level == this) CheckIfShowUpgrade();
+    }
+
     public override void OnFirstFrame()
     {
         var d = GamemanagerFarm.instance;
@@ -19,8 +51,12 @@ public partial class LevelDataFarm
         InitLevelData(d);
         UIManagerFarm.instance?.InitData();
         StartInit();
-        FloorWallet.UpdateMoneyText();
-        FloorWallet.UpdateDiamondText();
+        var wallet = SaveManagerFarm.instance;
+        if (wallet)
+        {
+            wallet.UpdateMoneyText();
+            wallet.UpdateDiamondText();
+        }
         HandOverCamera(d);
     }
 
@@ -109,7 +145,7 @@ public partial class LevelDataFarm
     public void CheckIfShowUpgrade()
     {
         if (m_machineObjs == null) return;
-        var money = FloorWallet.MyMoney(World);
+        var money = SaveManagerFarm.instance ? SaveManagerFarm.instance.MyMoney() : SaveManagerFarm.ReadBalance(S, SaveKeys.Money, World.Log);
         foreach (var list in m_machineObjs)
         {
             if (list == null || list.Count == 0 || !list[0]) continue;

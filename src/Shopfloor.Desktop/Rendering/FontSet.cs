@@ -1,0 +1,153 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using Shopfloor.Engine;
+
+namespace Shopfloor.Desktop;
+
+/// <summary>
+/// The interface font: a TrueType font found on the system at start (fontconfig, then the usual font
+/// folders), rasterised at a few sizes; raylib's built-in font when there is none. Glyphs beyond Latin are
+/// added the first time a text uses them. It also measures text for the interface layout, so what the
+/// layout plans is what gets drawn.
+/// </summary>
+internal sealed class FontSet : ITextMeasurer, IDisposable
+{
+    private static readonly int[] Sizes = { 24, 48, 96 };
+    private readonly string _regularPath, _boldPath;
+    private readonly Font?[] _regular = new Font?[Sizes.Length], _bold = new Font?[Sizes.Length];
+    private readonly HashSet<int> _codepoints = new();
+    private bool _glyphsAdded;
+    private readonly Font _fallback;
+
+    public string FontFile => _boldPath ?? _regularPath;
+    public bool UsesSystemFont => FontFile != null;
+
+    public FontSet(GameLog log)
+    {
+        _fallback = Raylib.GetFontDefault();
+        for (int c = 32; c < 127; c++) _codepoints.Add(c);
+        for (int c = 160; c < 384; c++) _codepoints.Add(c);
+        foreach (var c in "€•…×÷–—‘’“”←↑→↓★☆✓♥") _codepoints.Add(c);
+        _boldPath = Find("sans:bold");
+        _regularPath = Find("sans") ?? _boldPath;
+        _boldPath ??= _regularPath;
+        if (FontFile == null) log?.Warning("No TrueType font found on the system; the interface uses raylib's built-in font.");
+        else log?.Info($"Interface font: {FontFile}");
+    }
+
+    /// <summary>A font file for the pattern: fontconfig first, then the common folders.</summary>
+    internal static string Find(string pattern)
+    {
+        try
+        {
+            var psi = new ProcessStartInfo("fc-match", $"-f %{{file}} {pattern}") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            using var p = Process.Start(psi);
+            if (p != null)
+            {
+                string file = p.StandardOutput.ReadToEnd().Trim();
+                p.WaitForExit(3000);
+                if (IsTrueType(file)) return file;
+            }
+        }
+        catch (Exception) { /* no fontconfig: look in the folders */ }
+        bool bold = pattern.Contains("bold");
+        string[] names = bold
+            ? new[] { "DejaVuSans-Bold.ttf", "LiberationSans-Bold.ttf", "NotoSans-Bold.ttf", "FreeSansBold.ttf", "Arial Bold.ttf", "arialbd.ttf" }
+            : new[] { "DejaVuSans.ttf", "LiberationSans-Regular.ttf", "NotoSans-Regular.ttf", "FreeSans.ttf", "Arial.ttf", "arial.ttf" };
+        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        foreach (var dir in new[] { "/usr/share/fonts", "/usr/local/share/fonts", Path.Combine(home, ".fonts"), Path.Combine(home, ".local/share/fonts"), "/Library/Fonts", "/System/Library/Fonts", @"C:\Windows\Fonts" })
+        {
+            if (!Directory.Exists(dir)) continue;
+            try
+            {
+                foreach (var n in names)
+                {
+                    var hit = Directory.EnumerateFiles(dir, n, SearchOption.AllDirectories).FirstOrDefault();
+                    if (hit != null) return hit;
+                }
+            }
+            catch (Exception) { }
+        }
+        return null;
+    }
+
+    private static bool IsTrueType(string file) =>
+        !string.IsNullOrEmpty(file) && File.Exists(file) &&
+        (file.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || file.EndsWith(".otf", StringComparison.OrdinalIgnoreCase));
+
+    /// <summary>Makes sure every character of the text has a glyph (the fonts are rebuilt before the next use).</summary>
+    private void Want(string text)
+    {
+        if (!UsesSystemFont) return;
+        for (int i = 0; i < text.Length; i++)
+        {
+            int cp = text[i];
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length) { cp = char.ConvertToUtf32(text[i], text[i + 1]); i++; }
+            if (cp >= 32 && _codepoints.Add(cp)) _glyphsAdded = true;
+        }
+    }
+
+    /// <summary>The font and its pixel size to use for text of this size.</summary>
+    public Font Pick(float size, bool bold, string text)
+    {
+        if (!UsesSystemFont) return _fallback;
+        if (text != null) Want(text);
+        if (_glyphsAdded)
+        {
+            _glyphsAdded = false;
+            for (int i = 0; i < Sizes.Length; i++)
+            {
+                if (_regular[i] is Font r) { Unload(r); _regular[i] = null; }
+                if (_bold[i] is Font b) { Unload(b); _bold[i] = null; }
+            }
+        }
+        int k = Sizes.Length - 1;
+        for (int i = 0; i < Sizes.Length; i++) if (Sizes[i] >= size * 0.9f) { k = i; break; }
+        var arr = bold ? _bold : _regular;
+        if (arr[k] is Font f) return f;
+        var path = bold ? _boldPath : _regularPath;
+        var cps = _codepoints.ToArray();
+        var loaded = Raylib.LoadFontEx(path, Sizes[k], cps, cps.Length);
+        if (loaded.Texture.Id == 0 || loaded.GlyphCount == 0) return _fallback;
+        Raylib.SetTextureFilter(loaded.Texture, TextureFilter.Bilinear);
+        arr[k] = loaded;
+        return loaded;
+    }
+
+    private void Unload(Font f)
+    {
+        if (f.Texture.Id != _fallback.Texture.Id) Raylib.UnloadFont(f);
+    }
+
+    /// <summary>Space between letters: raylib's own font wants some, the TrueType fonts have it built in.</summary>
+    public float Spacing(Font f, float size) => f.Texture.Id == _fallback.Texture.Id ? size / 10f : 0f;
+
+    /// <summary>Line height for a font size.</summary>
+    public static float LineHeight(float size) => size * 1.2f;
+
+    public Vector2 Measure(string text, float fontSize, bool bold = false)
+    {
+        if (string.IsNullOrEmpty(text) || fontSize <= 0) return new Vector2(0, fontSize);
+        var f = Pick(fontSize, bold, text);
+        float w = 0;
+        int lines = 0;
+        foreach (var line in text.Split('\n'))
+        {
+            lines++;
+            if (line.Length == 0) continue;
+            w = MathF.Max(w, Raylib.MeasureTextEx(f, line, fontSize, Spacing(f, fontSize)).X);
+        }
+        return new Vector2(w, fontSize + (lines - 1) * LineHeight(fontSize));
+    }
+
+    public void Dispose()
+    {
+        for (int i = 0; i < Sizes.Length; i++)
+        {
+            if (_regular[i] is Font r) Unload(r);
+            if (_bold[i] is Font b && !(_regular[i] is Font r2 && r2.Texture.Id == b.Texture.Id)) Unload(b);
+            _regular[i] = _bold[i] = null;
+        }
+    }
+}

@@ -1,0 +1,100 @@
+using System.Diagnostics;
+using System.Numerics;
+using Shopfloor.Engine;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace Shopfloor.Desktop.Tests;
+
+/// <summary>
+/// Starts the real game in a window (under xvfb-run) and looks at its screenshot. Without a display the
+/// tests say so and pass: .ci/run runs the suite under xvfb-run.
+/// </summary>
+public class WindowSmokeTests
+{
+    private readonly ITestOutputHelper _out;
+    public WindowSmokeTests(ITestOutputHelper output) => _out = output;
+
+    private bool NoDisplay()
+    {
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return false;
+        _out.WriteLine("skipped: DISPLAY is not set (run the tests under xvfb-run -a)");
+        return true;
+    }
+
+    private (int code, string err) RunGame(string dataDir, params string[] args)
+    {
+        var exe = Path.Combine(AppContext.BaseDirectory, "Shopfloor.dll");
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+        var psi = new ProcessStartInfo(dotnet) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        psi.ArgumentList.Add(exe);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.ArgumentList.Add("--data-dir");
+        psi.ArgumentList.Add(dataDir);
+        using var p = Process.Start(psi)!;
+        var errTask = p.StandardError.ReadToEndAsync();
+        var outTask = p.StandardOutput.ReadToEndAsync();
+        if (!p.WaitForExit(90_000)) { p.Kill(true); Assert.Fail("the game did not end within 90 s"); }
+        string err = errTask.Result;
+        _out.WriteLine(outTask.Result);
+        var log = Path.Combine(dataDir, "game.log");
+        if (File.Exists(log)) _out.WriteLine(File.ReadAllText(log));
+        return (p.ExitCode, err);
+    }
+
+    private static string TempDir()
+    {
+        var d = Path.Combine(Path.GetTempPath(), "shopfloor-window-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(d);
+        return d;
+    }
+
+    private static int DistinctColours(Picture p)
+    {
+        var set = new HashSet<int>();
+        for (int i = 0; i < p.Pixels.Length; i += 4)
+            set.Add((p.Pixels[i] >> 2) << 12 | (p.Pixels[i + 1] >> 2) << 6 | p.Pixels[i + 2] >> 2);
+        return set.Count;
+    }
+
+    [Fact]
+    public void TheGameStartsInAWindowAndWritesItsLastFrame()
+    {
+        if (NoDisplay()) return;
+        var dir = TempDir();
+        var png = Path.Combine(dir, "start.png");
+        var (code, err) = RunGame(dir, "--seconds", "2", "--screenshot", png);
+        Assert.True(code == 0, $"exit code {code}: {err}");
+        Assert.True(File.Exists(png), "no screenshot");
+        var pic = Picture.LoadPng(png);
+        Assert.Equal((540, 960), (pic.Width, pic.Height));
+        Assert.True(File.Exists(Path.Combine(dir, "settings.db")), "the save was not written");
+    }
+
+    [Fact]
+    public void TheLitFloorIsDrawnWhereTheCameraSaysItIs()
+    {
+        if (NoDisplay()) return;
+        var dir = TempDir();
+        var png = Path.Combine(dir, "check.png");
+        var (code, err) = RunGame(dir, "--scene", "RenderCheck", "--seconds", "1.5", "--size", "540x960", "--screenshot", png);
+        Assert.True(code == 0, $"exit code {code}: {err}");
+        var pic = Picture.LoadPng(png);
+        Assert.Equal((540, 960), (pic.Width, pic.Height));
+        // lit, shaded shapes give many colours; a blank or flat frame gives a handful
+        int colours = DistinctColours(pic);
+        Assert.True(colours > 300, $"only {colours} colours in the frame");
+
+        // the pumpkin (orange) is drawn on the pixel the camera projects it to, with grass (green) beside it
+        using var w = new World(new WorldOptions { ScreenWidth = 540, ScreenHeight = 960 });
+        w.Scenes.LoadNow("RenderCheck");
+        var cam = Camera.Main(w);
+        var pumpkin = w.Find("Pumpkin").Position;
+        var at = cam.WorldToScreen(pumpkin + new Vector3(0, 0.2f, 0));
+        var c = pic.GetPixel((int)at.X, (int)at.Y);
+        Assert.True(c.R - c.G > 0.15f && c.R - c.B > 0.35f, $"the pumpkin's pixel ({(int)at.X}, {(int)at.Y}) is {c}");
+        var grass = cam.WorldToScreen(pumpkin + new Vector3(0, 0, -1.3f));
+        var g = pic.GetPixel((int)grass.X, (int)grass.Y);
+        Assert.True(g.G > g.R && g.G > g.B, $"the grass pixel ({(int)grass.X}, {(int)grass.Y}) is {g}");
+    }
+}

@@ -1,0 +1,160 @@
+using System.Collections;
+using Shopfloor.Engine;
+using Xunit;
+
+namespace Shopfloor.Engine.Tests;
+
+/// <summary>Component life, frame order, routines and delayed calls.</summary>
+public class LifeAndTimingTests
+{
+    private sealed class Recorder : Component
+    {
+        public readonly List<string> Log = new();
+        public override void OnCreate() => Log.Add("create");
+        public override void OnFirstFrame() => Log.Add("first");
+        public override void OnStep() => Log.Add("step");
+        public override void OnLateStep() => Log.Add("late");
+        public override void OnDestroy() => Log.Add("destroy");
+        public void Ping() => Log.Add("ping@" + World.Time.FrameCount);
+        public void Tick() => Log.Add("tick@" + World.Time.FrameCount);
+    }
+
+    [Fact]
+    public void CallbacksRunInFrameOrder()
+    {
+        using var w = new World();
+        var e = w.CreateEntity("a");
+        var r = e.AddComponent<Recorder>();
+        w.AddHook(FramePhase.Tweens, () => r.Log.Add("tweens"));
+        w.AddHook(FramePhase.EndOfFrame, () => r.Log.Add("end"));
+        r.StartRoutine(Steps(r));
+        r.Invoke(nameof(Recorder.Ping), 0f);
+        Assert.Equal(new[] { "create", "routine0" }, r.Log); // a routine's first step runs at once
+        r.Log.Clear();
+        w.Step(0.1f);
+        Assert.Equal(new[] { "first", "step", "routine1", "ping@1", "tweens", "late", "end" }, r.Log);
+
+        static IEnumerator Steps(Recorder r)
+        {
+            r.Log.Add("routine0");
+            yield return null;
+            r.Log.Add("routine1");
+        }
+    }
+
+    [Fact]
+    public void DestroyEndsRoutinesCallsAndStepsAndTheEntityCountsAsNone()
+    {
+        using var w = new World();
+        var e = w.CreateEntity("a");
+        var r = e.AddComponent<Recorder>();
+        int routineSteps = 0;
+        r.StartRoutine(Forever());
+        r.InvokeRepeating(nameof(Recorder.Tick), 0.05f, 0.05f);
+        w.Step(0.1f);
+        w.Destroy(e, 0.25f);
+        w.Step(0.1f);
+        Assert.True(e); // not yet
+        w.Step(0.2f);
+        Assert.False(e);
+        Assert.True(e == null);
+        int steps = routineSteps, logged = r.Log.Count;
+        w.Step(0.1f); w.Step(0.1f);
+        Assert.Equal(steps, routineSteps);
+        Assert.Equal(logged, r.Log.Count);
+        Assert.Contains("destroy", r.Log);
+        Assert.Null(w.Find("a"));
+
+        IEnumerator Forever() { while (true) { routineSteps++; yield return null; } }
+    }
+
+    [Theory]
+    // wait seconds, frame time, frames until the routine resumes
+    [InlineData(0.5f, 0.1f, 5)]
+    [InlineData(0.5f, 0.125f, 4)]
+    [InlineData(0f, 0.1f, 1)]
+    [InlineData(1f, 1f / 3f, 3)]
+    public void WaitSecondsResumesOnTheFrameItIsOver(float wait, float dt, int frames)
+    {
+        using var w = new World();
+        var r = w.CreateEntity("a").AddComponent<Recorder>();
+        bool done = false;
+        r.StartRoutine(Wait());
+        int n = 0;
+        while (!done && n < 100) { w.Step(dt); n++; }
+        Assert.Equal(frames, n);
+
+        IEnumerator Wait() { yield return new WaitSeconds(wait); done = true; }
+    }
+
+    [Fact]
+    public void DelayedCallsOnceRepeatingAndCancelled()
+    {
+        using var w = new World();
+        var r = w.CreateEntity("a").AddComponent<Recorder>();
+        r.Invoke(nameof(Recorder.Ping), 0.25f);
+        r.InvokeRepeating(nameof(Recorder.Tick), 0.1f, 0.2f);
+        Assert.True(r.IsInvoking(nameof(Recorder.Ping)));
+        for (int i = 0; i < 6; i++) w.Step(0.1f); // frames 1..6, t = 0.1 .. 0.6
+        Assert.Equal(new[] { "tick@1", "ping@3", "tick@3", "tick@5" }, r.Log.Where(l => l != "step" && l != "late" && l != "first" && l != "create"));
+        r.CancelInvoke(nameof(Recorder.Tick));
+        Assert.False(r.IsInvoking(nameof(Recorder.Tick)));
+        for (int i = 0; i < 5; i++) w.Step(0.1f);
+        Assert.DoesNotContain(r.Log, l => l.StartsWith("tick@") && int.Parse(l[5..]) > 6);
+    }
+
+    [Fact]
+    public void InactiveEntitiesDoNotStepAndActivationFollowsTheParent()
+    {
+        using var w = new World();
+        var parent = w.CreateEntity("p");
+        var child = w.CreateEntity("c", parent);
+        var r = child.AddComponent<Recorder>();
+        parent.SetActive(false);
+        w.Step(0.1f);
+        Assert.False(child.ActiveInHierarchy);
+        Assert.True(child.ActiveSelf);
+        Assert.DoesNotContain("step", r.Log);
+        parent.SetActive(true);
+        w.Step(0.1f);
+        Assert.Contains("step", r.Log);
+    }
+
+    [Fact]
+    public void WorldPlacementFollowsParentsAndFindWalksChildPaths()
+    {
+        using var w = new World();
+        var p = w.CreateEntity("p");
+        p.Position = new System.Numerics.Vector3(1, 0, 0);
+        p.LocalEulerAngles = new System.Numerics.Vector3(0, 90, 0);
+        p.LocalScale = new System.Numerics.Vector3(2, 2, 2);
+        var c = w.CreateEntity("c", p);
+        c.LocalPosition = new System.Numerics.Vector3(0, 0, 1);
+        // +Z of a parent turned 90 degrees about Y points along +X in a left-handed world
+        Assert.Equal(3f, c.Position.X, 3);
+        Assert.Equal(0f, c.Position.Z, 3);
+        Assert.Same(c, p.Find("c"));
+        c.SetParent(null, keepWorldPosition: true);
+        Assert.Equal(3f, c.Position.X, 3);
+        c.LookAt(new System.Numerics.Vector3(3, 0, 5));
+        Assert.Equal(1f, c.Forward.Z, 3);
+    }
+
+    [Fact]
+    public void SeededRandomIsRepeatableAndRangesExcludeTheTop()
+    {
+        var a = new GameRandom(42); var b = new GameRandom(42);
+        for (int i = 0; i < 100; i++) Assert.Equal(a.NextUInt(), b.NextUInt());
+        var seen = new HashSet<int>();
+        for (int i = 0; i < 2000; i++)
+        {
+            int v = a.Range(3, 7);
+            Assert.InRange(v, 3, 6);
+            seen.Add(v);
+            float f = a.Value;
+            Assert.InRange(f, 0f, 1f);
+        }
+        Assert.Equal(4, seen.Count);
+        Assert.Equal(5, a.Range(5, 5)); // an empty range gives its start
+    }
+}
