@@ -284,4 +284,24 @@ public class ShopFloorStationTests
         Assert.All(L.m_allLocks, b => Assert.True(b.Entity.ActiveSelf));
         Assert.All(Enumerable.Range(0, L.m_allLocks.Count), i => Assert.Equal(1, g.Store.GetInt("Farmboxlock_show0" + i)));
     }
+
+    [Fact]
+    public void UpgradeSignsShowExactlyWhileTheNextUpgradeIsAffordableAndBelowTheTop()
+    {
+        using var g = Level0();
+        var a = Build(WokerTypeFarm.m_wt1);
+        var b = Build(WokerTypeFarm.m_wt1, -2.2f, 8.6f);
+        var price = L.GetInfo(a, InfoFarm.m_upgradeNeedNum);
+        g.Store.SetString("FarmMoney", "0");
+        L.CheckIfShowUpgrade();
+        Assert.False(a.m_upgradeUI.ActiveSelf);
+        Assert.Null(b.m_upUI); // only the first of a slot has a sign
+        SaveManagerFarm.instance.UpdateMoney(price - 1);
+        Assert.False(a.m_upgradeUI.ActiveSelf);
+        SaveManagerFarm.instance.UpdateMoney(1); // exactly the price
+        Assert.True(a.m_upgradeUI.ActiveSelf);
+        g.Store.SetInt("Farmmachine_curgrade00", L.MaxGrade());
+        SaveManagerFarm.instance.UpdateMoney(System.Numerics.BigInteger.Pow(10, 30));
+        Assert.False(a.m_upgradeUI.ActiveSelf);
+    }
 }
