@@ -14,7 +14,9 @@ public partial class GamemanagerFarm
     {
         Payments++;
         WorldUiFarm.ToScreen(World, worldPos, out var screen);
-        var at = new Vector2(screen.X + 钱ui偏移.X, screen.Y + 钱ui偏移.Y);
+        // offsets are canvas pixels (+y down); the label works in screen pixels
+        float k = World.Get<UiCanvas>().Scale;
+        var at = new Vector2(screen.X + 钱ui偏移.X * k, screen.Y + 钱ui偏移.Y * k);
         if (m_coinPre != null)
         {
             var label = Instantiate(m_coinPre, m_coinroot);
@@ -30,7 +32,7 @@ public partial class GamemanagerFarm
             float y0 = at.Y;
             seq.Append(Tweens.Float(label, 0f, 1f, 0.9f, v =>
             {
-                if (rect) rect.SetScreenPosition(new Vector2(at.X, y0 - 钱ui移动高度 * v));
+                if (rect) rect.SetScreenPosition(new Vector2(at.X, y0 - 钱ui移动高度 * k * v));
             }).SetEase(Ease.Linear));
             seq.Append(label.DoScale(Vector3.Zero, 0.2f).SetEase(Ease.Linear));
             Destroy(label, 1.3f);
