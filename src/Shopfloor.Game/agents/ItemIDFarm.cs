@@ -142,10 +142,11 @@ public partial class ItemIDFarm : Component, IPointerPressHandler
         if (spot.m_index < 0 || spot.m_index >= m_objs.Length) yield break;
         var item = Instantiate(d.m_crops[t]);
         m_objs[spot.m_index] = item;
+        // the template's own scale, whatever the station's scale is at this moment
+        var s = item.LocalScale;
         item.Position = spot.Entity.Position;
         item.SetParent(Entity, true);
         item.LocalEulerAngles = spot.Entity.LocalEulerAngles;
-        var s = item.LocalScale;
         item.LocalScale = Vector3.Zero;
         var seq = item.NewSequence();
         seq.Append(item.DoScale(s * 1.2f, 0.2f).SetEase(Ease.Linear));
