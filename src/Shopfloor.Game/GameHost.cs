@@ -85,6 +85,8 @@ public sealed class GameHost : IDisposable
         world.Get<TweenRunner>();
         world.Get<Physics>();
         var host = new GameHost(options, world, log, store) { SaveProblem = problem };
+        MultiHaptic.Attach(world);
+        GameMenu.Install(world);
         try
         {
             world.Scenes.LoadNow(options.Scene ?? options.LoadingScene);

@@ -11,9 +11,7 @@ public static class WorldUiFarm
     {
         var cam = Camera.Main(world);
         if (cam == null) { screen = default; return false; }
-        var s = cam.WorldToScreen(p);
-        // the camera counts from the bottom left, the interface from the top left
-        screen = new Vector2(s.X, world.Screen.Height - s.Y);
+        screen = cam.WorldToScreenTopLeft(p);
         return true;
     }
 

@@ -8,10 +8,7 @@ namespace Shopfloor.Game;
 // an opened box leaves a puff where it stood.
 public partial class GamemanagerFarm
 {
-    /// <summary>Short buzz on pops and presses; set by the device layer when haptics are available.</summary>
-    public static Action<int> HapticSeam;
-
-    private void Buzz(int strength) => HapticSeam?.Invoke(strength);
+    private static void Buzz(int strength) => MultiHaptic.HapTic(strength);
 
     /// <summary>Pop-in: 1 grows a new thing from nothing, 2 pulses a pressed box; any other mode only buzzes.</summary>
     public void ShakeScale(Entity e, int mode)

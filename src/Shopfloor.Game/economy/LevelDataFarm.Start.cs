@@ -7,9 +7,6 @@ namespace Shopfloor.Game;
 // saved as objects: every start replays the stored flags, which rebuilds the stations and workers.
 public partial class LevelDataFarm
 {
-    /// <summary>Offline earnings hook: shows the returning player's panel; set by the offline-earnings controller.</summary>
-    public static Action<LevelDataFarm> OfflineRewardSeam;
-
     private ISettingsStore S => World.Settings;
 
     public override void OnCreate()
@@ -117,11 +114,8 @@ public partial class LevelDataFarm
         UpdateFirstUI();
         UpdateSpeed();
         UpdateMaxCus();
-        if (S.HasKey(SaveKeys.IsOutline) && S.GetInt(SaveKeys.IsOutline) == 1 && OfflineRewardSeam != null)
-        {
-            S.SetInt(SaveKeys.IsOutline, 0);
-            OfflineRewardSeam(this);
-        }
+        // back from a run away: the earnings of the time away, offered two seconds later
+        OutlineRewardFarm.OfferAtLevelStart(this);
     }
 
     /// <summary>Registers a new station; the first of its slot since the level started gets an upgrade sign.</summary>
