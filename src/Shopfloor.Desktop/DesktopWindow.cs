@@ -92,6 +92,7 @@ public sealed class DesktopWindow : IDisposable
             DrawContent(world);
             Raylib.EndDrawing();
             _textures.EndFrame();
+            FollowWindowSettings(world);
             frames++;
             if (frames == 1) _run.AfterFirstFrame?.Invoke(world);
             double now = clock.Elapsed.TotalMilliseconds;
@@ -100,6 +101,14 @@ public sealed class DesktopWindow : IDisposable
             if (_options.Seconds.HasValue && gameSeconds >= _options.Seconds.Value) break;
         }
         if (_options.Screenshot != null) SaveScreenshot(world, _options.Screenshot);
+    }
+
+    /// <summary>Full screen on or off, as the game's menu asks.</summary>
+    private static void FollowWindowSettings(World world)
+    {
+        var w = world.Get<WindowSettings>();
+        w.HostFollows = true;
+        if (w.Fullscreen != Raylib.IsWindowFullscreen()) Raylib.ToggleFullscreen();
     }
 
     private void DrawContent(World world)

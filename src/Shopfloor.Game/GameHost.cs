@@ -87,6 +87,8 @@ public sealed class GameHost : IDisposable
         // the interface canvas takes presses on widgets before the world sees them
         world.Get<UiCanvas>();
         var host = new GameHost(options, world, log, store) { SaveProblem = problem };
+        MultiHaptic.Attach(world);
+        GameMenu.Install(world);
         try
         {
             world.Scenes.LoadNow(options.Scene ?? options.LoadingScene);

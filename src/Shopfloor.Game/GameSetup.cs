@@ -11,6 +11,7 @@ public static class GameSetup
     {
         if (_registered) return;
         ComponentRegistry.Shared.RegisterAssembly(typeof(GameSetup).Assembly);
+        CleaningPictures.Register(AssetStore.Default);
         _registered = true;
     }
 
@@ -25,5 +26,10 @@ public static class GameSetup
         SaveManagerFarm.instance = null;
         SaveManagerFarm.ResetEvents();
         LevelDataFarm.ResetFormulaEvents();
+        OutlineRewardFarm.instance = null;
+        LoadCall.instance = null;
+        MultiHaptic.Detach();
+        GameMenu.instance = null;
+        GameMenu.CloseOpenPanel = null;
     }
 }

@@ -97,6 +97,24 @@ public class PhysicsTests
         if (hit) Assert.Equal(expected, h.Distance, 3);
     }
 
+    [Theory]
+    [InlineData(1, 0f, 4.5f)]    // standing: its side
+    [InlineData(1, 0.6f, 0f)]    // beside it
+    [InlineData(0, 0.8f, 4.6f)]  // lying along x: the rounded end (0.3 from the end's centre)
+    [InlineData(0, 1.1f, 0f)]    // past its end
+    [InlineData(2, 0f, 4f)]      // lying along z: its far-reaching tip
+    public void CapsulesHaveRoundedEndsAlongTheirAxis(int direction, float x, float expected)
+    {
+        using var w = new World();
+        var e = w.CreateEntity("capsule");
+        e.Position = new Vector3(0, 0, 5);
+        var c = e.AddComponent<CapsuleCollider>();
+        c.direction = direction;
+        bool hit = w.Get<Physics>().Raycast(new Ray(new Vector3(x, 0, 0), Vector3.UnitZ), out var h);
+        Assert.Equal(expected > 0, hit);
+        if (hit) Assert.Equal(expected, h.Distance, 3);
+    }
+
     [Fact]
     public void ARayStartingInsideAColliderDoesNotHitIt()
     {
@@ -121,6 +139,23 @@ public class PhysicsTests
         Assert.Null(h.Collider);
         Assert.Equal(10f, h.Distance, 4);
         Assert.False(p.Raycast(down, out _, 100f, 1 << 9));
+    }
+
+    [Theory]
+    [InlineData(10f, 10f, false, true)]   // flat terrain: inside its span
+    [InlineData(-1f, 10f, false, false)]  // outside it
+    [InlineData(60f, 10f, true, true)]    // the terrain's own surface decides (here: endless ground)
+    public void TerrainCollidersAreHitOnce(float x, float z, bool withSurface, bool expected)
+    {
+        using var w = new World();
+        var t = w.CreateEntity("meadow");
+        t.AddComponent<TerrainCollider>();
+        if (withSurface) t.AddComponent<Ground>();
+        var p = w.Get<Physics>();
+        var down = new Ray(new Vector3(x, 5, z), -Vector3.UnitY);
+        Assert.Equal(expected, p.Raycast(down, out var h));
+        Assert.Equal(expected ? 1 : 0, p.RaycastAll(down).Length);
+        if (expected) Assert.Equal(new Vector3(x, 0, z), h.Point);
     }
 
     [Theory]
