@@ -108,6 +108,7 @@ public sealed class DesktopWindow : IDisposable
         var cam = Camera.Main(world);
         Raylib.ClearBackground(cam ? SceneRenderer.ToRl(cam.background.WithAlpha(1f)) : WarmBackground);
         if (cam) _scene.Draw(world, cam, screen);
+        if (cam) CleaningDrawers.Draw(world, cam, screen, _textures);
         _ui.Draw(world, world.ServicesOf<IUiDrawSource>(), screen);
     }
 
