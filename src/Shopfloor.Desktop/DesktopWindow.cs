@@ -119,7 +119,8 @@ public sealed class DesktopWindow : IDisposable
         float h = Raylib.GetScreenHeight();
         var m = Raylib.GetMousePosition();
         // the left mouse button is touch 0; the world's screen has its origin at the bottom left
-        input.QueuePointer(new Vector2(m.X, h - m.Y), Raylib.IsMouseButtonDown(MouseButton.Left));
+        // an autoplay run's bot makes the pointer itself
+        if (!_options.Autoplay) input.QueuePointer(new Vector2(m.X, h - m.Y), Raylib.IsMouseButtonDown(MouseButton.Left));
         // raylib's desktop back-end reports the mouse as touch point 0; further points come from touch screens
         int n = Raylib.GetTouchPointCount();
         var seen = new HashSet<int>();
