@@ -26,5 +26,10 @@ public static class GameSetup
         SaveManagerFarm.instance = null;
         SaveManagerFarm.ResetEvents();
         LevelDataFarm.ResetFormulaEvents();
+        OutlineRewardFarm.instance = null;
+        LoadCall.instance = null;
+        MultiHaptic.Detach();
+        GameMenu.instance = null;
+        GameMenu.CloseOpenPanel = null;
     }
 }

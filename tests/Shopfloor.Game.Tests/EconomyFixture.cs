@@ -33,6 +33,9 @@ public sealed class EconomyFixture : IDisposable
     public GamemanagerFarm Director => GamemanagerFarm.instance;
     public SaveManagerFarm Wallet => SaveManagerFarm.instance;
 
+    public void Step(float dt = 1f / 120f) => World.Step(dt);
+    public void RunFor(float seconds, float dt = 1f / 120f) => World.RunFor(seconds, dt);
+
     public string Resource(string path) => Path.Combine(Root, "resources", path + ".json");
 
     /// <summary>A station of a slot and product type, not registered anywhere.</summary>

@@ -6,6 +6,7 @@ namespace Shopfloor.Engine;
 /// A value animated over time, owned by an entity: it starts now (after its delay), runs once per frame in the
 /// tween phase, lands exactly on its end value and ends silently when its owner is destroyed.
 /// Start values are taken when the tween actually starts, so chained moves pick up where the last one stopped.
+/// Tweens ease OutQuad (a soft stop) unless told otherwise; sequences run linearly.
 /// </summary>
 public class Tween
 {
@@ -127,7 +128,8 @@ public class Tween
 
 /// <summary>
 /// Tweens and actions laid out on one time line: <see cref="Append"/> after what is there, <see cref="Join"/>
-/// alongside the last appended, <see cref="Insert"/> at a given time. Steps are linear unless eased.
+/// at the start of the last thing added (tween, interval or action), <see cref="Insert"/> at a given time.
+/// The sequence's own time runs linearly unless eased.
 /// </summary>
 public sealed class Sequence : Tween
 {
@@ -175,18 +177,21 @@ public sealed class Sequence : Tween
         Adopt(t);
         at = MathF.Max(0f, at);
         Add(new Item { At = at, Tween = t });
+        _lastStart = at;
         Duration = MathF.Max(Duration, at + t.SpanInSequence);
         return this;
     }
 
     public Sequence AppendInterval(float seconds)
     {
+        _lastStart = Duration;
         if (seconds > 0f && float.IsFinite(seconds)) Duration += seconds;
         return this;
     }
 
     public Sequence AppendCallback(Action action)
     {
+        _lastStart = Duration;
         if (action != null) Add(new Item { At = Duration, Callback = action });
         return this;
     }

@@ -32,8 +32,7 @@ public sealed class PaintBrush : Component
         if (_blocked) return;
         var t = target ? target : World.FindObjectOfType<PaintableTexture>();
         if (!t || !t.IsActiveAndEnabled) { _stroking = false; return; }
-        var cam = Camera.Main(World);
-        if (!cam || !t.RayToUv(cam.ScreenPointToRay(input.PointerPosition), out var uv)) { _stroking = false; return; }
+        if (!World.Get<Physics>().PointerRay(input.PointerPosition, out var ray) || !t.RayToUv(ray, out var uv)) { _stroking = false; return; }
         PixelsPainted += _stroking
             ? t.PaintLine(_lastUv, uv, radius, hardness, strength, spacing)
             : t.Paint(uv, radius, hardness, strength);

@@ -22,7 +22,10 @@ public sealed class Physics : IWorldService
     private readonly Dictionary<(long, long), Contact> _contacts = new();
     private readonly List<Collider> _snapshot = new();
     private readonly List<Bounds> _bounds = new();
+    private float[] _sweepKeys = new float[64];
+    private int[] _sweepIdx = new int[64];
     private readonly List<(Collider self, Collider other, bool enter)> _events = new();
+    private readonly List<(Collider self, Collider other, bool enter)> _dispatch = new();
     private readonly List<(long, long)> _ended = new();
     private long _contactFrame;
 
@@ -42,7 +45,12 @@ public sealed class Physics : IWorldService
     internal void Register(Collider c) { if (!_colliders.Contains(c)) _colliders.Add(c); }
     internal void Unregister(Collider c) => _colliders.Remove(c);
 
-    private static bool InMask(Component c, int mask) => (mask & (1 << (c.Entity.Layer & 31))) != 0;
+    // a layer outside 0-31 has no bit of its own: only the all-layers mask takes it in
+    private static bool InMask(Component c, int mask)
+    {
+        int layer = c.Entity.Layer;
+        return (uint)layer > 31u ? mask == AllLayers : (mask & (1 << layer)) != 0;
+    }
 
     private static bool Usable(Collider c) => !c.IsDestroyed && c.IsActiveAndEnabled;
 
@@ -182,9 +190,11 @@ public sealed class Physics : IWorldService
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (c is T h && c.IsActiveAndEnabled) _world.Guard(c, () => call(h));
+            if (c is T h && c.IsActiveAndEnabled) Tell(c, h, call);
         }
     }
+
+    private void Tell<T>(Component c, T h, Action<T> call) => _world.Guard(c, () => call(h));
 
     // ---- trigger contacts ----
     private void UpdateContacts()
@@ -202,17 +212,27 @@ public sealed class Physics : IWorldService
         }
         _events.Clear();
         int n = anyTrigger ? _snapshot.Count : 0;
-        for (int i = 0; i < n; i++) _bounds.Add(_snapshot[i].WorldBounds);
+        if (_sweepKeys.Length < n) { _sweepKeys = new float[n * 2]; _sweepIdx = new int[n * 2]; }
         for (int i = 0; i < n; i++)
         {
+            var b = _snapshot[i].WorldBounds;
+            _bounds.Add(b);
+            _sweepKeys[i] = b.Min.X;
+            _sweepIdx[i] = i;
+        }
+        // sweep along x: only shapes whose x spans overlap are looked at more closely
+        Array.Sort(_sweepKeys, _sweepIdx, 0, n);
+        for (int si = 0; si < n; si++)
+        {
+            int i = _sweepIdx[si];
             var a = _snapshot[i];
-            if (!a.isTrigger) continue;
             var ab = _bounds[i];
-            for (int j = 0; j < n; j++)
+            float maxX = ab.Max.X;
+            for (int sj = si + 1; sj < n && _sweepKeys[sj] <= maxX; sj++)
             {
-                if (i == j) continue;
+                int j = _sweepIdx[sj];
                 var b = _snapshot[j];
-                if (b.isTrigger && j < i) continue; // trigger pairs are seen from both sides: take one
+                if (!a.isTrigger && !b.isTrigger) continue;
                 if (ReferenceEquals(a.Entity, b.Entity)) continue;
                 if (!ab.Intersects(_bounds[j]) || !Overlap.Test(a, b)) continue;
                 var key = a.Order < b.Order ? (a.Order, b.Order) : (b.Order, a.Order);
@@ -223,9 +243,10 @@ public sealed class Physics : IWorldService
                 }
                 else
                 {
-                    _contacts[key] = new Contact { A = a, B = b, Frame = _contactFrame };
-                    _events.Add((a, b, true));
-                    _events.Add((b, a, true));
+                    var (first, second) = a.Order < b.Order ? (a, b) : (b, a);
+                    _contacts[key] = new Contact { A = first, B = second, Frame = _contactFrame };
+                    _events.Add((first, second, true));
+                    _events.Add((second, first, true));
                 }
             }
         }
@@ -241,21 +262,28 @@ public sealed class Physics : IWorldService
         }
         if (_events.Count == 0) return;
         // callbacks may add, move or destroy colliders: they run after the pass
-        var events = _events.ToArray();
+        _dispatch.Clear();
+        _dispatch.AddRange(_events);
         _events.Clear();
-        foreach (var (self, other, enter) in events)
+        for (int k = 0; k < _dispatch.Count; k++)
         {
+            var (self, other, enter) = _dispatch[k];
             var e = self.Entity;
             if (e is null || e.IsDestroyed) continue;
             var comps = e.Components;
             for (int i = 0; i < comps.Count; i++)
             {
                 var c = comps[i];
-                if (c is not ITriggerHandler h || !c.IsActiveAndEnabled) continue;
-                if (enter) _world.Guard(c, () => h.OnTriggerEnter(other));
-                else _world.Guard(c, () => h.OnTriggerExit(other));
+                if (c is ITriggerHandler h && c.IsActiveAndEnabled) TellContact(c, h, other, enter);
             }
         }
+    }
+
+    // kept apart so that the closure is only made for a real handler
+    private void TellContact(Component c, ITriggerHandler h, Collider other, bool enter)
+    {
+        if (enter) _world.Guard(c, () => h.OnTriggerEnter(other));
+        else _world.Guard(c, () => h.OnTriggerExit(other));
     }
 
     /// <summary>Contacts now open (for diagnostics and tests).</summary>

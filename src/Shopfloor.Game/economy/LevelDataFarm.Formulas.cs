@@ -360,4 +360,27 @@ public partial class LevelDataFarm
             Save.SetInt(SaveKeys.MachineGrade(L, slot), max);
         }
     }
+
+    /// <summary>
+    /// What the level's stations earn in a minute while the game is closed: each station half its income per
+    /// item for every whole item it could make in a minute.
+    /// </summary>
+    public BigInteger GetOutlineRewardPerMin()
+    {
+        BigInteger total = BigInteger.Zero;
+        foreach (var list in m_machineObjs)
+        {
+            if (list == null || list.Count == 0) continue;
+            var first = list[0];
+            if (!first) continue;
+            BigInteger half = GetInfo(first, InfoFarm.m_income) / 2;
+            float time = GetInfo2(first, InfoFarm.m_time);
+            // a station always takes some time; one that claims none would earn without end
+            if (!(time > 0f)) continue;
+            BigInteger items = new BigInteger(60f / time);
+            total += half * items * list.Count;
+        }
+        World.Log.Info("每分钟收益" + total);
+        return total;
+    }
 }

@@ -13,15 +13,8 @@ public static class CleaningTools
 
     public static bool InMask(int layer, int mask) => (mask & (1 << (layer & 31))) != 0;
 
-    /// <summary>The main camera's ray through the pointer (input and camera share screen pixels from the bottom left).</summary>
-    public static bool PointerRay(World world, out Ray ray)
-    {
-        ray = default;
-        var cam = Camera.Main(world);
-        if (!cam) return false;
-        ray = cam.ScreenPointToRay(world.Input.PointerPosition);
-        return true;
-    }
+    /// <summary>The main camera's ray through the pointer.</summary>
+    public static bool PointerRay(World world, out Ray ray) => world.Get<Physics>().PointerRay(world.Input.PointerPosition, out ray);
 
     /// <summary>A rotation that turns the up axis onto the given direction by the shortest way.</summary>
     public static Quaternion UpAlong(Vector3 normal)

@@ -59,7 +59,7 @@ public class CarWashControls : Component
         _t += DeltaTime;
         var cam = Camera.Main(World);
         if (!cam || !car) return;
-        Vector2 Screen(Vector3 w) { var s = cam.WorldToScreen(w); return new Vector2(s.X, s.Y); }
+        Vector2 Screen(Vector3 w) => cam.WorldToScreenTopLeft(w);
         var input = World.Input;
         float t = _t;
         if (t < 0.5f) return;

@@ -184,6 +184,28 @@ public class TweenTests
         }
     }
 
+    [Theory]
+    [InlineData("append", 0.25f)]    // alongside the tween appended last
+    [InlineData("interval", 0.75f)]  // at the start of the interval added last
+    [InlineData("callback", 0.75f)]  // at the time of the action added last
+    [InlineData("insert", 0.45f)]    // at the insert time
+    public void JoinStartsWithTheLastThingAdded(string last, float expectedEnd)
+    {
+        using var w = new World();
+        var e = w.CreateEntity("e");
+        var s = e.NewSequence().Append(Tweens.Delay(e, 0.5f));
+        switch (last)
+        {
+            case "interval": s.AppendInterval(0.5f); break;
+            case "callback": s.AppendCallback(() => { }); break;
+            case "insert": s.Insert(0.2f, Tweens.Delay(e, 0.1f)); break;
+        }
+        float endedAt = -1;
+        s.Join(Tweens.Delay(e, 0.25f).OnComplete(() => endedAt = w.Time.Now));
+        w.RunFor(2f, 1f / 64f);
+        Assert.InRange(endedAt, expectedEnd - 1e-4f, expectedEnd + 1f / 64f);
+    }
+
     [Fact]
     public void ALoopingSequenceReplaysItsSteps()
     {

@@ -97,6 +97,24 @@ public class PhysicsTests
         if (hit) Assert.Equal(expected, h.Distance, 3);
     }
 
+    [Theory]
+    [InlineData(1, 0f, 4.5f)]    // standing: its side
+    [InlineData(1, 0.6f, 0f)]    // beside it
+    [InlineData(0, 0.8f, 4.6f)]  // lying along x: the rounded end (0.3 from the end's centre)
+    [InlineData(0, 1.1f, 0f)]    // past its end
+    [InlineData(2, 0f, 4f)]      // lying along z: its far-reaching tip
+    public void CapsulesHaveRoundedEndsAlongTheirAxis(int direction, float x, float expected)
+    {
+        using var w = new World();
+        var e = w.CreateEntity("capsule");
+        e.Position = new Vector3(0, 0, 5);
+        var c = e.AddComponent<CapsuleCollider>();
+        c.direction = direction;
+        bool hit = w.Get<Physics>().Raycast(new Ray(new Vector3(x, 0, 0), Vector3.UnitZ), out var h);
+        Assert.Equal(expected > 0, hit);
+        if (hit) Assert.Equal(expected, h.Distance, 3);
+    }
+
     [Fact]
     public void ARayStartingInsideAColliderDoesNotHitIt()
     {

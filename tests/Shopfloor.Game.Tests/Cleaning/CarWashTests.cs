@@ -13,8 +13,7 @@ public class CarWashTests
 
     private static Vector2 ScreenOf(World w, Vector3 p)
     {
-        var s = Camera.Main(w).WorldToScreen(p);
-        return new Vector2(s.X, s.Y);
+        return Camera.Main(w).WorldToScreenTopLeft(p);
     }
 
     private static Entity[] Foam(World w) =>
@@ -191,7 +190,7 @@ public class CarWashTests
         var scrub = Make("scrub", 类型.洗地机, new Vector3(2, 0.1f, 0));
         w.Step(Dt);
         var cam = Camera.Main(w);
-        Vector2 S(Vector3 p) { var s = cam.WorldToScreen(p); return new Vector2(s.X, s.Y); }
+        Vector2 S(Vector3 p) => cam.WorldToScreenTopLeft(p);
         foreach (var tool in new[] { can, scrub })
         {
             w.Input.QueuePointer(S(tool.Position), true);
