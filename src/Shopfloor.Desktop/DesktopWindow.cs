@@ -117,6 +117,7 @@ public sealed class DesktopWindow : IDisposable
         var cam = Camera.Main(world);
         Raylib.ClearBackground(cam ? SceneRenderer.ToRl(cam.background.WithAlpha(1f)) : WarmBackground);
         if (cam) _scene.Draw(world, cam, screen);
+        if (cam) CleaningDrawers.Draw(world, cam, screen, _textures);
         _ui.Draw(world, world.ServicesOf<IUiDrawSource>(), screen);
     }
 
@@ -125,8 +126,9 @@ public sealed class DesktopWindow : IDisposable
     {
         var input = world.Input;
         var m = Raylib.GetMousePosition();
-        // the left mouse button is touch 0; input positions count from the top left, as the window does
-        input.QueuePointer(new Vector2(m.X, m.Y), Raylib.IsMouseButtonDown(MouseButton.Left));
+        // the left mouse button is touch 0; input positions count from the top left, as the window does;
+        // an autoplay run's bot makes the pointer itself
+        if (!_options.Autoplay) input.QueuePointer(new Vector2(m.X, m.Y), Raylib.IsMouseButtonDown(MouseButton.Left));
         // raylib's desktop back-end reports the mouse as touch point 0; further points come from touch screens
         int n = Raylib.GetTouchPointCount();
         var seen = new HashSet<int>();
