@@ -11,6 +11,7 @@ public static class GameSetup
     {
         if (_registered) return;
         ComponentRegistry.Shared.RegisterAssembly(typeof(GameSetup).Assembly);
+        CleaningPictures.Register(AssetStore.Default);
         _registered = true;
     }
 
@@ -22,5 +23,13 @@ public static class GameSetup
     {
         GamemanagerFarm.instance = null;
         UIManagerFarm.instance = null;
+        SaveManagerFarm.instance = null;
+        SaveManagerFarm.ResetEvents();
+        LevelDataFarm.ResetFormulaEvents();
+        OutlineRewardFarm.instance = null;
+        LoadCall.instance = null;
+        MultiHaptic.Detach();
+        GameMenu.instance = null;
+        GameMenu.CloseOpenPanel = null;
     }
 }

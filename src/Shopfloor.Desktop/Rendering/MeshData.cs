@@ -37,7 +37,7 @@ public sealed class MeshData
     {
         ShapeKind.Box => Box(),
         ShapeKind.Cylinder => Cylinder(12),
-        ShapeKind.Sphere => Sphere(6, 10),
+        ShapeKind.Sphere => Sphere(8, 12),
         ShapeKind.Capsule => Capsule(1f, 8, 4),
         ShapeKind.Cone => Cone(12),
         ShapeKind.Plane => Plane(),

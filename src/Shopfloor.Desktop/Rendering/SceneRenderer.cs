@@ -3,6 +3,7 @@ using Raylib_cs;
 using Shopfloor.Engine;
 using EColor = Shopfloor.Engine.Color;
 using RlColor = Raylib_cs.Color;
+using Material = Raylib_cs.Material;
 
 namespace Shopfloor.Desktop;
 

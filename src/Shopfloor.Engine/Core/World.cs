@@ -147,7 +147,7 @@ public sealed class World : IDisposable
         {
             var c = _stepBuffer[i];
             if (c.IsDestroyed || !c.HadFirstFrame || !c.Enabled || !c.Entity.ActiveInHierarchy) continue;
-            Guard(c, c.OnStep);
+            GuardStep(c, late: false);
         }
         RunHooks(FramePhase.AfterStep);
         // 5. routines
@@ -163,7 +163,7 @@ public sealed class World : IDisposable
         {
             var c = _stepBuffer[i];
             if (c.IsDestroyed || !c.HadFirstFrame || !c.Enabled || !c.Entity.ActiveInHierarchy) continue;
-            Guard(c, c.OnLateStep);
+            GuardStep(c, late: true);
         }
         _stepBuffer.Clear();
         RunHooks(FramePhase.AfterLate);
@@ -218,6 +218,22 @@ public sealed class World : IDisposable
     {
         int frames = (int)MathF.Round(seconds / dt);
         for (int i = 0; i < frames; i++) Step(dt);
+    }
+
+    // the per-frame calls go through here so that no delegate is made per component and frame
+    private void GuardStep(Component c, bool late)
+    {
+        try
+        {
+            if (late) c.OnLateStep();
+            else c.OnStep();
+        }
+        catch (Exception ex)
+        {
+            ComponentErrorCount++;
+            Log.Error($"{c.GetType().Name} on '{c.Entity?.Name}': {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}");
+            if (Options.RethrowComponentErrors) throw;
+        }
     }
 
     internal void Guard(Component c, Action a)

@@ -14,15 +14,15 @@ public sealed class Animator : Component, IAnimationFlags
     private readonly Dictionary<string, bool> _bools = new();
     private readonly Dictionary<string, float> _floats = new();
     private readonly HashSet<string> _triggers = new();
-    private bool _seeded;
+    private string[] _seededFrom;
 
     public override void OnCreate() => Seed();
 
+    // the designer list is applied once per list given (a scene file, or code right after adding the component)
     private void Seed()
     {
-        if (_seeded) return;
-        _seeded = true;
-        if (bools == null) return;
+        if (bools == null || ReferenceEquals(bools, _seededFrom)) return;
+        _seededFrom = bools;
         foreach (var b in bools)
             if (!string.IsNullOrEmpty(b)) _bools[b] = true;
     }

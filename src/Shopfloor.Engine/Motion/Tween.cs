@@ -6,6 +6,7 @@ namespace Shopfloor.Engine;
 /// A value animated over time, owned by an entity: it starts now (after its delay), runs once per frame in the
 /// tween phase, lands exactly on its end value and ends silently when its owner is destroyed.
 /// Start values are taken when the tween actually starts, so chained moves pick up where the last one stopped.
+/// Tweens ease OutQuad (a soft stop) unless told otherwise; sequences run linearly.
 /// </summary>
 public class Tween
 {
@@ -52,7 +53,7 @@ public class Tween
         IsActive = false;
     }
 
-    private bool OwnerGone => Owner is not null && Owner.IsDestroyed;
+    internal bool OwnerGone => Owner is not null && Owner.IsDestroyed;
 
     /// <summary>Span inside a sequence: endless loops count once there.</summary>
     internal float SpanInSequence => Delay + Duration * Math.Max(1, Loops);
@@ -127,7 +128,8 @@ public class Tween
 
 /// <summary>
 /// Tweens and actions laid out on one time line: <see cref="Append"/> after what is there, <see cref="Join"/>
-/// alongside the last appended, <see cref="Insert"/> at a given time. Steps are linear unless eased.
+/// at the start of the last thing added (tween, interval or action), <see cref="Insert"/> at a given time.
+/// The sequence's own time runs linearly unless eased.
 /// </summary>
 public sealed class Sequence : Tween
 {
@@ -143,7 +145,14 @@ public sealed class Sequence : Tween
     private float _lastStart;
     private float _prev = -1f;
 
-    internal Sequence() { SetEase(Ease.Linear); }
+    internal Sequence() { base.SetEase(Ease.Linear); }
+
+    // the settings again, returning the sequence so that building it can go on in one chain
+    public new Sequence SetEase(Ease ease) { base.SetEase(ease); return this; }
+    public new Sequence SetDelay(float seconds) { base.SetDelay(seconds); return this; }
+    public new Sequence SetLoops(int loops) { base.SetLoops(loops); return this; }
+    public new Sequence OnComplete(Action action) { base.OnComplete(action); return this; }
+    public new Sequence OnUpdate(Action action) { base.OnUpdate(action); return this; }
 
     public Sequence Append(Tween t)
     {
@@ -168,18 +177,21 @@ public sealed class Sequence : Tween
         Adopt(t);
         at = MathF.Max(0f, at);
         Add(new Item { At = at, Tween = t });
+        _lastStart = at;
         Duration = MathF.Max(Duration, at + t.SpanInSequence);
         return this;
     }
 
     public Sequence AppendInterval(float seconds)
     {
+        _lastStart = Duration;
         if (seconds > 0f && float.IsFinite(seconds)) Duration += seconds;
         return this;
     }
 
     public Sequence AppendCallback(Action action)
     {
+        _lastStart = Duration;
         if (action != null) Add(new Item { At = Duration, Callback = action });
         return this;
     }
@@ -219,7 +231,7 @@ public sealed class Sequence : Tween
             }
             GotoAt(next, end && next >= time);
             _prev = next;
-            if (next >= time || !IsActive) return;
+            if (next >= time || !IsActive || OwnerGone) return;
         }
     }
 
@@ -238,7 +250,7 @@ public sealed class Sequence : Tween
             }
             else if (end || time >= it.At + it.Tween.SpanInSequence) it.Tween.Finish();
             else it.Tween.Goto(time - it.At);
-            if (!IsActive) return;
+            if (!IsActive || OwnerGone) return; // an action may have stopped it or removed its owner
         }
     }
 

@@ -21,7 +21,11 @@ public sealed class Physics : IWorldService
     private struct Contact { public Collider A, B; public long Frame; }
     private readonly Dictionary<(long, long), Contact> _contacts = new();
     private readonly List<Collider> _snapshot = new();
+    private readonly List<Bounds> _bounds = new();
+    private float[] _sweepKeys = new float[64];
+    private int[] _sweepIdx = new int[64];
     private readonly List<(Collider self, Collider other, bool enter)> _events = new();
+    private readonly List<(Collider self, Collider other, bool enter)> _dispatch = new();
     private readonly List<(long, long)> _ended = new();
     private long _contactFrame;
 
@@ -41,7 +45,12 @@ public sealed class Physics : IWorldService
     internal void Register(Collider c) { if (!_colliders.Contains(c)) _colliders.Add(c); }
     internal void Unregister(Collider c) => _colliders.Remove(c);
 
-    private static bool InMask(Component c, int mask) => (mask & (1 << (c.Entity.Layer & 31))) != 0;
+    // a layer outside 0-31 has no bit of its own: only the all-layers mask takes it in
+    private static bool InMask(Component c, int mask)
+    {
+        int layer = c.Entity.Layer;
+        return (uint)layer > 31u ? mask == AllLayers : (mask & (1 << layer)) != 0;
+    }
 
     private static bool Usable(Collider c) => !c.IsDestroyed && c.IsActiveAndEnabled;
 
@@ -147,7 +156,13 @@ public sealed class Physics : IWorldService
         }
         _surfaces.Clear();
         for (int i = 0; i < live.Count; i++)
-            if (live[i] is IRaycastSurface s && !live[i].IsDestroyed && live[i] is not Collider) _surfaces.Add(s);
+        {
+            var c = live[i];
+            if (c is not IRaycastSurface s || c.IsDestroyed) continue;
+            // an entity's terrain collider speaks for every surface on that entity
+            if (c is not TerrainCollider && c.Entity.GetComponent<TerrainCollider>() != null) continue;
+            _surfaces.Add(s);
+        }
         _scannedCount = live.Count;
         _scannedLast = last;
     }
@@ -175,30 +190,51 @@ public sealed class Physics : IWorldService
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (c is T h && c.IsActiveAndEnabled) _world.Guard(c, () => call(h));
+            if (c is T h && c.IsActiveAndEnabled) Tell(c, h, call);
         }
     }
+
+    private void Tell<T>(Component c, T h, Action<T> call) => _world.Guard(c, () => call(h));
 
     // ---- trigger contacts ----
     private void UpdateContacts()
     {
         _contactFrame++;
         _snapshot.Clear();
-        for (int i = 0; i < _colliders.Count; i++) if (Usable(_colliders[i])) _snapshot.Add(_colliders[i]);
+        _bounds.Clear();
+        bool anyTrigger = false;
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (!Usable(c)) continue;
+            _snapshot.Add(c);
+            anyTrigger |= c.isTrigger;
+        }
         _events.Clear();
-        int n = _snapshot.Count;
+        int n = anyTrigger ? _snapshot.Count : 0;
+        if (_sweepKeys.Length < n) { _sweepKeys = new float[n * 2]; _sweepIdx = new int[n * 2]; }
         for (int i = 0; i < n; i++)
         {
+            var b = _snapshot[i].WorldBounds;
+            _bounds.Add(b);
+            _sweepKeys[i] = b.Min.X;
+            _sweepIdx[i] = i;
+        }
+        // sweep along x: only shapes whose x spans overlap are looked at more closely
+        Array.Sort(_sweepKeys, _sweepIdx, 0, n);
+        for (int si = 0; si < n; si++)
+        {
+            int i = _sweepIdx[si];
             var a = _snapshot[i];
-            if (!a.isTrigger) continue;
-            var ab = a.WorldBounds;
-            for (int j = 0; j < n; j++)
+            var ab = _bounds[i];
+            float maxX = ab.Max.X;
+            for (int sj = si + 1; sj < n && _sweepKeys[sj] <= maxX; sj++)
             {
-                if (i == j) continue;
+                int j = _sweepIdx[sj];
                 var b = _snapshot[j];
-                if (b.isTrigger && j < i) continue; // trigger pairs are seen from both sides: take one
+                if (!a.isTrigger && !b.isTrigger) continue;
                 if (ReferenceEquals(a.Entity, b.Entity)) continue;
-                if (!ab.Intersects(b.WorldBounds) || !Overlap.Test(a, b)) continue;
+                if (!ab.Intersects(_bounds[j]) || !Overlap.Test(a, b)) continue;
                 var key = a.Order < b.Order ? (a.Order, b.Order) : (b.Order, a.Order);
                 if (_contacts.TryGetValue(key, out var ct))
                 {
@@ -207,9 +243,10 @@ public sealed class Physics : IWorldService
                 }
                 else
                 {
-                    _contacts[key] = new Contact { A = a, B = b, Frame = _contactFrame };
-                    _events.Add((a, b, true));
-                    _events.Add((b, a, true));
+                    var (first, second) = a.Order < b.Order ? (a, b) : (b, a);
+                    _contacts[key] = new Contact { A = first, B = second, Frame = _contactFrame };
+                    _events.Add((first, second, true));
+                    _events.Add((second, first, true));
                 }
             }
         }
@@ -225,21 +262,28 @@ public sealed class Physics : IWorldService
         }
         if (_events.Count == 0) return;
         // callbacks may add, move or destroy colliders: they run after the pass
-        var events = _events.ToArray();
+        _dispatch.Clear();
+        _dispatch.AddRange(_events);
         _events.Clear();
-        foreach (var (self, other, enter) in events)
+        for (int k = 0; k < _dispatch.Count; k++)
         {
+            var (self, other, enter) = _dispatch[k];
             var e = self.Entity;
             if (e is null || e.IsDestroyed) continue;
             var comps = e.Components;
             for (int i = 0; i < comps.Count; i++)
             {
                 var c = comps[i];
-                if (c is not ITriggerHandler h || !c.IsActiveAndEnabled) continue;
-                if (enter) _world.Guard(c, () => h.OnTriggerEnter(other));
-                else _world.Guard(c, () => h.OnTriggerExit(other));
+                if (c is ITriggerHandler h && c.IsActiveAndEnabled) TellContact(c, h, other, enter);
             }
         }
+    }
+
+    // kept apart so that the closure is only made for a real handler
+    private void TellContact(Component c, ITriggerHandler h, Collider other, bool enter)
+    {
+        if (enter) _world.Guard(c, () => h.OnTriggerEnter(other));
+        else _world.Guard(c, () => h.OnTriggerExit(other));
     }
 
     /// <summary>Contacts now open (for diagnostics and tests).</summary>

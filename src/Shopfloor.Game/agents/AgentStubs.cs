@@ -2,7 +2,9 @@ using Shopfloor.Engine;
 
 namespace Shopfloor.Game;
 
-// Filled in by the stations and unlock parts of the game.
-public partial class ItemIDFarm : Component { }
-public partial class UnlockBoxFarm : Component { }
-public partial class UnlockFirstFarm : Component { }
+// Filled in by the unlock part of the game.
+public partial class UnlockFirstFarm
+{
+    /// <summary>Creates the placeholder's price sign.</summary>
+    public void InitUpgradeUI() { }
+}

@@ -62,4 +62,21 @@ public static class TaskAssets
             t.m_taskState = texts.任务陈述[i];
         }
     }
+
+    /// <summary>
+    /// Loads a level's task list and task texts and merges them. A missing or malformed asset, or a price
+    /// that is not a decimal integer, fails with a message naming the asset and the field.
+    /// </summary>
+    public static TaskDataFarm LoadLevel(Shopfloor.Engine.AssetStore assets, int levelId)
+    {
+        string listPath = TaskListPath(levelId), textPath = TaskTextPath(levelId);
+        var list = assets.LoadData<TaskDataFarm>(listPath);
+        var texts = assets.LoadData<TaskStringFarm>(textPath);
+        Merge(list, texts, listPath, textPath);
+        for (int i = 0; i < list.m_tasknum; i++)
+            if (!SaveManagerFarm.TryParseAmount(list.m_task[i].m_needmoneynum, out _))
+                throw new Shopfloor.Engine.AssetException(listPath, $"m_task[{i}].m_needmoneynum",
+                    $"\"{list.m_task[i].m_needmoneynum}\" is not a whole number");
+        return list;
+    }
 }

@@ -184,6 +184,28 @@ public class TweenTests
         }
     }
 
+    [Theory]
+    [InlineData("append", 0.25f)]    // alongside the tween appended last
+    [InlineData("interval", 0.75f)]  // at the start of the interval added last
+    [InlineData("callback", 0.75f)]  // at the time of the action added last
+    [InlineData("insert", 0.45f)]    // at the insert time
+    public void JoinStartsWithTheLastThingAdded(string last, float expectedEnd)
+    {
+        using var w = new World();
+        var e = w.CreateEntity("e");
+        var s = e.NewSequence().Append(Tweens.Delay(e, 0.5f));
+        switch (last)
+        {
+            case "interval": s.AppendInterval(0.5f); break;
+            case "callback": s.AppendCallback(() => { }); break;
+            case "insert": s.Insert(0.2f, Tweens.Delay(e, 0.1f)); break;
+        }
+        float endedAt = -1;
+        s.Join(Tweens.Delay(e, 0.25f).OnComplete(() => endedAt = w.Time.Now));
+        w.RunFor(2f, 1f / 64f);
+        Assert.InRange(endedAt, expectedEnd - 1e-4f, expectedEnd + 1f / 64f);
+    }
+
     [Fact]
     public void ALoopingSequenceReplaysItsSteps()
     {
@@ -285,5 +307,36 @@ public class TweenTests
         Assert.Equal(1f, e.Position.X);
         w.RunFor(0.5f, Dt);
         Assert.Equal(2f, e.Position.X);
+    }
+
+    [Fact]
+    public void AnActionThatRemovesTheOwnerStopsTheRestOfTheSequence()
+    {
+        using var w = new World();
+        var e = w.CreateEntity("e");
+        var helper = w.CreateEntity("helper");
+        var log = new List<string>();
+        e.NewSequence()
+         .Append(helper.DoMoveX(1f, 0.25f))             // a step owned by someone else
+         .AppendCallback(() => { log.Add("first"); w.DestroyImmediate(e); })
+         .AppendInterval(0.25f)
+         .AppendCallback(() => log.Add("second"));
+        w.Step(5f); // one long frame passes both
+        Assert.Equal(new[] { "first" }, log);
+        Assert.Equal(1f, helper.Position.X);
+    }
+
+    [Fact]
+    public void AFailingActionIsLoggedAndTheOtherTweensGoOn()
+    {
+        using var w = new World(new WorldOptions { RethrowComponentErrors = false });
+        var a = w.CreateEntity("a");
+        var b = w.CreateEntity("b");
+        a.DoMoveX(1f, 0.25f).OnComplete(() => throw new InvalidOperationException("boom"));
+        b.DoMoveX(2f, 0.5f);
+        w.RunFor(1f, Dt);
+        Assert.Equal(1f, a.Position.X);
+        Assert.Equal(2f, b.Position.X);
+        Assert.True(w.Log.Contains("boom"));
     }
 }

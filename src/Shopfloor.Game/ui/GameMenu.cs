@@ -1,0 +1,197 @@
+using Shopfloor.Engine;
+
+namespace Shopfloor.Game;
+
+/// <summary>
+/// The game's menu, opened with Esc or the menu button in every scene: continue, the other places of the game
+/// (the sheep meadow and the three cleaning scenes, and back to the farm from them), the settings (vibration,
+/// sound, full screen) and quit. It lives for the whole run.
+/// </summary>
+public partial class GameMenu : Component
+{
+    public static GameMenu instance;
+
+    /// <summary>The places the menu offers, by scene name, with their titles; missing scenes are not offered.</summary>
+    public string[] sceneNames = { "level7Sheep", "RugCleaning", "CarWash", "LawnWatering" };
+    public string[] sceneTitles = { "Sheep meadow", "Rug cleaning", "Car wash", "Lawn watering" };
+
+    /// <summary>
+    /// Asked before Esc opens the menu: closes the topmost open panel of the interface and answers whether it
+    /// closed one. The interface sets it.
+    /// </summary>
+    public static Func<bool> CloseOpenPanel;
+
+    public bool IsOpen { get; private set; }
+    public bool SettingsOpen { get; private set; }
+
+    /// <summary>Creates the menu for a world, once.</summary>
+    public static GameMenu Install(World world)
+    {
+        var existing = world.FindObjectOfType<GameMenu>(true);
+        if (existing) return existing;
+        var e = world.CreateEntity("GameMenu");
+        world.SurviveSceneLoads(e);
+        return e.AddComponent<GameMenu>();
+    }
+
+    public override void OnCreate()
+    {
+        instance = this;
+        BuildWidgets();
+        Refresh();
+    }
+
+    public override void OnDestroy()
+    {
+        if (ReferenceEquals(instance, this)) instance = null;
+    }
+
+    public override void OnStep()
+    {
+        if (World.Input.GetKeyDown(Key.Escape)) OnEscape();
+    }
+
+    /// <summary>Esc: back out of the settings, close the menu, close an open panel, or open the menu.</summary>
+    public void OnEscape()
+    {
+        if (SettingsOpen) { CloseSettings(); return; }
+        if (IsOpen) { Continue(); return; }
+        if (CloseOpenPanel != null && CloseOpenPanel()) return;
+        Open();
+    }
+
+    public void Open()
+    {
+        IsOpen = true;
+        SettingsOpen = false;
+        Refresh();
+    }
+
+    public void Continue()
+    {
+        IsOpen = false;
+        SettingsOpen = false;
+        Refresh();
+    }
+
+    public void OpenSettings()
+    {
+        IsOpen = true;
+        SettingsOpen = true;
+        Refresh();
+    }
+
+    public void CloseSettings()
+    {
+        SettingsOpen = false;
+        Refresh();
+    }
+
+    /// <summary>True in a farm level ("level" + id + "Farm", with the square layout's "_").</summary>
+    public static bool IsFarmScene(string name) =>
+        name != null && name.StartsWith("level", StringComparison.Ordinal) &&
+        (name.EndsWith("Farm", StringComparison.Ordinal) || name.EndsWith("Farm_", StringComparison.Ordinal));
+
+    public bool InFarm => IsFarmScene(World.Scenes.ActiveSceneName);
+
+    /// <summary>The places on offer now: those this build has, except the one the player is in.</summary>
+    public List<(string scene, string title)> Places()
+    {
+        var list = new List<(string, string)>();
+        for (int i = 0; i < sceneNames.Length; i++)
+        {
+            var name = sceneNames[i];
+            if (name == World.Scenes.ActiveSceneName || !World.Assets.SceneExists(name)) continue;
+            list.Add((name, i < sceneTitles.Length ? sceneTitles[i] : name));
+        }
+        return list;
+    }
+
+    /// <summary>Goes to one of the places on offer (by its position in <see cref="sceneNames"/>).</summary>
+    public void GoTo(int index)
+    {
+        if (index < 0 || index >= sceneNames.Length) return;
+        var name = sceneNames[index];
+        if (!World.Assets.SceneExists(name))
+        {
+            World.Log.Warning($"The menu offers {name}, but this build has no such scene.");
+            return;
+        }
+        LeaveFarmLevel();
+        Continue();
+        World.Scenes.Load(name);
+    }
+
+    /// <summary>Back to the farm level the player was on.</summary>
+    public void BackToFarm()
+    {
+        Continue();
+        if (InFarm) return;
+        SceneReturn.Load(World);
+    }
+
+    /// <summary>The farm's level objects belong to the level: they go with it.</summary>
+    private void LeaveFarmLevel()
+    {
+        if (!InFarm) return;
+        var d = GamemanagerFarm.instance;
+        if (d) d.ClearData();
+        UIManagerFarm.instance?.ClearData();
+    }
+
+    // ---------------- settings ----------------
+
+    public bool Vibration => World.Settings.GetInt(SaveKeys.Haptic) != 0;
+
+    /// <summary>The player's vibration choice: the unprefixed int "Haptic", 1 on and 0 off.</summary>
+    public void ToggleVibration()
+    {
+        World.Settings.SetInt(SaveKeys.Haptic, Vibration ? 0 : 1);
+        if (Vibration) MultiHaptic.HapTic(2);
+        Refresh();
+    }
+
+    public const string SoundKey = "Sound";
+
+    public bool Sound => World.Settings.GetInt(SoundKey, 1) != 0;
+
+    public void ToggleSound()
+    {
+        World.Settings.SetInt(SoundKey, Sound ? 0 : 1);
+        ApplySound();
+        Refresh();
+    }
+
+    private void ApplySound() => World.Get<SoundService>().Muted = !Sound;
+
+    public bool Fullscreen => World.Get<WindowSettings>().Fullscreen;
+
+    public const string FullscreenKey = "Fullscreen";
+
+    public void ToggleFullscreen()
+    {
+        var w = World.Get<WindowSettings>();
+        w.Fullscreen = !w.Fullscreen;
+        World.Settings.SetInt(FullscreenKey, w.Fullscreen ? 1 : 0);
+        Refresh();
+    }
+
+    /// <summary>Ends the run; the host commits the save on the way out.</summary>
+    public void Quit()
+    {
+        World.Log.Info("Quit from the menu");
+        World.CommitSettings();
+        World.QuitRequested = true;
+    }
+
+    public override void OnFirstFrame()
+    {
+        ApplySound();
+        World.Get<WindowSettings>().Fullscreen = World.Settings.GetInt(FullscreenKey) != 0;
+    }
+
+    partial void BuildWidgets();
+    partial void RefreshWidgets();
+
+    private void Refresh() => RefreshWidgets();
+}

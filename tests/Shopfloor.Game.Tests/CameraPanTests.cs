@@ -1,0 +1,118 @@
+using System.Numerics;
+using Shopfloor.Engine;
+using Shopfloor.Game;
+using Xunit;
+
+namespace Shopfloor.Game.Tests;
+
+public class CameraPanTests
+{
+    private static (World w, CameraMoveFarm cam) Camera(float z)
+    {
+        GameSetup.Register();
+        var w = new World(new WorldOptions { Headless = true });
+        var e = w.CreateEntity("camera");
+        e.Position = new Vector3(1, 8, z);
+        var cam = e.AddComponent<CameraMoveFarm>();
+        return (w, cam);
+    }
+
+    [Theory]
+    // step > 0 moves back (toward the lower limit), step < 0 forward
+    [InlineData(-9.99f, 0.005f, -9.995f)]
+    [InlineData(-9.99f, 0.02f, -9.99f)]
+    [InlineData(-9.99f, 0.01f, -9.99f)]
+    [InlineData(9.99f, -0.005f, 9.995f)]
+    [InlineData(9.99f, -0.5f, 9.99f)]
+    [InlineData(0f, 3f, -3f)]
+    [InlineData(0f, 0f, 0f)]
+    public void AStepThatWouldCrossALimitIsNotTaken(float z, float step, float after)
+    {
+        var (w, cam) = Camera(z);
+        using (w)
+        {
+            cam.TryStep(step);
+            Assert.Equal(after, cam.Entity.Position.Z, 4);
+            Assert.Equal(1f, cam.Entity.Position.X);
+            Assert.Equal(8f, cam.Entity.Position.Y);
+        }
+    }
+
+    /// <summary>Drags touch 0 from one point to another over a number of frames.</summary>
+    private static void Drag(World w, Vector2 from, Vector2 to, int frames, float dt = 0.1f)
+    {
+        w.Input.QueuePointer(from, true);
+        w.Step(dt);
+        for (int i = 1; i <= frames; i++)
+        {
+            w.Input.QueuePointer(Vector2.Lerp(from, to, i / (float)frames), true);
+            w.Step(dt);
+        }
+        w.Input.QueuePointer(to, false);
+        w.Step(dt);
+    }
+
+    [Fact]
+    public void AFingerMovingUpMovesTheCameraBackAndDownMovesItForward()
+    {
+        var (w, cam) = Camera(0f);
+        using (w)
+        {
+            // screen y grows upward: 100 px up in one frame of 0.1 s → 100 × 0.01 × 0.1 × 20 = 2
+            Drag(w, new Vector2(500, 500), new Vector2(530, 600), 1);
+            Assert.Equal(-2f, cam.Entity.Position.Z, 4);
+            Drag(w, new Vector2(500, 600), new Vector2(500, 400), 2);
+            Assert.Equal(2f, cam.Entity.Position.Z, 4);
+            // sideways only: no pan
+            Drag(w, new Vector2(100, 600), new Vector2(700, 600), 3);
+            Assert.Equal(2f, cam.Entity.Position.Z, 4);
+        }
+    }
+
+    [Fact]
+    public void ALongFastSwipeAtTheLimitDoesNotMoveThatFrame()
+    {
+        var (w, cam) = Camera(-9f);
+        using (w)
+        {
+            Drag(w, new Vector2(500, 200), new Vector2(500, 800), 1);
+            Assert.Equal(-9f, cam.Entity.Position.Z, 4);
+        }
+    }
+
+    [Fact]
+    public void TheLevelsLimitsApply()
+    {
+        var (w, cam) = Camera(0f);
+        using (w)
+        {
+            cam.InitLimit(-1f, 1f);
+            Drag(w, new Vector2(500, 500), new Vector2(500, 400), 1);
+            Assert.Equal(0f, cam.Entity.Position.Z, 4);
+            // 50 px: a step of exactly 1 would land on the limit, which is not inside it
+            Drag(w, new Vector2(500, 500), new Vector2(500, 450), 1);
+            Assert.Equal(0f, cam.Entity.Position.Z, 4);
+            Drag(w, new Vector2(500, 500), new Vector2(500, 475), 1);
+            Assert.Equal(0.5f, cam.Entity.Position.Z, 4);
+        }
+    }
+
+    [Fact]
+    public void TheWheelPansLikeASwipe()
+    {
+        var (w, cam) = Camera(0f);
+        using (w)
+        {
+            w.Input.QueueWheel(2f);
+            w.Step(1f / 60f);
+            Assert.Equal(2 * cam.m_wheelStep, cam.Entity.Position.Z, 4);
+            w.Input.QueueWheel(-1f);
+            w.Step(1f / 60f);
+            Assert.Equal(cam.m_wheelStep, cam.Entity.Position.Z, 4);
+            cam.Entity.Position = new Vector3(0, 0, 9.8f);
+            w.Input.QueueWheel(1f);
+            w.Step(1f / 60f);
+            Assert.Equal(9.8f, cam.Entity.Position.Z, 4);
+        }
+    }
+}
