@@ -174,6 +174,7 @@ public sealed class DesktopWindow : IDisposable
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         Raylib.BeginDrawing();
         DrawContent(world);
+        Rlgl.DrawRenderBatchActive(); // the interface is still in raylib's batch: flush it before reading the screen
         var img = Raylib.LoadImageFromScreen();
         Raylib.EndDrawing();
         try

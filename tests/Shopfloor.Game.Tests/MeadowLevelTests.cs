@@ -139,3 +139,4 @@ public class MeadowLevelTests
         Assert.Equal(1, g.Store.GetInt("Farmlevel"));
     }
 }
+
