@@ -115,8 +115,12 @@ public class GameMenuTests
         Assert.NotNull(GamemanagerFarm.instance);
         g.RunFor(3f);
         Assert.Equal(0, g.World.ComponentErrorCount);
+        var director = GamemanagerFarm.instance;
         menu.BackToFarm();
         g.RunFor(0.2f);
         Assert.Equal("level0Farm", g.World.Scenes.ActiveSceneName);
+        // level 0's own director stays the only one
+        Assert.Same(director, GamemanagerFarm.instance);
+        Assert.Single(g.World.FindObjectsOfType<GamemanagerFarm>());
     }
 }
