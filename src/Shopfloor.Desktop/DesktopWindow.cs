@@ -172,6 +172,8 @@ public sealed class DesktopWindow : IDisposable
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         Raylib.BeginDrawing();
         DrawContent(world);
+        // what is still batched must reach the frame before it is read back
+        Rlgl.DrawRenderBatchActive();
         var img = Raylib.LoadImageFromScreen();
         Raylib.EndDrawing();
         try
