@@ -117,6 +117,7 @@ public sealed class DesktopWindow : IDisposable
         var cam = Camera.Main(world);
         Raylib.ClearBackground(cam ? SceneRenderer.ToRl(cam.background.WithAlpha(1f)) : WarmBackground);
         if (cam) _scene.Draw(world, cam, screen);
+        if (cam) CleaningDrawers.Draw(world, cam, screen, _textures);
         _ui.Draw(world, world.ServicesOf<IUiDrawSource>(), screen);
     }
 
@@ -124,17 +125,17 @@ public sealed class DesktopWindow : IDisposable
     private void FeedInput(World world)
     {
         var input = world.Input;
-        float h = Raylib.GetScreenHeight();
         var m = Raylib.GetMousePosition();
-        // the left mouse button is touch 0; the world's screen has its origin at the bottom left
-        input.QueuePointer(new Vector2(m.X, h - m.Y), Raylib.IsMouseButtonDown(MouseButton.Left));
+        // the left mouse button is touch 0; input positions count from the top left, as the window does;
+        // an autoplay run's bot makes the pointer itself
+        if (!_options.Autoplay) input.QueuePointer(new Vector2(m.X, m.Y), Raylib.IsMouseButtonDown(MouseButton.Left));
         // raylib's desktop back-end reports the mouse as touch point 0; further points come from touch screens
         int n = Raylib.GetTouchPointCount();
         var seen = new HashSet<int>();
         for (int i = 1; i < n; i++)
         {
             var p = Raylib.GetTouchPosition(i);
-            input.QueueTouch(i, new Vector2(p.X, h - p.Y), true);
+            input.QueueTouch(i, new Vector2(p.X, p.Y), true);
             seen.Add(i);
         }
         foreach (var id in _extraTouches) if (!seen.Contains(id)) input.QueueTouch(id, Vector2.Zero, false);

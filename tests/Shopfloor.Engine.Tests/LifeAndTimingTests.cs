@@ -158,3 +158,26 @@ public class LifeAndTimingTests
         Assert.Equal(5, a.Range(5, 5)); // an empty range gives its start
     }
 }
+
+public class CameraTests
+{
+    [Fact]
+    public void ProjectionAndRaysAgreeInBothScreenConventions()
+    {
+        using var w = new World();
+        var cam = w.CreateEntity("cam").AddComponent<Camera>();
+        cam.Entity.Position = new System.Numerics.Vector3(0, 10, -10);
+        cam.Entity.LocalEulerAngles = new System.Numerics.Vector3(45, 0, 0);
+        var target = new System.Numerics.Vector3(2, 0, 3);
+        var bottomLeft = cam.WorldToScreen(target);
+        var topLeft = cam.WorldToScreenTopLeft(target, out bool inFront);
+        Assert.True(inFront);
+        Assert.Equal(w.Screen.Height - bottomLeft.Y, topLeft.Y, 2);
+        // the ray through the bottom-left point comes back to the same ground point
+        Assert.True(cam.ScreenToGround(new System.Numerics.Vector2(bottomLeft.X, bottomLeft.Y), 0, out var ground));
+        Assert.Equal(target.X, ground.X, 2);
+        Assert.Equal(target.Z, ground.Z, 2);
+        // a point above the ground is higher on the screen: smaller y from the top
+        Assert.True(cam.WorldToScreenTopLeft(target + new System.Numerics.Vector3(0, 1, 0)).Y < topLeft.Y);
+    }
+}

@@ -67,6 +67,19 @@ public sealed class Camera : Component
         return new Vector3((nx + 1f) * 0.5f * size.X, (ny + 1f) * 0.5f * size.Y, v.Z);
     }
 
+    /// <summary>
+    /// The screen point of a world point the way input and the interface count (x from the left, y from the top),
+    /// and whether it lies in front of the camera.
+    /// </summary>
+    public Vector2 WorldToScreenTopLeft(Vector3 world, out bool inFront)
+    {
+        var p = WorldToScreen(world);
+        inFront = p.Z > 0;
+        return new Vector2(p.X, World.Screen.Height - p.Y);
+    }
+
+    public Vector2 WorldToScreenTopLeft(Vector3 world) => WorldToScreenTopLeft(world, out _);
+
     public Ray ScreenPointToRay(Vector2 screen)
     {
         var size = World.Screen.Size;

@@ -63,7 +63,14 @@ public sealed class SceneManager
         var op = new SceneLoadOperation { SceneName = name };
         if (!AssetStore.IsSafeName(name) || name.Contains('/'))
             throw new SceneLoadException(name ?? "(none)", "", "a scene name may not contain a path separator or '..'");
-        op.Reading = Task.Run(() => Read(name));
+        // Headless runs read at once so that a run with a fixed step and seed is the same every time;
+        // the window reads in the background and keeps drawing meanwhile.
+        if (_world.Headless)
+        {
+            try { op.Reading = Task.FromResult(Read(name)); }
+            catch (Exception ex) { op.Reading = Task.FromException<SceneDef>(ex); }
+        }
+        else op.Reading = Task.Run(() => Read(name));
         _pendingOp = op;
         _pending = null;
         return op;

@@ -1,0 +1,433 @@
+using System.Numerics;
+
+namespace Shopfloor.Engine;
+
+/// <summary>
+/// The walkable floor as a grid of small cells: every cell whose centre is within the agent radius of an
+/// obstacle footprint is blocked. Paths are searched with A* over the eight neighbours (no cutting past
+/// blocked corners) and then pulled straight wherever the line between two points stays on walkable cells.
+/// The grid is rebuilt when obstacles come, go, move, turn or change size (checked at most once a frame).
+/// </summary>
+public sealed class NavFloor : IWorldService
+{
+    private World _world;
+    private readonly List<NavObstacle> _obstacles = new();
+    private bool _dirty = true;
+    private long _checkedFrame = -1;
+    private ulong _signature;
+
+    // the grid
+    private float _minX, _minZ, _cell = 0.25f, _radius = 0.3f, _height;
+    private int _w, _h;
+    private bool[] _blocked = Array.Empty<bool>();
+
+    // search scratch, reused between searches
+    private float[] _g = Array.Empty<float>();
+    private int[] _parent = Array.Empty<int>();
+    private int[] _seen = Array.Empty<int>();   // search stamp when the cell was opened
+    private int[] _closed = Array.Empty<int>(); // search stamp when the cell was closed
+    private int _stamp;
+    private readonly MinHeap _open = new();
+    private readonly List<int> _cells = new();
+
+    public void Attach(World world) { _world = world; }
+
+    /// <summary>Bumped each time the grid is rebuilt, so walkers can look for a new way.</summary>
+    public int Version { get; private set; }
+    public int Width { get { Ensure(); return _w; } }
+    public int Depth { get { Ensure(); return _h; } }
+    public float CellSize { get { Ensure(); return _cell; } }
+    public float AgentRadius { get { Ensure(); return _radius; } }
+    /// <summary>Height of the floor.</summary>
+    public float Height { get { Ensure(); return _height; } }
+
+    internal void Add(NavObstacle o) { if (!_obstacles.Contains(o)) { _obstacles.Add(o); _dirty = true; } }
+    internal void Remove(NavObstacle o) { if (_obstacles.Remove(o)) _dirty = true; }
+    public void MarkDirty() => _dirty = true;
+
+    // ---- the grid ----
+    /// <summary>Rebuilds the grid if something changed since the last look (once a frame at most, unless marked).</summary>
+    public void Ensure()
+    {
+        long frame = _world.Time.FrameCount;
+        if (!_dirty && frame == _checkedFrame) return;
+        _checkedFrame = frame;
+        ulong sig = Signature();
+        if (!_dirty && sig == _signature) return;
+        _signature = sig;
+        _dirty = false;
+        Rebuild();
+    }
+
+    private NavArea FindArea()
+    {
+        var live = _world.LiveComponents;
+        for (int i = 0; i < live.Count; i++)
+            if (live[i] is NavArea a && a.IsActiveAndEnabled) return a;
+        return null;
+    }
+
+    private NavArea _area;
+
+    // Positions, turns and sizes of everything that shapes the grid, folded into one hash.
+    private ulong Signature()
+    {
+        ulong s = 14695981039346656037UL;
+        if (_area is null || _area.IsDestroyed || !_area.IsActiveAndEnabled) _area = FindArea();
+        if (_area is not null)
+        {
+            var a = _area;
+            s = Mix(s, a.Entity.Position); s = Mix(s, a.center); s = Mix(s, new Vector3(a.size, a.cellSize)); s = Mix(s, a.agentRadius);
+        }
+        else s = Mix(s, 1f);
+        for (int i = 0; i < _obstacles.Count; i++)
+        {
+            var o = _obstacles[i];
+            if (o.IsDestroyed) continue;
+            var e = o.Entity;
+            s = Mix(s, e.Position);
+            var q = e.Rotation;
+            s = Mix(s, new Vector3(q.X, q.Y, q.Z)); s = Mix(s, q.W);
+            s = Mix(s, e.LossyScale); s = Mix(s, o.center); s = Mix(s, o.size);
+            s = Mix(s, o.carve ? 1f : 2f);
+        }
+        return s;
+    }
+
+    private static ulong Mix(ulong s, float f) => (s ^ BitConverter.SingleToUInt32Bits(f)) * 1099511628211UL;
+    private static ulong Mix(ulong s, Vector3 v) => Mix(Mix(Mix(s, v.X), v.Y), v.Z);
+
+    private void Rebuild()
+    {
+        var a = _area;
+        Vector3 c = a is null ? Vector3.Zero : a.Entity.Position + a.center;
+        Vector2 size = a is null ? new Vector2(40, 40) : a.size;
+        _cell = a is null || !(a.cellSize > 0.01f) ? 0.25f : a.cellSize;
+        _radius = a is null ? 0.3f : MathF.Max(0, a.agentRadius);
+        _height = c.Y;
+        _w = Math.Clamp((int)MathF.Ceiling(size.X / _cell), 1, 4096);
+        _h = Math.Clamp((int)MathF.Ceiling(size.Y / _cell), 1, 4096);
+        _minX = c.X - _w * _cell / 2f;
+        _minZ = c.Z - _h * _cell / 2f;
+        int n = _w * _h;
+        if (_blocked.Length != n)
+        {
+            _blocked = new bool[n];
+            _g = new float[n];
+            _parent = new int[n];
+            _seen = new int[n];
+            _closed = new int[n];
+            _stamp = 0;
+        }
+        else Array.Clear(_blocked);
+        foreach (var o in _obstacles)
+            if (!o.IsDestroyed && o.carve && o.IsActiveAndEnabled) Carve(o);
+        Version++;
+    }
+
+    private void Carve(NavObstacle o)
+    {
+        var m = o.Entity.LocalToWorld;
+        var centre = Vector3.Transform(o.center, m);
+        // the footprint's two floor axes in the world (half lengths included)
+        var ax = Vector3.TransformNormal(new Vector3(o.size.X * 0.5f, 0, 0), m);
+        var az = Vector3.TransformNormal(new Vector3(0, 0, o.size.Z * 0.5f), m);
+        var ay = Vector3.TransformNormal(new Vector3(0, o.size.Y * 0.5f, 0), m);
+        // a tipped-over box shows its other side on the floor: take the two axes that lie flattest
+        var axes = new[] { new Vector2(ax.X, ax.Z), new Vector2(ay.X, ay.Z), new Vector2(az.X, az.Z) };
+        Array.Sort(axes, (p, q) => q.LengthSquared().CompareTo(p.LengthSquared()));
+        var u = axes[0]; var v = axes[1];
+        float hu = u.Length(), hv = v.Length();
+        if (hu < 1e-5f) return;
+        u /= hu;
+        // keep the second axis square to the first (a sheared footprint is taken at its widest)
+        var perp = new Vector2(-u.Y, u.X);
+        hv = MathF.Max(MathF.Abs(Vector2.Dot(v, perp)), 0f);
+        v = perp;
+        float r = _radius;
+        // the box's reach on the floor, grown by the radius
+        float ex = MathF.Abs(u.X) * hu + MathF.Abs(v.X) * hv + r;
+        float ez = MathF.Abs(u.Y) * hu + MathF.Abs(v.Y) * hv + r;
+        int x0 = Math.Max(0, (int)MathF.Floor((centre.X - ex - _minX) / _cell));
+        int x1 = Math.Min(_w - 1, (int)MathF.Floor((centre.X + ex - _minX) / _cell));
+        int z0 = Math.Max(0, (int)MathF.Floor((centre.Z - ez - _minZ) / _cell));
+        int z1 = Math.Min(_h - 1, (int)MathF.Floor((centre.Z + ez - _minZ) / _cell));
+        float r2 = r * r;
+        for (int z = z0; z <= z1; z++)
+            for (int x = x0; x <= x1; x++)
+            {
+                float px = _minX + (x + 0.5f) * _cell - centre.X, pz = _minZ + (z + 0.5f) * _cell - centre.Z;
+                float lu = MathF.Abs(px * u.X + pz * u.Y) - hu, lv = MathF.Abs(px * v.X + pz * v.Y) - hv;
+                float du = MathF.Max(lu, 0), dv = MathF.Max(lv, 0);
+                // a cell touched by the footprint itself is blocked even with no radius
+                if (du * du + dv * dv <= r2 || (lu <= _cell * 0.5f && lv <= _cell * 0.5f && r < _cell * 0.5f))
+                    _blocked[z * _w + x] = true;
+            }
+    }
+
+    // ---- queries ----
+    private bool Cell(Vector3 p, out int x, out int z)
+    {
+        x = (int)MathF.Floor((p.X - _minX) / _cell);
+        z = (int)MathF.Floor((p.Z - _minZ) / _cell);
+        return x >= 0 && z >= 0 && x < _w && z < _h;
+    }
+
+    private Vector3 Centre(int idx) => new(_minX + (idx % _w + 0.5f) * _cell, _height, _minZ + (idx / _w + 0.5f) * _cell);
+
+    private bool Open(int x, int z) => x >= 0 && z >= 0 && x < _w && z < _h && !_blocked[z * _w + x];
+
+    public bool IsWalkable(Vector3 p)
+    {
+        Ensure();
+        return Cell(p, out int x, out int z) && !_blocked[z * _w + x];
+    }
+
+    /// <summary>The point itself when it is walkable, else the nearest walkable cell's centre (on the floor).</summary>
+    public Vector3 NearestWalkable(Vector3 p)
+    {
+        Ensure();
+        if (Cell(p, out int cx, out int cz) && !_blocked[cz * _w + cx]) return new Vector3(p.X, _height, p.Z);
+        int best = NearestOpenCell(p);
+        return best < 0 ? new Vector3(p.X, _height, p.Z) : Centre(best);
+    }
+
+    /// <summary>
+    /// The open cell nearest to p; among cells about as near (within half a cell), the one nearest to 'towards'
+    /// (so a walker sent onto an obstacle stops on its own side of it).
+    /// </summary>
+    private int NearestOpenCell(Vector3 p, Vector3? towards = null)
+    {
+        float fx = (p.X - _minX) / _cell - 0.5f, fz = (p.Z - _minZ) / _cell - 0.5f;
+        float tx = towards.HasValue ? (towards.Value.X - _minX) / _cell - 0.5f : fx;
+        float tz = towards.HasValue ? (towards.Value.Z - _minZ) / _cell - 0.5f : fz;
+        int cx = Math.Clamp((int)MathF.Round(fx), 0, _w - 1), cz = Math.Clamp((int)MathF.Round(fz), 0, _h - 1);
+        const float Slack = 0.5f;
+        // first the nearest distance, then the cell within a little of it that is nearest to 'towards'
+        float nearest = float.MaxValue;
+        int best = -1;
+        float bestTie = float.MaxValue;
+        int maxRing = Math.Max(_w, _h);
+        for (int pass = 0; pass < 2; pass++)
+        {
+            for (int ring = 0; ring <= maxRing; ring++)
+            {
+                // a ring further out than the nearest found so far cannot hold a nearer cell
+                if (nearest < float.MaxValue && ring - 1 > nearest + (pass == 1 ? Slack : 0)) break;
+                for (int dz = -ring; dz <= ring; dz++)
+                {
+                    int z = cz + dz;
+                    if (z < 0 || z >= _h) continue;
+                    bool edgeRow = dz == -ring || dz == ring;
+                    for (int dx = -ring; dx <= ring; dx += edgeRow ? 1 : 2 * ring)
+                    {
+                        int x = cx + dx;
+                        if (x >= 0 && x < _w && !_blocked[z * _w + x])
+                        {
+                            float d = MathF.Sqrt((x - fx) * (x - fx) + (z - fz) * (z - fz));
+                            if (pass == 0) { if (d < nearest) { nearest = d; best = z * _w + x; } }
+                            else if (d <= nearest + Slack)
+                            {
+                                float tie = (x - tx) * (x - tx) + (z - tz) * (z - tz);
+                                if (tie < bestTie) { bestTie = tie; best = z * _w + x; }
+                            }
+                        }
+                        if (ring == 0) break;
+                    }
+                }
+            }
+            if (best < 0 || !towards.HasValue) break;
+        }
+        return best;
+    }
+
+    /// <summary>True when the last search reached the point asked for (not just the nearest reachable one).</summary>
+    public bool LastPathComplete { get; private set; }
+
+    /// <summary>
+    /// Fills path with corner points from 'from' to 'to' (on the floor). A target on an obstacle or out of reach
+    /// is replaced by the nearest point that can be reached. False when no way at all exists (the start is walled in
+    /// with nothing reachable, or the floor has no walkable cell).
+    /// </summary>
+    public bool FindPath(Vector3 from, Vector3 to, List<Vector3> path)
+    {
+        path.Clear();
+        Ensure();
+        LastPathComplete = false;
+        var start = new Vector3(from.X, _height, from.Z);
+        var goal = new Vector3(to.X, _height, to.Z);
+        int s = CellIndex(start);
+        if (s < 0 || _blocked[s])
+        {
+            s = NearestOpenCell(start);
+            if (s < 0) return false;
+        }
+        bool goalOpen = Cell(goal, out int gx, out int gz) && !_blocked[gz * _w + gx];
+        int g = goalOpen ? gz * _w + gx : NearestOpenCell(goal, start);
+        if (g < 0) return false;
+        var end = goalOpen ? goal : Centre(g);
+
+        int reached = Search(s, g);
+        bool complete = reached == g;
+        if (!complete) end = Centre(reached);
+        LastPathComplete = complete && goalOpen;
+
+        _cells.Clear();
+        for (int c = reached; c != -1; c = _parent[c]) _cells.Add(c);
+        _cells.Reverse();
+        // corners: start, the cells, end; then pull the string tight
+        path.Add(start);
+        int startCellOfLine = CellIndex(start);
+        if (startCellOfLine < 0 || _blocked[startCellOfLine]) path.Add(Centre(s)); // step out of the obstacle first
+        var anchor = path[^1];
+        Vector3 last = anchor;
+        for (int i = 1; i < _cells.Count; i++)
+        {
+            var p = Centre(_cells[i]);
+            if (!LineOpen(anchor, p))
+            {
+                path.Add(last);
+                anchor = last;
+            }
+            last = p;
+        }
+        if (!LineOpen(anchor, end) && _cells.Count > 1) path.Add(last);
+        if (Vector3.DistanceSquared(path[^1], end) > 1e-8f) path.Add(end);
+        if (path.Count == 1) path.Add(end);
+        return true;
+    }
+
+    private int CellIndex(Vector3 p) => Cell(p, out int x, out int z) ? z * _w + x : -1;
+
+    private const float Diagonal = 1.41421356f;
+
+    /// <summary>A* from s to g; returns g, or the reached cell nearest to g when g is out of reach.</summary>
+    private int Search(int s, int g)
+    {
+        if (++_stamp == int.MaxValue) { Array.Clear(_seen); Array.Clear(_closed); _stamp = 1; }
+        int stamp = _stamp;
+        _open.Clear();
+        int gx = g % _w, gz = g / _w;
+        _g[s] = 0; _parent[s] = -1; _seen[s] = stamp;
+        _open.Push(s, Heuristic(s % _w, s / _w, gx, gz));
+        int best = s;
+        float bestH = Heuristic(s % _w, s / _w, gx, gz);
+        while (_open.Count > 0)
+        {
+            int c = _open.Pop();
+            if (_closed[c] == stamp) continue;
+            _closed[c] = stamp;
+            if (c == g) return g;
+            int cx = c % _w, cz = c / _w;
+            float h = Heuristic(cx, cz, gx, gz);
+            if (h < bestH) { bestH = h; best = c; }
+            for (int dz = -1; dz <= 1; dz++)
+                for (int dx = -1; dx <= 1; dx++)
+                {
+                    if (dx == 0 && dz == 0) continue;
+                    int nx = cx + dx, nz = cz + dz;
+                    if (!Open(nx, nz)) continue;
+                    // no squeezing past a blocked corner
+                    if (dx != 0 && dz != 0 && (!Open(cx + dx, cz) || !Open(cx, cz + dz))) continue;
+                    int n = nz * _w + nx;
+                    if (_closed[n] == stamp) continue;
+                    float ng = _g[c] + (dx != 0 && dz != 0 ? Diagonal : 1f);
+                    if (_seen[n] == stamp && ng >= _g[n]) continue;
+                    _seen[n] = stamp;
+                    _g[n] = ng;
+                    _parent[n] = c;
+                    _open.Push(n, ng + Heuristic(nx, nz, gx, gz));
+                }
+        }
+        return best;
+    }
+
+    private static float Heuristic(int x, int z, int gx, int gz)
+    {
+        int dx = Math.Abs(x - gx), dz = Math.Abs(z - gz);
+        return dx > dz ? dx + (Diagonal - 1f) * dz : dz + (Diagonal - 1f) * dx;
+    }
+
+    /// <summary>
+    /// Whether the straight line between two floor points crosses only walkable cells. It walks every cell the
+    /// line touches; where it passes exactly through a corner both side cells must be open.
+    /// </summary>
+    public bool LineOpen(Vector3 a, Vector3 b)
+    {
+        float ax = (a.X - _minX) / _cell, az = (a.Z - _minZ) / _cell;
+        float bx = (b.X - _minX) / _cell, bz = (b.Z - _minZ) / _cell;
+        int x = (int)MathF.Floor(ax), z = (int)MathF.Floor(az);
+        int ex = (int)MathF.Floor(bx), ez = (int)MathF.Floor(bz);
+        if (!Open(x, z) || !Open(ex, ez)) return false;
+        float dx = bx - ax, dz = bz - az;
+        int sx = Math.Sign(dx), sz = Math.Sign(dz);
+        float tDx = sx != 0 ? MathF.Abs(1f / dx) : float.PositiveInfinity;
+        float tDz = sz != 0 ? MathF.Abs(1f / dz) : float.PositiveInfinity;
+        float tx = sx > 0 ? (x + 1 - ax) * tDx : sx < 0 ? (ax - x) * tDx : float.PositiveInfinity;
+        float tz = sz > 0 ? (z + 1 - az) * tDz : sz < 0 ? (az - z) * tDz : float.PositiveInfinity;
+        int guard = Math.Abs(ex - x) + Math.Abs(ez - z) + 2;
+        while ((x != ex || z != ez) && guard-- > 0)
+        {
+            if (MathF.Abs(tx - tz) < 1e-6f)
+            {
+                // through a corner: both neighbours and the diagonal cell
+                if (!Open(x + sx, z) || !Open(x, z + sz)) return false;
+                x += sx; z += sz; tx += tDx; tz += tDz;
+            }
+            else if (tx < tz) { x += sx; tx += tDx; }
+            else { z += sz; tz += tDz; }
+            if (!Open(x, z)) return false;
+        }
+        return true;
+    }
+
+    /// <summary>A binary min-heap of cell indices by priority, with no allocation once grown.</summary>
+    private sealed class MinHeap
+    {
+        private int[] _items = new int[1024];
+        private float[] _keys = new float[1024];
+        public int Count { get; private set; }
+        public void Clear() => Count = 0;
+
+        public void Push(int item, float key)
+        {
+            if (Count == _items.Length)
+            {
+                Array.Resize(ref _items, Count * 2);
+                Array.Resize(ref _keys, Count * 2);
+            }
+            int i = Count++;
+            while (i > 0)
+            {
+                int p = (i - 1) >> 1;
+                if (_keys[p] <= key) break;
+                _items[i] = _items[p]; _keys[i] = _keys[p];
+                i = p;
+            }
+            _items[i] = item; _keys[i] = key;
+        }
+
+        public int Pop()
+        {
+            int top = _items[0];
+            int last = --Count;
+            if (last > 0)
+            {
+                int item = _items[last]; float key = _keys[last];
+                int i = 0;
+                while (true)
+                {
+                    int l = 2 * i + 1;
+                    if (l >= last) break;
+                    int r = l + 1;
+                    int m = r < last && _keys[r] < _keys[l] ? r : l;
+                    if (_keys[m] >= key) break;
+                    _items[i] = _items[m]; _keys[i] = _keys[m];
+                    i = m;
+                }
+                _items[i] = item; _keys[i] = key;
+            }
+            return top;
+        }
+    }
+}
