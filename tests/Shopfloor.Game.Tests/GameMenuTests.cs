@@ -73,6 +73,36 @@ public class GameMenuTests
     }
 
     [Fact]
+    public void TheWidgetsDoWhatTheySay()
+    {
+        var store = new MemorySettingsStore();
+        using var g = new TestGame("level0Farm", store);
+        var menu = GameMenu.instance;
+        g.Step();
+        menu.MenuButton.Press();
+        Assert.True(menu.IsOpen);
+        Assert.False(menu.MenuButton.Entity.ActiveInHierarchy);
+        Assert.True(menu.ContinueButton.Entity.ActiveInHierarchy);
+        // in the farm there is no way "back to the farm"
+        Assert.False(menu.BackToFarmButton.Entity.ActiveInHierarchy);
+        menu.SettingsButton.Press();
+        Assert.True(menu.SettingsOpen);
+        Assert.False(menu.ContinueButton.Entity.ActiveInHierarchy);
+        menu.VibrationButton.Press();
+        Assert.Equal(1, store.GetInt("Haptic"));
+        Assert.Equal("On", UiKit.Label(menu.VibrationButton).text);
+        menu.VibrationButton.Press();
+        Assert.Equal(0, store.GetInt("Haptic"));
+        Assert.Equal("Off", UiKit.Label(menu.VibrationButton).text);
+        menu.SoundButton.Press();
+        Assert.Equal("Off", UiKit.Label(menu.SoundButton).text);
+        menu.OnEscape();
+        menu.ContinueButton.Press();
+        Assert.False(menu.IsOpen);
+        Assert.True(menu.MenuButton.Entity.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void QuitEndsTheRunWithTheSaveCommitted()
     {
         var store = new MemorySettingsStore();
