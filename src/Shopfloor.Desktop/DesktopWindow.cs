@@ -46,7 +46,8 @@ public sealed class DesktopWindow : IDisposable
     {
         _host = host; _options = options; _run = run ?? new WindowRunOptions();
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        // no multisampling: on software GL (no graphics card, Xvfb) it costs more than the whole scene
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(options.Width, options.Height, "Shopfloor");
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
         _open = true;
@@ -117,6 +118,7 @@ public sealed class DesktopWindow : IDisposable
         var cam = Camera.Main(world);
         Raylib.ClearBackground(cam ? SceneRenderer.ToRl(cam.background.WithAlpha(1f)) : WarmBackground);
         if (cam) _scene.Draw(world, cam, screen);
+        if (cam) CleaningDrawers.Draw(world, cam, screen, _textures);
         _ui.Draw(world, world.ServicesOf<IUiDrawSource>(), screen);
     }
 
@@ -125,8 +127,9 @@ public sealed class DesktopWindow : IDisposable
     {
         var input = world.Input;
         var m = Raylib.GetMousePosition();
-        // the left mouse button is touch 0; input positions count from the top left, as the window does
-        input.QueuePointer(new Vector2(m.X, m.Y), Raylib.IsMouseButtonDown(MouseButton.Left));
+        // the left mouse button is touch 0; input positions count from the top left, as the window does;
+        // an autoplay run's bot makes the pointer itself
+        if (!_options.Autoplay) input.QueuePointer(new Vector2(m.X, m.Y), Raylib.IsMouseButtonDown(MouseButton.Left));
         // raylib's desktop back-end reports the mouse as touch point 0; further points come from touch screens
         int n = Raylib.GetTouchPointCount();
         var seen = new HashSet<int>();

@@ -93,7 +93,7 @@ public static class CleaningPictures
                 {
                     float grime = Smooth(x, y, 24f) * 0.6f + Smooth(x + 999, y + 555, 9f) * 0.4f;
                     var mud = new Color(0.33f, 0.27f, 0.19f);
-                    float k = Math.Clamp(0.45f + grime * 0.5f, 0f, 0.9f);
+                    float k = Math.Clamp(0.55f + grime * 0.45f, 0f, 0.92f);
                     if (grime > 0.72f) k = 0.95f;
                     c = Color.Lerp(c * 0.8f, mud, k);
                 }
