@@ -127,8 +127,9 @@ public sealed class DesktopWindow : IDisposable
     private void FeedInput(World world)
     {
         var input = world.Input;
-        // the left mouse button is touch 0; raylib and the world both count from the top left
-        FeedPointer(input, Raylib.GetMousePosition(), Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonDown(MouseButton.Left));
+        // the left mouse button is touch 0; raylib and the world both count from the top left;
+        // an autoplay run's bot makes the pointer itself
+        if (!_options.Autoplay) FeedPointer(input, Raylib.GetMousePosition(), Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonDown(MouseButton.Left));
         // raylib's desktop back-end reports the mouse as touch point 0; further points come from touch screens
         int n = Raylib.GetTouchPointCount();
         var seen = new HashSet<int>();
@@ -189,7 +190,8 @@ public sealed class DesktopWindow : IDisposable
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         Raylib.BeginDrawing();
         DrawContent(world);
-        Rlgl.DrawRenderBatchActive(); // what raylib still holds back must be in the picture
+        // the interface sits in raylib's 2D batch until the frame ends: draw it before reading the screen back
+        Rlgl.DrawRenderBatchActive();
         var img = Raylib.LoadImageFromScreen();
         Raylib.EndDrawing();
         try
