@@ -46,7 +46,8 @@ public sealed class DesktopWindow : IDisposable
     {
         _host = host; _options = options; _run = run ?? new WindowRunOptions();
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        // no multisampling: on software GL (no graphics card, Xvfb) it costs more than the whole scene
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(options.Width, options.Height, "Shopfloor");
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
         _open = true;

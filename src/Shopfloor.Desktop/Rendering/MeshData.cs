@@ -36,10 +36,10 @@ public sealed class MeshData
     public static MeshData Build(ShapeKind kind) => kind switch
     {
         ShapeKind.Box => Box(),
-        ShapeKind.Cylinder => Cylinder(20),
-        ShapeKind.Sphere => Sphere(12, 18),
-        ShapeKind.Capsule => Capsule(1f, 18),
-        ShapeKind.Cone => Cone(20),
+        ShapeKind.Cylinder => Cylinder(12),
+        ShapeKind.Sphere => Sphere(8, 12),
+        ShapeKind.Capsule => Capsule(1f, 8, 4),
+        ShapeKind.Cone => Cone(12),
         ShapeKind.Plane => Plane(),
         ShapeKind.Torus => Torus(0.35f, 0.15f, 24, 10),
         _ => Box(),
