@@ -136,7 +136,7 @@ public class GrowGrass : Component
         _lastSave = World.Time.Now;
         var path = SavedPath(World);
         if (path == null || grassMask == null) return;
-        (_writer ?? World.Get<LawnFileWriter>()).Write(path, grassMask.EncodePng(), World.Log);
+        (_writer ?? World.Get<LawnFileWriter>()).Write(path, grassMask.Clone(), World.Log);
         FileWrites++;
     }
 
@@ -185,41 +185,56 @@ public class GrowGrass : Component
     }
 }
 
-/// <summary>Writes the lawn's file and makes sure the last version reaches the disk when the run ends.</summary>
+/// <summary>
+/// Writes the lawn's file away from the frame: the mask is copied at once, encoded and written on a worker, one
+/// write after the other, through a temporary file so a half-written file never replaces a good one. When the
+/// run ends it waits for the writes and saves any lawn with changes not yet written.
+/// </summary>
 public sealed class LawnFileWriter : IWorldService, IDisposable
 {
     private readonly List<GrowGrass> _tracked = new();
-    private string _pendingPath;
-    private byte[] _pending;
-    private GameLog _log;
+    private readonly object _lock = new();
+    private Task _last = Task.CompletedTask;
 
     public void Attach(World world) { }
 
     /// <summary>A lawn with changes that must be written by the end of the run at the latest.</summary>
     public void Track(GrowGrass lawn) { if (!_tracked.Contains(lawn)) _tracked.Add(lawn); }
 
-    public void Write(string path, byte[] png, GameLog log)
+    /// <summary>Queues a write of the picture (a copy the caller no longer changes) as PNG to the path.</summary>
+    public void Write(string path, Picture snapshot, GameLog log)
     {
-        _log = log;
+        lock (_lock) _last = _last.ContinueWith(_ => WriteNow(path, snapshot, log), TaskScheduler.Default);
+    }
+
+    /// <summary>Waits until every queued write is on disk.</summary>
+    public void Flush()
+    {
+        Task t;
+        lock (_lock) t = _last;
+        t.Wait();
+    }
+
+    private static void WriteNow(string path, Picture snapshot, GameLog log)
+    {
+        var tmp = path + ".tmp";
         try
         {
-            var tmp = path + ".tmp";
-            File.WriteAllBytes(tmp, png);
+            File.WriteAllBytes(tmp, snapshot.EncodePng());
             File.Move(tmp, path, overwrite: true);
-            _pending = null;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            _pendingPath = path; _pending = png;
             log?.Warning($"The lawn could not be saved to {path}: {ex.Message}");
+            try { File.Delete(tmp); } catch { }
         }
     }
 
     public void Dispose()
     {
         foreach (var lawn in _tracked)
-            if (!lawn.IsDestroyed && lawn.HasUnsavedChanges) { try { lawn.SaveMask(); } catch (Exception ex) { _log?.Error($"Saving the lawn failed: {ex.Message}"); } }
+            if (lawn.HasUnsavedChanges && lawn.Entity != null) lawn.SaveMask();
         _tracked.Clear();
-        if (_pending != null) { var p = _pending; _pending = null; Write(_pendingPath, p, _log); }
+        Flush();
     }
 }

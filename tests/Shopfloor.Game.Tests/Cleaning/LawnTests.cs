@@ -125,6 +125,7 @@ public class LawnTests
         {
             for (int i = 0; i < 10; i++) { l.Grow.WaterImpact(new Vector3(i * 0.5f - 2, 0, 0), 1f, false); l.W.Step(0.05f); }
             Assert.Equal(1, l.Grow.FileWrites);                  // the first contact, then no more within the second
+            l.W.Get<LawnFileWriter>().Flush();
             Assert.True(File.Exists(l.File));
             l.W.RunFor(1.1f, 0.05f);
             Assert.Equal(2, l.Grow.FileWrites);                  // the rest, once the second is over
