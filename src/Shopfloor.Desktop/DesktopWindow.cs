@@ -174,7 +174,7 @@ public sealed class DesktopWindow : IDisposable
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         Raylib.BeginDrawing();
         DrawContent(world);
-        // the interface's 2D batch is still queued: draw it before reading the screen back
+        // the interface sits in raylib's 2D batch until the frame ends: draw it before reading the screen back
         Rlgl.DrawRenderBatchActive();
         var img = Raylib.LoadImageFromScreen();
         Raylib.EndDrawing();

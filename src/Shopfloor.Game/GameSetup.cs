@@ -33,5 +33,9 @@ public static class GameSetup
         MultiHaptic.Detach();
         GameMenu.instance = null;
         GameMenu.CloseOpenPanel = null;
+        ModeSheepControl.instance = null;
+        LevelDataSheep.instance = null;
+        UIManagerSheep.instance = null;
+        SavemanagerSheep.instance = null;
     }
 }

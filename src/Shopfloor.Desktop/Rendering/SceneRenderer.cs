@@ -35,6 +35,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private const int InstanceLocation = 8; // fixed in the vertex programs
     private readonly TextureCache _textures;
+    private readonly TerrainDrawer _grass = new();
     private readonly Mesh[] _meshes = new Mesh[7];
     private readonly Mesh[] _coarse = new Mesh[7];
     private readonly Dictionary<int, Mesh> _capsules = new();
@@ -276,6 +277,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableTexture();
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
+        _grass.Draw(world);
 
         DrawBlobs(world, !ShadowMapReady);
 
@@ -510,6 +512,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        _grass.Dispose();
         foreach (var m in _meshes) Raylib.UnloadMesh(m);
         foreach (var k in new[] { ShapeKind.Sphere, ShapeKind.Capsule, ShapeKind.Cylinder, ShapeKind.Cone, ShapeKind.Torus }) Raylib.UnloadMesh(_coarse[(int)k]);
         foreach (var m in _capsules.Values) Raylib.UnloadMesh(m);

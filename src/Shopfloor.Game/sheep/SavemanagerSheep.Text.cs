@@ -1,0 +1,6 @@
+namespace Shopfloor.Game;
+
+public partial class SavemanagerSheep
+{
+    public partial void UpdateMoneyText() { }
+}
