@@ -327,4 +327,23 @@ public class ShopFloorRulesTests
         Assert.Equal(queued.m_ui.m_orgscale, queued.m_signUI.LocalScale);
         Assert.Equal(0, queued.m_signUI.SiblingIndex);
     }
+
+    [Fact]
+    public void AWorkerWhoseCustomerVanishesFreesTheSpotAndRests()
+    {
+        using var f = new Floor(firstWorker: true, customerLimit: 1);
+        var st = f.Station(WokerTypeFarm.m_wt1);
+        f.G.RunUntil(() => f.D.m_wokers.Count == 1, 2);
+        var w = f.D.m_wokers[0];
+        var c = f.Customer((WokerTypeFarm.m_wt1, 2));
+        f.G.RunUntil(() => w.m_status == WokerStatusFarm.m_walkBack || w.m_status == WokerStatusFarm.m_waitForCrop, 30);
+        var pair = w.m_pairpos;
+        f.G.World.DestroyImmediate(c.Entity);
+        f.D.m_cusList.Clear();
+        f.G.RunUntil(() => !w.m_pairpos, 30, () => w.m_status.ToString());
+        Assert.Null(pair.m_curCus);
+        Assert.Null(pair.m_curWoker);
+        Assert.Equal(WokerStatusFarm.m_idle, w.m_status);
+        Assert.True(w.m_idlePos);
+    }
 }
