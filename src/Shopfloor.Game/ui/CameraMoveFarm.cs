@@ -46,7 +46,8 @@ public partial class CameraMoveFarm : Component
         }
         if (touch.Phase != TouchPhase.Moved) return;
         if (_blockedFinger == touch.FingerId || OverUi(touch.Position)) return;
-        m_xvalue = touch.DeltaPosition.Y * 安卓滑动速度适配率;
+        // screen rows count downwards: a finger moving up has a negative movement, and pans back
+        m_xvalue = -touch.DeltaPosition.Y * 安卓滑动速度适配率;
         TryStep(m_xvalue * DeltaTime * m_movespeed);
     }
 
@@ -69,5 +70,9 @@ public partial class CameraMoveFarm : Component
         return true;
     }
 
-    private bool OverUi(Vector2 screen) => false;
+    private bool OverUi(Vector2 screen)
+    {
+        var ui = World.GetService<UiCanvas>();
+        return ui != null && ui.IsPointerOverUi(screen);
+    }
 }

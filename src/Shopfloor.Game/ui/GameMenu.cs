@@ -31,6 +31,8 @@ public partial class GameMenu : Component
         if (existing) return existing;
         var e = world.CreateEntity("GameMenu");
         world.SurviveSceneLoads(e);
+        // the old restart key (R, development runs only) works in every scene
+        e.AddComponent<GameManager_OLD>();
         return e.AddComponent<GameMenu>();
     }
 
@@ -44,6 +46,7 @@ public partial class GameMenu : Component
     public override void OnDestroy()
     {
         if (ReferenceEquals(instance, this)) instance = null;
+        if (World != null) World.Scenes.SceneLoaded -= OnSceneLoaded;
     }
 
     public override void OnStep()
