@@ -87,10 +87,11 @@ public class DeviceServiceTests
         Assert.Equal(120, g.World.TargetFrameRate);
         var main = g.World.CreateEntity("main");
         main.SetActive(false);
+        g.World.SurviveSceneLoads(main);
         call.m_mainObj = main;
-        call.OpenMainObj();
-        Assert.True(main.ActiveSelf);
+        // a level scene coming up switches the main object on
         g.World.Scenes.LoadNow("level0Farm");
+        Assert.True(main.ActiveSelf);
         Assert.Same(call, LoadCall.instance);
         Assert.True((bool)call);
     }
