@@ -110,4 +110,21 @@ public class DeviceServiceTests
         g.Step();
         Assert.Equal(loads + loadsAfter - 1, g.World.Scenes.LoadCount);
     }
+
+    [Fact]
+    public void RestartingLevelZeroKeepsOneDirectorAndOneInterface()
+    {
+        using var g = new TestGame("level0Farm");
+        g.World.DevMode = true;
+        g.RunFor(1f);
+        int loads = g.World.Scenes.LoadCount;
+        g.World.Input.QueueKeyTap(Key.R);
+        g.RunFor(2f);
+        Assert.Equal(loads + 1, g.World.Scenes.LoadCount);
+        Assert.Equal("level0Farm", g.World.Scenes.ActiveSceneName);
+        Assert.Single(g.World.FindObjectsOfType<GamemanagerFarm>());
+        Assert.Single(g.World.FindObjectsOfType<UIManagerFarm>());
+        Assert.Single(g.World.FindObjectsOfType<GameMenu>());
+        Assert.Equal(0, g.World.ComponentErrorCount);
+    }
 }
