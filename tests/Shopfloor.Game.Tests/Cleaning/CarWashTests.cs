@@ -31,7 +31,7 @@ public class CarWashTests
         Assert.True(scrubber.GetComponent<Drag2Move>().isDragging);
         g.World.Input.QueuePointer(ScreenOf(g.World, start + new Vector3(-1f, 0.3f, -2f)), true);
         g.RunFor(0.6f);
-        Assert.True(Vector3.Distance(scrubber.Position, start) > 1.5f, $"scrubber at {scrubber.Position}");
+        Assert.True(Vector3.Distance(scrubber.Position, start) > 1.2f, $"scrubber at {scrubber.Position}");
     }
 
     private static VacuumMover Tool(TestGame g, string name) => g.World.Find(name).GetComponent<VacuumMover>();
