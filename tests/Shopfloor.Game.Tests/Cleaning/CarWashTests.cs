@@ -212,4 +212,19 @@ public class CarWashTests
         Assert.Equal(dropped, scrub.Entity.Position);
         Assert.Equal(0.1f, scrub.Entity.Position.Y, 2);
     }
+
+    [Fact]
+    public void APatchWithNothingLeftToShrinkStillGoes()
+    {
+        using var w = new World();
+        var e = w.CreateEntity("foam");
+        var fx = e.AddComponent<ParticleEmitter>();
+        fx.playOnAwake = false;
+        var foam = e.AddComponent<FoamReaction>();
+        w.Step(Dt);
+        foam.StopForm();
+        w.Step(Dt);
+        Assert.False(e.ActiveSelf);
+        Assert.False(foam.endForm);
+    }
 }
