@@ -174,6 +174,8 @@ public sealed class DesktopWindow : IDisposable
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         Raylib.BeginDrawing();
         DrawContent(world);
+        // what is still batched has not reached the screen yet: draw it before reading the pixels back
+        Rlgl.DrawRenderBatchActive();
         var img = Raylib.LoadImageFromScreen();
         Raylib.EndDrawing();
         try

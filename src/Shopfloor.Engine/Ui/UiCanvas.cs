@@ -23,8 +23,14 @@ public sealed class UiCanvas : IWorldService, IUiDrawSource
 
     public World World => _world;
 
-    /// <summary>Measures text for layout; the desktop host sets one that knows its font.</summary>
-    public ITextMeasurer TextMeasurer { get; set; } = ApproximateTextMeasurer.Instance;
+    private ITextMeasurer _measurer;
+
+    /// <summary>Measures text for layout: one set here, else the host's (its font), else an estimate.</summary>
+    public ITextMeasurer TextMeasurer
+    {
+        get => _measurer ?? _world.GetService<ITextMeasurer>() ?? ApproximateTextMeasurer.Instance;
+        set => _measurer = value;
+    }
 
     public void Attach(World world)
     {
