@@ -37,6 +37,9 @@ public class OfflineEarningsTests
         Assert.Equal(1f, Offline.RateFill);
         Assert.Equal(new BigInteger(30000), Offline.m_reNum);
         Assert.Equal("30K", Offline.NumTextValue);
+        Assert.Equal("30K", Offline.m_numText.text);
+        Assert.Equal("30min/30min", Offline.m_outlineTime.text);
+        Assert.Equal(1f, Offline.m_rateImage.fillAmount);
     }
 
     [Theory]
@@ -144,17 +147,18 @@ public class OfflineEarningsTests
         f.Level.StartRoutine(Offline.ShowRePanel(0f));
         f.Step();
         Assert.True(Offline.PanelOpen);
-        if (times == 1) Offline.OnBtnGet(); else Offline.OnGetDouble();
+        (times == 1 ? Offline.GetButton : Offline.DoubleButton).Press();
         Assert.False(Offline.PanelOpen);
-        Assert.True(Offline.m_coinEf == null || Offline.m_coinEf.ActiveSelf);
+        Assert.True(Offline.m_coinEf.ActiveSelf);
         // the panel is gone: a second press pays nothing more
+        Offline.DoubleButton.Press();
         Offline.OnGetDouble();
         Offline.OnBtnGet();
         f.RunFor(2.9f);
         Assert.Equal("0", f.Store.GetString("FarmMoney"));
         f.RunFor(0.2f);
         Assert.Equal(paid, f.Store.GetString("FarmMoney"));
-        Assert.True(Offline.m_coinEf == null || !Offline.m_coinEf.ActiveSelf);
+        Assert.False(Offline.m_coinEf.ActiveSelf);
         f.RunFor(4f);
         Assert.Equal(paid, f.Store.GetString("FarmMoney"));
     }
