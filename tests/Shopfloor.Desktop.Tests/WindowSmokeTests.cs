@@ -97,6 +97,14 @@ public class WindowSmokeTests
         var g = pic.GetPixel((int)grass.X, (int)grass.Y);
         Assert.True(g.G > g.R && g.G > g.B, $"the grass pixel ({(int)grass.X}, {(int)grass.Y}) is {g}");
 
+        // pictures on shapes read the right way round: the sign's red corner top left, its blue corner bottom right
+        var sign = w.Find("Sign").Position;
+        Color At(Vector3 p) { var q = cam.WorldToScreen(p); return pic.GetPixel((int)q.X, (int)q.Y); }
+        var red = At(sign + new Vector3(-0.45f, 0.45f, -0.1f));
+        var blue = At(sign + new Vector3(0.45f, -0.45f, -0.1f));
+        Assert.True(red.R > red.B + 0.3f, $"the sign's top-left corner is {red}, not red");
+        Assert.True(blue.B > blue.R + 0.3f, $"the sign's bottom-right corner is {blue}, not blue");
+
         // the interface is drawn over it: the button's label shows white letters on the purple button
         w.Step(1f / 60f);
         var list = new UiDrawList();
