@@ -134,3 +134,34 @@ public class CameraPanTests
         }
     }
 }
+
+[Collection("Serial")]
+public class CameraPanInLevelTests
+{
+    [Fact]
+    public void LevelZeroPansItsCameraTargetWithinTheLevelsLimits()
+    {
+        using var g = new TestGame("level0Farm");
+        g.RunFor(0.2f);
+        var cam = GamemanagerFarm.instance.m_camera;
+        Assert.NotNull(cam);
+        var level = g.World.Find("JustLevel").GetComponent<LevelDataFarm>();
+        Assert.Equal(level.m_limitmin, cam.m_limitmin);
+        Assert.Equal(level.m_limitmax, cam.m_limitmax);
+        float z0 = cam.Entity.Position.Z;
+        // a long swipe down pushes the view forward until the next step would cross the upper limit
+        for (int swipe = 0; swipe < 12; swipe++)
+        {
+            for (int i = 0; i <= 20; i++)
+            {
+                g.World.Input.QueuePointer(new System.Numerics.Vector2(540, 400 + i * 50), true);
+                g.Step(1f / 30f);
+            }
+            g.World.Input.QueuePointer(new System.Numerics.Vector2(540, 1400), false);
+            g.Step();
+        }
+        float z = cam.Entity.Position.Z;
+        Assert.True(z > z0, $"moved from {z0} to {z}");
+        Assert.True(z < level.m_limitmax, $"stopped short of the limit at {z}");
+    }
+}

@@ -129,6 +129,30 @@ public class GameMenuTests
         Assert.True(g.Host.Log.Contains("NoSuchPlace"));
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void EveryPlaceOnOfferRunsAndLeadsBack(int place)
+    {
+        using var g = new TestGame("level0Farm");
+        var menu = GameMenu.instance;
+        string scene = menu.sceneNames[place];
+        if (!g.World.Assets.SceneExists(scene)) return;
+        g.RunFor(1f);
+        menu.GoTo(place);
+        g.RunFor(3f);
+        Assert.Equal(scene, g.World.Scenes.ActiveSceneName);
+        Assert.Equal(0, g.World.ComponentErrorCount);
+        menu.Open();
+        Assert.True(menu.BackToFarmButton.Entity.ActiveInHierarchy);
+        menu.BackToFarmButton.Press();
+        g.RunUntil(() => GameMenu.IsFarmScene(g.World.Scenes.ActiveSceneName), 3f, () => g.World.Scenes.ActiveSceneName);
+        g.RunFor(1f);
+        Assert.Equal(0, g.World.ComponentErrorCount);
+    }
+
     [Fact]
     public void AwayFromTheFarmTheDirectorRestsAndTheWayBackIsTheStoredLevel()
     {

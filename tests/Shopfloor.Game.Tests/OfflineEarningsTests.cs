@@ -210,3 +210,40 @@ public class OfflineEarningsTests
         Assert.Equal(BigInteger.Zero, l.GetOutlineRewardPerMin());
     }
 }
+
+[Collection("Serial")]
+public class OfflineEarningsLevelStartTests
+{
+    [Fact]
+    public void BackAfterTwentyMinutesWithAStationThePanelOffersTheEarnings()
+    {
+        var store = new MemorySettingsStore();
+        var now = new DateTime(2026, 5, 1, 12, 0, 0);
+        // an earlier run: level 0 visited, its first station box opened, closed 20 minutes ago
+        store.SetInt("Farmlevel_initmoney0", 1);
+        store.SetString("FarmMoney", "0");
+        store.SetString("FarmDiamond", "1");
+        store.SetInt("Farmopen0", 1);
+        store.SetInt("Farmboxlock_show00", 1);
+        store.SetInt("Farmboxlock00", 1);
+        store.SetString("FarmexitTime", now.AddMinutes(-20).ToString(CultureInfo.CurrentCulture));
+        store.SetInt("Farmisoutline", 1);
+        using var g = new TestGame("level0Farm", store);
+        g.World.Get<DeviceClock>().Source = () => now;
+        g.Step();
+        var offline = OutlineRewardFarm.instance;
+        Assert.Equal(0, store.GetInt("Farmisoutline"));
+        Assert.Equal(20, offline.m_mins);
+        Assert.True(offline.m_perMin > 0, "the opened station earns");
+        Assert.Equal(20 * offline.m_perMin, offline.m_reNum);
+        g.RunFor(1.9f);
+        Assert.False(offline.PanelOpen);
+        g.RunFor(0.2f);
+        Assert.True(offline.PanelOpen);
+        var before = BigInteger.Parse(store.GetString("FarmMoney"));
+        offline.DoubleButton.Press();
+        g.RunFor(3.1f);
+        var after = BigInteger.Parse(store.GetString("FarmMoney"));
+        Assert.True(after - before >= 2 * offline.m_reNum, $"{before} → {after}");
+    }
+}

@@ -20,6 +20,13 @@ public partial class CameraMoveFarm : Component
     // a swipe that began on the interface does not pan, even once it has left it
     private int _blockedFinger = -1;
 
+    public override void OnCreate()
+    {
+        // the level's pan control is the one the director hands the level's limits to
+        var d = GamemanagerFarm.instance;
+        if (d) d.m_camera = this;
+    }
+
     public void InitLimit(float _limitmin, float _limitmax)
     {
         m_limitmin = _limitmin;

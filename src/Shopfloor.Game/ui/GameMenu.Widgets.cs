@@ -111,7 +111,8 @@ public partial class GameMenu
     {
         if (!_overlay) return;
         _overlay.SetActive(IsOpen);
-        _menuButton.SetActive(!IsOpen);
+        // the loading screen has nothing to leave yet: Esc still opens the menu there
+        _menuButton.SetActive(!IsOpen && World.Scenes.ActiveSceneName != "LoadingScreen");
         if (!IsOpen) return;
         if (Entity.Parent == null) Entity.SetAsLastSibling();
         _mainCard.SetActive(!SettingsOpen);

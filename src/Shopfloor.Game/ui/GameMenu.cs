@@ -12,8 +12,8 @@ public partial class GameMenu : Component
     public static GameMenu instance;
 
     /// <summary>The places the menu offers, by scene name, with their titles; missing scenes are not offered.</summary>
-    public string[] sceneNames = { "level7Sheep", "RugCleaning", "CarWash", "LawnWatering" };
-    public string[] sceneTitles = { "Sheep meadow", "Rug cleaning", "Car wash", "Lawn watering" };
+    public string[] sceneNames = { "level7Sheep", "RugCleaning", "CarWash", "WateredLawn" };
+    public string[] sceneTitles = { "Sheep meadow", "Rug cleaning", "Car wash", "Watered lawn" };
 
     /// <summary>
     /// Asked before Esc opens the menu: closes the topmost open panel of the interface and answers whether it
