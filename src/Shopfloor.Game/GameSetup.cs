@@ -23,6 +23,8 @@ public static class GameSetup
     {
         GamemanagerFarm.instance = null;
         UIManagerFarm.instance = null;
+        GuideCallFarm.instance = null;
+        GamemanagerFarm.GuideSeam = null;
         SaveManagerFarm.instance = null;
         SaveManagerFarm.ResetEvents();
         LevelDataFarm.ResetFormulaEvents();

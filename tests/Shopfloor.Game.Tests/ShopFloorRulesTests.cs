@@ -263,6 +263,7 @@ public class ShopFloorRulesTests
         c.m_tarpos = Vector3.Zero;
         c.OnStep();
         Assert.Equal(cusArrives ? CustomerStatusFarm.m_wait : CustomerStatusFarm.m_walkToWait, c.m_status);
+        if (cusArrives) Assert.True(Vector3.Distance(-Vector3.UnitZ, ce.Forward) < 1e-3f); // level 0: queued customers face the front
 
         var we = f.G.World.Instantiate(f.D.m_wokerPres[0], new Vector3(0, 0, wokDist), Quaternion.Identity);
         var w = we.GetComponent<WokerAIFarm>();
@@ -279,6 +280,8 @@ public class ShopFloorRulesTests
         f.Station(WokerTypeFarm.m_wt1);
         f.Station(WokerTypeFarm.m_wt2, 2.2f);
         var c = f.Customer((WokerTypeFarm.m_wt1, 2), (WokerTypeFarm.m_wt2, 1));
+        Assert.Equal(new[] { "X2", "X1" }, c.m_ui.m_needNum.Select(t => t.text));
+        Assert.Equal("products/tomato", c.m_ui.m_imageType[1].picture);
         Assert.False(c.AddAndCheckOne(7));
         Assert.True(c.AddAndCheckOne(0));
         Assert.Equal(new[] { 2, 0 }, c.m_cusNeeds.m_curNums);
@@ -303,5 +306,44 @@ public class ShopFloorRulesTests
         Assert.Equal("+1.23K", label.text);
         f.G.RunFor(1.4f);
         Assert.Null(f.G.World.FindObjectsOfType<UiText>().FirstOrDefault(t => t.text != null && t.text.StartsWith("+")));
+    }
+
+    [Fact]
+    public void TheNeedBubbleStaysHiddenInTheQueueAndShowsOnTheWayToService()
+    {
+        using var f = new Floor(firstWorker: false);
+        f.Station(WokerTypeFarm.m_wt1);
+        for (int i = 0; i < 3; i++) f.D.CheckAndCreateCustomer2();
+        var queued = f.D.m_waitForDoc.Single();
+        f.G.RunFor(0.5f);
+        Assert.False(queued.m_signUI.ActiveSelf);
+        var pair = f.L.m_pairPos[0];
+        pair.m_curCus = null;
+        f.D.CheckCustomerToPairpos(pair);
+        Assert.Equal(CustomerStatusFarm.m_walkTo, queued.m_status);
+        Assert.Null(queued.m_linepos);
+        f.G.RunFor(0.3f);
+        Assert.True(queued.m_signUI.ActiveSelf);
+        Assert.Equal(queued.m_ui.m_orgscale, queued.m_signUI.LocalScale);
+        Assert.Equal(0, queued.m_signUI.SiblingIndex);
+    }
+
+    [Fact]
+    public void AWorkerWhoseCustomerVanishesFreesTheSpotAndRests()
+    {
+        using var f = new Floor(firstWorker: true, customerLimit: 1);
+        var st = f.Station(WokerTypeFarm.m_wt1);
+        f.G.RunUntil(() => f.D.m_wokers.Count == 1, 2);
+        var w = f.D.m_wokers[0];
+        var c = f.Customer((WokerTypeFarm.m_wt1, 2));
+        f.G.RunUntil(() => w.m_status == WokerStatusFarm.m_walkBack || w.m_status == WokerStatusFarm.m_waitForCrop, 30);
+        var pair = w.m_pairpos;
+        f.G.World.DestroyImmediate(c.Entity);
+        f.D.m_cusList.Clear();
+        f.G.RunUntil(() => !w.m_pairpos, 30, () => w.m_status.ToString());
+        Assert.Null(pair.m_curCus);
+        Assert.Null(pair.m_curWoker);
+        Assert.Equal(WokerStatusFarm.m_idle, w.m_status);
+        Assert.True(w.m_idlePos);
     }
 }

@@ -51,8 +51,9 @@ public sealed class MeshData
         Vector3[] axes = { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ };
         foreach (var n in axes)
         {
-            var u = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitX : Vector3.Cross(Vector3.UnitY, n);
-            var v = Vector3.Cross(n, u);
+            // seen from outside in this left-handed world: v is up on the face, u is to the right
+            var v = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitZ : Vector3.UnitY;
+            var u = Vector3.Cross(n, v);
             var c = n * 0.5f;
             int a = m.Vertex(c - u * 0.5f - v * 0.5f, n, new Vector2(0, 1));
             int b = m.Vertex(c + u * 0.5f - v * 0.5f, n, new Vector2(1, 1));

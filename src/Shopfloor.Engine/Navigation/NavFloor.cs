@@ -20,6 +20,7 @@ public sealed class NavFloor : IWorldService
     private float _minX, _minZ, _cell = 0.25f, _radius = 0.3f, _height;
     private int _w, _h;
     private bool[] _blocked = Array.Empty<bool>();
+    private bool[] _wall = Array.Empty<bool>(); // _blocked with a blocked border, rows of _w + 2
 
     // search scratch, reused between searches
     private float[] _g = Array.Empty<float>();
@@ -110,18 +111,25 @@ public sealed class NavFloor : IWorldService
         _minX = c.X - _w * _cell / 2f;
         _minZ = c.Z - _h * _cell / 2f;
         int n = _w * _h;
+        int padded = (_w + 2) * (_h + 2);
         if (_blocked.Length != n)
         {
             _blocked = new bool[n];
-            _g = new float[n];
-            _parent = new int[n];
-            _seen = new int[n];
-            _closed = new int[n];
+            _wall = new bool[padded];
+            _g = new float[padded];
+            _parent = new int[padded];
+            _seen = new int[padded];
+            _closed = new int[padded];
             _stamp = 0;
         }
         else Array.Clear(_blocked);
         foreach (var o in _obstacles)
             if (!o.IsDestroyed && o.carve && o.IsActiveAndEnabled) Carve(o);
+        // the search's copy of the grid has a blocked border, so it never checks bounds
+        int pw = _w + 2;
+        Array.Fill(_wall, true);
+        for (int z = 0; z < _h; z++)
+            Array.Copy(_blocked, z * _w, _wall, (z + 1) * pw + 1, _w);
         Version++;
     }
 
@@ -267,14 +275,20 @@ public sealed class NavFloor : IWorldService
         if (g < 0) return false;
         var end = goalOpen ? goal : Centre(g);
 
+        // in the open the straight line is the path, and no search is needed
+        if (CellIndex(start) == s && LineOpen(start, end))
+        {
+            LastPathComplete = goalOpen;
+            LastExpanded = 0;
+            path.Add(start);
+            path.Add(end);
+            return true;
+        }
         int reached = Search(s, g);
         bool complete = reached == g;
         if (!complete) end = Centre(reached);
         LastPathComplete = complete && goalOpen;
 
-        _cells.Clear();
-        for (int c = reached; c != -1; c = _parent[c]) _cells.Add(c);
-        _cells.Reverse();
         // corners: start, the cells, end; then pull the string tight
         path.Add(start);
         int startCellOfLine = CellIndex(start);
@@ -300,46 +314,63 @@ public sealed class NavFloor : IWorldService
     private int CellIndex(Vector3 p) => Cell(p, out int x, out int z) ? z * _w + x : -1;
 
     private const float Diagonal = 1.41421356f;
+    private static readonly int[] StepX = { 1, -1, 0, 0, 1, -1, 1, -1 };
+    private static readonly int[] StepZ = { 0, 0, 1, -1, 1, 1, -1, -1 };
+    /// <summary>Slightly over one: among equally short ways the search follows the one nearest the goal first.</summary>
+    public float HeuristicWeight { get; set; } = 1.001f;
+    /// <summary>Cells the last search looked at.</summary>
+    public int LastExpanded { get; private set; }
 
     /// <summary>A* from s to g; returns g, or the reached cell nearest to g when g is out of reach.</summary>
     private int Search(int s, int g)
     {
         if (++_stamp == int.MaxValue) { Array.Clear(_seen); Array.Clear(_closed); _stamp = 1; }
         int stamp = _stamp;
+        LastExpanded = 0;
+        int pw = _w + 2;
+        int ps = (s / _w + 1) * pw + s % _w + 1, pg = (g / _w + 1) * pw + g % _w + 1;
+        int gx = pg % pw, gz = pg / pw;
+        var wall = _wall; var gs = _g; var parent = _parent; var seen = _seen; var closed = _closed;
+        float weight = HeuristicWeight;
         _open.Clear();
-        int gx = g % _w, gz = g / _w;
-        _g[s] = 0; _parent[s] = -1; _seen[s] = stamp;
-        _open.Push(s, Heuristic(s % _w, s / _w, gx, gz));
-        int best = s;
-        float bestH = Heuristic(s % _w, s / _w, gx, gz);
+        gs[ps] = 0; parent[ps] = -1; seen[ps] = stamp;
+        float bestH = Heuristic(ps % pw, ps / pw, gx, gz);
+        _open.Push(ps, bestH);
+        int best = ps;
         while (_open.Count > 0)
         {
             int c = _open.Pop();
-            if (_closed[c] == stamp) continue;
-            _closed[c] = stamp;
-            if (c == g) return g;
-            int cx = c % _w, cz = c / _w;
+            if (closed[c] == stamp) continue;
+            closed[c] = stamp;
+            LastExpanded++;
+            if (c == pg) { best = pg; break; }
+            int cx = c % pw, cz = c / pw;
             float h = Heuristic(cx, cz, gx, gz);
             if (h < bestH) { bestH = h; best = c; }
-            for (int dz = -1; dz <= 1; dz++)
-                for (int dx = -1; dx <= 1; dx++)
-                {
-                    if (dx == 0 && dz == 0) continue;
-                    int nx = cx + dx, nz = cz + dz;
-                    if (!Open(nx, nz)) continue;
-                    // no squeezing past a blocked corner
-                    if (dx != 0 && dz != 0 && (!Open(cx + dx, cz) || !Open(cx, cz + dz))) continue;
-                    int n = nz * _w + nx;
-                    if (_closed[n] == stamp) continue;
-                    float ng = _g[c] + (dx != 0 && dz != 0 ? Diagonal : 1f);
-                    if (_seen[n] == stamp && ng >= _g[n]) continue;
-                    _seen[n] = stamp;
-                    _g[n] = ng;
-                    _parent[n] = c;
-                    _open.Push(n, ng + Heuristic(nx, nz, gx, gz));
-                }
+            float gc = gs[c];
+            bool e = !wall[c + 1], wv = !wall[c - 1], no = !wall[c + pw], so = !wall[c - pw];
+            // straight steps, then diagonals only past two open sides (never squeezing by a blocked corner)
+            int mask = (e ? 1 : 0) | (wv ? 2 : 0) | (no ? 4 : 0) | (so ? 8 : 0)
+                     | (e && no ? 16 : 0) | (wv && no ? 32 : 0) | (e && so ? 64 : 0) | (wv && so ? 128 : 0);
+            for (int k = 0; k < 8; k++)
+            {
+                if ((mask & (1 << k)) == 0) continue;
+                int dx = StepX[k], dz = StepZ[k];
+                int n = c + dx + dz * pw;
+                if (wall[n] || closed[n] == stamp) continue;
+                float ng = gc + (k < 4 ? 1f : Diagonal);
+                if (seen[n] == stamp && ng >= gs[n]) continue;
+                seen[n] = stamp;
+                gs[n] = ng;
+                parent[n] = c;
+                _open.Push(n, ng + weight * Heuristic(cx + dx, cz + dz, gx, gz));
+            }
         }
-        return best;
+        // back to plain cell indices along the parent chain
+        _cells.Clear();
+        for (int c = best; c != -1; c = parent[c]) _cells.Add((c / pw - 1) * _w + c % pw - 1);
+        _cells.Reverse();
+        return (best / pw - 1) * _w + best % pw - 1;
     }
 
     private static float Heuristic(int x, int z, int gx, int gz)

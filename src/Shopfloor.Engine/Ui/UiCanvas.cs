@@ -16,15 +16,20 @@ public sealed class UiCanvas : IWorldService, IUiDrawSource
     public const float MatchWidthOrHeight = 0.5f;
 
     private World _world;
-    private int _elementCount;
     private readonly List<UiElement> _hitOrder = new();
     private readonly List<UiSpace> _hitSpaces = new();
     private UiButton _pressed;
 
     public World World => _world;
 
-    /// <summary>Measures text for layout; the desktop host sets one that knows its font.</summary>
-    public ITextMeasurer TextMeasurer { get; set; } = ApproximateTextMeasurer.Instance;
+    private ITextMeasurer _measurer;
+
+    /// <summary>Measures text for layout: one set here, else the host's (its font), else an estimate.</summary>
+    public ITextMeasurer TextMeasurer
+    {
+        get => _measurer ?? _world.GetService<ITextMeasurer>() ?? ApproximateTextMeasurer.Instance;
+        set => _measurer = value;
+    }
 
     public void Attach(World world)
     {
@@ -33,10 +38,9 @@ public sealed class UiCanvas : IWorldService, IUiDrawSource
         world.AddHook(FramePhase.AfterInput, RoutePress);
     }
 
-    internal void Register(UiElement e) => _elementCount++;
+    internal void Register(UiElement e) { }
     internal void Unregister(UiElement e)
     {
-        _elementCount = Math.Max(0, _elementCount - 1);
         if (ReferenceEquals(e, _pressed)) _pressed = null;
     }
 
@@ -88,7 +92,6 @@ public sealed class UiCanvas : IWorldService, IUiDrawSource
     /// <summary>The topmost element under the point that takes presses, or none.</summary>
     public UiElement ElementAt(Vector2 screen)
     {
-        if (_elementCount == 0) return null;
         CollectHitOrder();
         var p = ScreenToCanvas(screen);
         for (int i = _hitOrder.Count - 1; i >= 0; i--)
@@ -161,7 +164,6 @@ public sealed class UiCanvas : IWorldService, IUiDrawSource
     // ---- drawing ----
     public void BuildDrawList(UiDrawList list)
     {
-        if (_elementCount == 0) return;
         _drawTarget = list;
         var root = RootSpace;
         var roots = _world.Roots;

@@ -133,7 +133,8 @@ public partial class WokerAIFarm : Component
 
     public void CheckToMachine()
     {
-        if (m_status == WokerStatusFarm.m_wait) SetToMachine();
+        if (m_status != WokerStatusFarm.m_wait) return;
+        if (!DropJobIfCustomerGone()) SetToMachine();
     }
 
     public void SetToMachine()
@@ -157,9 +158,25 @@ public partial class WokerAIFarm : Component
         WalkTo(st.m_doctoringpos ? st.m_doctoringpos.Entity.Position : st.Entity.Position);
     }
 
+    /// <summary>
+    /// The customer of this job is gone (taken away with the level, for one): let go of the station and the
+    /// service spot and rest, rather than collect for nobody.
+    /// </summary>
+    private bool DropJobIfCustomerGone()
+    {
+        if (!m_pairpos || m_pairpos.m_curCus) return false;
+        if (m_tarItem && m_tarItem.m_woker == this) m_tarItem.m_woker = null;
+        m_tarItem = null;
+        if (m_nav) m_nav.Enabled = true;
+        FreePair(m_pairpos);
+        GoRest();
+        return true;
+    }
+
     /// <summary>Collects one item at the claimed station.</summary>
     public IEnumerator StartDoctoring()
     {
+        if (DropJobIfCustomerGone()) yield break;
         m_status = WokerStatusFarm.m_doctoring;
         var cus = m_pairpos ? m_pairpos.m_curCus : null;
         if (m_nav) m_nav.Enabled = false;
@@ -237,6 +254,7 @@ public partial class WokerAIFarm : Component
     {
         if (pair)
         {
+            if (pair.m_curCus && pair.m_curCus.m_woker == this) pair.m_curCus.m_woker = null;
             pair.m_curCus = null;
             pair.m_curWoker = null;
             Director?.CheckCustomerToPairpos(pair);
@@ -293,6 +311,7 @@ public partial class WokerAIFarm : Component
                 }
                 break;
             case WokerStatusFarm.m_waitForCrop:
+                if (DropJobIfCustomerGone()) break;
                 if (m_tarItem)
                 {
                     if (m_tarItem.CheckHaveCrop()) StartRoutine(StartDoctoring());

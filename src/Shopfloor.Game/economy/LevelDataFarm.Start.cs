@@ -11,6 +11,8 @@ public partial class LevelDataFarm
 
     public override void OnCreate()
     {
+        // a level scene is up: the start-up loader shows the game's main object
+        LoadCall.instance?.OpenMainObj();
         // the balance, the upgrade milestones and the upgrades reach the signs and the boxes
         SaveManagerFarm.LevelMoneyChanged += OnMoneyChanged;
         UnlockBoxRevealRequested += OnRevealRequested;

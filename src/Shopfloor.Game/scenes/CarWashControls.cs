@@ -10,7 +10,7 @@ namespace Shopfloor.Game;
 public class CarWashControls : Component
 {
     public WashCarManager manager;
-    public Entity toolLabel;
+    public UiText toolLabel;
     public Drag2Move scrubber;
     public Entity car;
 
@@ -40,18 +40,10 @@ public class CarWashControls : Component
         if (input.PointerPressed && !input.PressConsumed && CleaningTools.PointerRay(World, out var ray)
             && World.Get<Physics>().Raycast(ray, out var hit, float.PositiveInfinity, CleaningTools.DefaultRaycastLayers) && hit.Entity != null)
             hit.Entity.GetComponentInParent<RotateBear>()?.RotateMe();
-        if (toolLabel) SetText(toolLabel, ToolName);
+        if (toolLabel) toolLabel.text = ToolName;
         if (World.GetService<GameServices>()?.Options?.Autoplay == true) Autoplay();
     }
 
-    private static void SetText(Entity e, string text)
-    {
-        foreach (var c in e.Components)
-        {
-            var f = c.GetType().GetField("text");
-            if (f != null && f.FieldType == typeof(string)) { if ((string)f.GetValue(c) != text) f.SetValue(c, text); return; }
-        }
-    }
 
     // a scripted wash: foam over the car, switch to water and rinse, then push the scrubber along the car
     private void Autoplay()

@@ -12,7 +12,7 @@ public class RugSceneControls : Component
     public Rug rug;
     public Entity startButton;
     public Entity endButton;
-    public Entity progressLabel;
+    public UiText progressLabel;
     /// <summary>Share wiped at which the autoplay presses done.</summary>
     public float autoplayDoneAt = 0.6f;
 
@@ -38,20 +38,12 @@ public class RugSceneControls : Component
         if (endButton) endButton.SetActive(flat);
         if (progressLabel)
         {
-            progressLabel.SetActive(flat);
-            SetLabel(progressLabel, ProgressText);
+            progressLabel.Entity.SetActive(flat);
+            progressLabel.text = ProgressText;
         }
         if (World.GetService<GameServices>()?.Options?.Autoplay == true) Autoplay(flat);
     }
 
-    private static void SetLabel(Entity e, string text)
-    {
-        foreach (var c in e.Components)
-        {
-            var f = c.GetType().GetField("text");
-            if (f != null && f.FieldType == typeof(string)) { if ((string)f.GetValue(c) != text) f.SetValue(c, text); return; }
-        }
-    }
 
     // presses start after a moment, wipes the flat rug in strokes and then presses done
     private void Autoplay(bool flat)

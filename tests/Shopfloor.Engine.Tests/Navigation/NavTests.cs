@@ -139,6 +139,9 @@ public sealed class NavTests
         var e = w.CreateEntity("walker");
         var agent = e.AddComponent<NavAgent>();
         agent.SetDestination(new Vector3(6, 0, 0));
+        // it speeds up at its acceleration, not at once
+        w.Step(0.05f);
+        Assert.InRange(agent.velocity.Length(), 0.1f, agent.acceleration * 0.05f + 0.01f);
         w.RunFor(0.5f);
         float x = e.Position.X;
         Assert.True(x > 0.5f);
