@@ -25,6 +25,7 @@ public sealed class NavAgent : Component
     private float _speedNow;
     private int _floorVersion;
     private bool _hasPath;
+    private bool _walledOff;
 
     /// <summary>Where the walker was last sent (as asked, before any correction).</summary>
     public Vector3 destination { get; private set; }
@@ -57,6 +58,7 @@ public sealed class NavAgent : Component
         bool ok = floor.FindPath(Position, destination, _path);
         _floorVersion = floor.Version;
         pathComplete = ok && floor.LastPathComplete;
+        _walledOff = ok && !floor.LastPathReachedNearest;
         if (!ok || _path.Count < 2)
         {
             _hasPath = false;
@@ -97,8 +99,9 @@ public sealed class NavAgent : Component
         floor.Ensure();
         if (floor.Version != _floorVersion)
         {
-            // the floor changed under the path: look again from here
-            if (!Plan()) return;
+            // the floor changed: look again from here if the way is cut, or if the goal may have come in reach
+            _floorVersion = floor.Version;
+            if ((_walledOff || !floor.PathStillOpen(Position, _path, _next)) && !Plan()) return;
         }
         float dt = DeltaTime;
         if (dt <= 0) return;

@@ -249,6 +249,23 @@ public sealed class NavFloor : IWorldService
         return best;
     }
 
+    /// <summary>Path requests answered so far (tests and the benchmark watch it).</summary>
+    public long SearchCount { get; private set; }
+
+    /// <summary>Whether the legs of a path from a point on are still on walkable cells (after the grid changed).</summary>
+    public bool PathStillOpen(Vector3 position, IReadOnlyList<Vector3> path, int next)
+    {
+        Ensure();
+        if (next >= path.Count) return true;
+        if (!Line(new Vector3(position.X, _height, position.Z), path[next])) return false;
+        for (int i = next; i + 1 < path.Count; i++)
+            if (!Line(path[i], path[i + 1])) return false;
+        return true;
+    }
+
+    /// <summary>True when the last search got to the goal's nearest walkable cell (false: walled off from it).</summary>
+    public bool LastPathReachedNearest { get; private set; }
+
     /// <summary>True when the last search reached the point asked for (not just the nearest reachable one).</summary>
     public bool LastPathComplete { get; private set; }
 
@@ -259,6 +276,7 @@ public sealed class NavFloor : IWorldService
     /// </summary>
     public bool FindPath(Vector3 from, Vector3 to, List<Vector3> path)
     {
+        SearchCount++;
         path.Clear();
         Ensure();
         LastPathComplete = false;
@@ -276,9 +294,10 @@ public sealed class NavFloor : IWorldService
         var end = goalOpen ? goal : Centre(g);
 
         // in the open the straight line is the path, and no search is needed
-        if (CellIndex(start) == s && LineOpen(start, end))
+        if (CellIndex(start) == s && Line(start, end))
         {
             LastPathComplete = goalOpen;
+            LastPathReachedNearest = true;
             LastExpanded = 0;
             path.Add(start);
             path.Add(end);
@@ -288,6 +307,7 @@ public sealed class NavFloor : IWorldService
         bool complete = reached == g;
         if (!complete) end = Centre(reached);
         LastPathComplete = complete && goalOpen;
+        LastPathReachedNearest = complete;
 
         // corners: start, the cells, end; then pull the string tight
         path.Add(start);
@@ -298,14 +318,14 @@ public sealed class NavFloor : IWorldService
         for (int i = 1; i < _cells.Count; i++)
         {
             var p = Centre(_cells[i]);
-            if (!LineOpen(anchor, p))
+            if (!Line(anchor, p))
             {
                 path.Add(last);
                 anchor = last;
             }
             last = p;
         }
-        if (!LineOpen(anchor, end) && _cells.Count > 1) path.Add(last);
+        if (!Line(anchor, end) && _cells.Count > 1) path.Add(last);
         if (Vector3.DistanceSquared(path[^1], end) > 1e-8f) path.Add(end);
         if (path.Count == 1) path.Add(end);
         return true;
@@ -384,6 +404,12 @@ public sealed class NavFloor : IWorldService
     /// line touches; where it passes exactly through a corner both side cells must be open.
     /// </summary>
     public bool LineOpen(Vector3 a, Vector3 b)
+    {
+        Ensure();
+        return Line(a, b);
+    }
+
+    private bool Line(Vector3 a, Vector3 b)
     {
         float ax = (a.X - _minX) / _cell, az = (a.Z - _minZ) / _cell;
         float bx = (b.X - _minX) / _cell, bz = (b.Z - _minZ) / _cell;
