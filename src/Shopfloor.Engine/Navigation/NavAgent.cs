@@ -42,7 +42,10 @@ public sealed class NavAgent : Component
     /// <summary>The end of the current path: the destination, or the nearest point to it that can be reached.</summary>
     public Vector3 PathEnd => _path.Count > 0 ? _path[^1] : Position;
 
-    private NavFloor Floor => World.Get<NavFloor>();
+    private NavFloor _floor;
+    private NavFloor Floor => _floor ??= World.Get<NavFloor>();
+    // length of the path from each corner to the end
+    private readonly List<float> _tail = new();
 
     /// <summary>Sets off towards the point. False when no way exists at all (the walker stays where it is).</summary>
     public bool SetDestination(Vector3 target)
@@ -68,6 +71,7 @@ public sealed class NavAgent : Component
         // the walker keeps its own height; the path is on the floor
         _next = 1;
         _hasPath = true;
+        MeasureTail();
         remainingDistance = Remaining(Position);
         if (remainingDistance <= stoppingDistance) Arrive();
         return true;
@@ -155,10 +159,14 @@ public sealed class NavAgent : Component
     private float Remaining(Vector3 pos)
     {
         if (!_hasPath || _next >= _path.Count) return 0f;
-        var flat = new Vector3(pos.X, 0, pos.Z);
-        float sum = Vector3.Distance(flat, Flat(_path[_next]));
-        for (int i = _next + 1; i < _path.Count; i++) sum += Vector3.Distance(Flat(_path[i - 1]), Flat(_path[i]));
-        return sum;
+        return Vector3.Distance(Flat(pos), Flat(_path[_next])) + _tail[_next];
+    }
+
+    private void MeasureTail()
+    {
+        _tail.Clear();
+        for (int i = 0; i < _path.Count; i++) _tail.Add(0f);
+        for (int i = _path.Count - 2; i >= 0; i--) _tail[i] = _tail[i + 1] + Vector3.Distance(Flat(_path[i]), Flat(_path[i + 1]));
     }
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
