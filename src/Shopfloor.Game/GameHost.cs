@@ -89,6 +89,11 @@ public sealed class GameHost : IDisposable
         var host = new GameHost(options, world, log, store) { SaveProblem = problem };
         MultiHaptic.Attach(world);
         GameMenu.Install(world);
+        if (options.Autoplay)
+        {
+            // the bot lives beside the scenes and plays through whatever is loaded
+            world.CreateEntity("Autoplay").AddComponent<AutoplayBot>();
+        }
         try
         {
             world.Scenes.LoadNow(options.Scene ?? options.LoadingScene);

@@ -21,6 +21,20 @@ public static class CleaningPictures
         assets.RegisterPictureMaker(RugDirty, () => Rug(true));
         assets.RegisterPictureMaker(BlackMaskName, BlackMask);
         assets.RegisterPictureMaker(WaterImpact, () => Splash(12));
+        // the tool button shows the stock arrow turned to point right, like the key it stands for
+        assets.RegisterPictureMaker(ArrowRight, () => TurnRight(assets.GetPicture("ui/arrow")));
+    }
+
+    public const string ArrowRight = "Cleaning/arrow_right";
+
+    /// <summary>The picture turned a quarter clockwise: up becomes right.</summary>
+    public static Picture TurnRight(Picture p)
+    {
+        var r = new Picture(p.Height, p.Width, ArrowRight);
+        for (int y = 0; y < p.Height; y++)
+            for (int x = 0; x < p.Width; x++)
+                r.SetPixel(y, p.Width - 1 - x, p.GetPixel(x, y));
+        return r;
     }
 
     public static Picture BlackMask()

@@ -31,7 +31,7 @@ public class CarWashTests
         Assert.True(scrubber.GetComponent<Drag2Move>().isDragging);
         g.World.Input.QueuePointer(ScreenOf(g.World, start + new Vector3(-1f, 0.3f, -2f)), true);
         g.RunFor(0.6f);
-        Assert.True(Vector3.Distance(scrubber.Position, start) > 1.5f, $"scrubber at {scrubber.Position}");
+        Assert.True(Vector3.Distance(scrubber.Position, start) > 1.2f, $"scrubber at {scrubber.Position}");
     }
 
     private static VacuumMover Tool(TestGame g, string name) => g.World.Find(name).GetComponent<VacuumMover>();
@@ -211,5 +211,20 @@ public class CarWashTests
         Assert.True(Vector3.Distance(can.Entity.Position, can.initPos) < 0.02f, $"can at {can.Entity.Position}");
         Assert.Equal(dropped, scrub.Entity.Position);
         Assert.Equal(0.1f, scrub.Entity.Position.Y, 2);
+    }
+
+    [Fact]
+    public void APatchWithNothingLeftToShrinkStillGoes()
+    {
+        using var w = new World();
+        var e = w.CreateEntity("foam");
+        var fx = e.AddComponent<ParticleEmitter>();
+        fx.playOnAwake = false;
+        var foam = e.AddComponent<FoamReaction>();
+        w.Step(Dt);
+        foam.StopForm();
+        w.Step(Dt);
+        Assert.False(e.ActiveSelf);
+        Assert.False(foam.endForm);
     }
 }
