@@ -9,7 +9,7 @@ namespace Shopfloor.Bench;
 /// Simulation speed of a fully built farm level, headless at 1/120 s steps: every placeholder bought and every
 /// box opened from the save, extra workers hired up to a count, a customer limit of 20 or more. Prints game
 /// seconds per wall second and the heap bytes allocated per steady frame.
-///   sim [--level N] [--workers N] [--customers N] [--seconds N] [--profile [--top N]]
+///   sim [--level N] [--workers N] [--customers N] [--seconds N] [--profile [--top N] | --phases] [--verbose]
 /// </summary>
 public static class SimBench
 {
@@ -41,6 +41,8 @@ public static class SimBench
             int zeroFrames = 0;
             // --profile: where the frames go, per section and component type (slows the run down)
             if (args.Contains("--profile")) world.Profiler = new FrameProfiler();
+            if (args.Contains("--phases")) world.Profiler = new FrameProfiler { Detail = false };
+            bool verbose = args.Contains("--verbose");
             long total0 = GC.GetAllocatedBytesForCurrentThread();
             var sw = Stopwatch.StartNew();
             int maxEntities = 0;
@@ -52,6 +54,7 @@ public static class SimBench
                 frameBytes.Add(b);
                 if (b == 0) zeroFrames++;
                 maxEntities = Math.Max(maxEntities, world.LiveEntityCount);
+                if (verbose && f % 7200 == 0) Console.WriteLine($"  t={f * dt:0}s entities {world.LiveEntityCount} components {world.LiveComponents.Count} routines {world.Routines.Count} calls {world.Calls.Count} tweens {world.Get<TweenRunner>().ActiveCount} roots {world.Roots.Count} stepping {world.SteppingCounts}");
             }
             sw.Stop();
             long totalBytes = GC.GetAllocatedBytesForCurrentThread() - total0;

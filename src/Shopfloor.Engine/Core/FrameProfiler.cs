@@ -21,6 +21,8 @@ public sealed class FrameProfiler
 
     private readonly Dictionary<object, Entry> _entries = new();
     public long Frames { get; internal set; }
+    /// <summary>Also per component type and hook (costs some time per call); off: the frame phases only.</summary>
+    public bool Detail { get; set; } = true;
 
     /// <summary>Every measured section, largest time first.</summary>
     public IEnumerable<Entry> Entries => _entries.Values.OrderByDescending(e => e.Ticks);

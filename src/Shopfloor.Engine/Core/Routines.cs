@@ -77,7 +77,7 @@ public sealed class RoutineRunner
             if (r.Until != null) { if (!r.Until.Condition()) continue; r.Until = null; }
             else if (now + 1e-7 < r.WakeAt) continue;
             var prof = _world.Profiler;
-            if (prof == null) { Advance(r); continue; }
+            if (prof == null || !prof.Detail) { Advance(r); continue; }
             var e = prof.ForType(r.Owner.GetType(), "routine: ");
             long t0 = FrameProfiler.Now(), b0 = FrameProfiler.Bytes();
             Advance(r);
@@ -194,6 +194,7 @@ public sealed class DelayedCalls
             if (c.Rate > 0) c.At += c.Rate; else _calls.Remove(c);
             var call = c;
             var prof = _world.Profiler;
+            if (prof != null && !prof.Detail) prof = null;
             var pe = prof?.ForType(c.Target.GetType(), "call " + c.Method + ": ");
             long t0 = prof != null ? FrameProfiler.Now() : 0, b0 = prof != null ? FrameProfiler.Bytes() : 0;
             _world.Guard(c.Target, () =>

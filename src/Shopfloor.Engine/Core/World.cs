@@ -42,6 +42,7 @@ public sealed class World : IDisposable
     // not override OnStep costs the frame nothing
     private readonly List<Component> _stepping = new();
     private readonly List<Component> _lateStepping = new();
+    private readonly List<Camera> _cameras = new();
     private int _deadComponents;
     private int _iterating;
     private List<Component> _needFirstFrame = new();
@@ -131,7 +132,7 @@ public sealed class World : IDisposable
         var prof = Profiler;
         for (int i = 0; i < l.Count; i++)
         {
-            if (prof == null) { l[i](); continue; }
+            if (prof == null || !prof.Detail) { l[i](); continue; }
             var e = prof.For(l[i], k => "hook: " + ((Action)k).Method.DeclaringType?.Name + "." + ((Action)k).Method.Name);
             long t0 = FrameProfiler.Now(), b0 = FrameProfiler.Bytes();
             l[i]();
@@ -149,7 +150,7 @@ public sealed class World : IDisposable
         if (_disposed) throw new ObjectDisposedException(nameof(World));
         var prof = Profiler;
         if (prof != null) prof.Frames++;
-        long t0 = 0, b0 = 0;
+        long t0 = 0, b0 = 0, tf = prof != null ? FrameProfiler.Now() : 0, bf = prof != null ? FrameProfiler.Bytes() : 0;
         Time.Advance(dt);
         // 1. input snapshot
         Input.BeginFrame();
@@ -165,6 +166,7 @@ public sealed class World : IDisposable
         if (prof != null) prof.Add(prof.For("frame: first frames", k => (string)k), t0, b0);
         RunHooks(FramePhase.BeforeStep);
         // 4. per-frame steps (a component made during the steps has had no first frame yet: it waits for the next)
+        if (prof != null) { t0 = FrameProfiler.Now(); b0 = FrameProfiler.Bytes(); }
         _iterating++;
         try
         {
@@ -172,11 +174,12 @@ public sealed class World : IDisposable
             {
                 var c = _stepping[i];
                 if (c.IsDestroyed || !c.HadFirstFrame || !c.Enabled || !c.Entity.ActiveInHierarchy) continue;
-                if (prof != null) ProfiledStep(prof, c, late: false);
+                if (prof != null && prof.Detail) ProfiledStep(prof, c, late: false);
                 else GuardStep(c, late: false);
             }
         }
         finally { _iterating--; }
+        if (prof != null) prof.Add(prof.For("frame: steps", k => (string)k), t0, b0);
         RunHooks(FramePhase.AfterStep);
         // 5. routines
         if (prof != null) { t0 = FrameProfiler.Now(); b0 = FrameProfiler.Bytes(); }
@@ -189,8 +192,11 @@ public sealed class World : IDisposable
         if (prof != null) prof.Add(prof.For("frame: delayed calls", k => (string)k), t0, b0);
         RunHooks(FramePhase.AfterCalls);
         // 7. tweens
+        if (prof != null) { t0 = FrameProfiler.Now(); b0 = FrameProfiler.Bytes(); }
         RunHooks(FramePhase.Tweens);
+        if (prof != null) prof.Add(prof.For("frame: tweens", k => (string)k), t0, b0);
         // 8. late steps
+        if (prof != null) { t0 = FrameProfiler.Now(); b0 = FrameProfiler.Bytes(); }
         _iterating++;
         try
         {
@@ -198,11 +204,12 @@ public sealed class World : IDisposable
             {
                 var c = _lateStepping[i];
                 if (c.IsDestroyed || !c.HadFirstFrame || !c.Enabled || !c.Entity.ActiveInHierarchy) continue;
-                if (prof != null) ProfiledStep(prof, c, late: true);
+                if (prof != null && prof.Detail) ProfiledStep(prof, c, late: true);
                 else GuardStep(c, late: true);
             }
         }
         finally { _iterating--; }
+        if (prof != null) prof.Add(prof.For("frame: late steps", k => (string)k), t0, b0);
         RunHooks(FramePhase.AfterLate);
         // 9. deferred destroys
         if (prof != null) { t0 = FrameProfiler.Now(); b0 = FrameProfiler.Bytes(); }
@@ -214,6 +221,7 @@ public sealed class World : IDisposable
         if (prof != null) prof.Add(prof.For("frame: settings commit", k => (string)k), t0, b0);
         RunHooks(FramePhase.EndOfFrame);
         Input.EndFrame();
+        if (prof != null) prof.Add(prof.For("frame: whole", k => (string)k), tf, bf);
     }
 
     private void ProfiledStep(FrameProfiler prof, Component c, bool late)
@@ -343,6 +351,7 @@ public sealed class World : IDisposable
         var kinds = StepKinds.Of(c.GetType());
         if (kinds.step) _stepping.Add(c);
         if (kinds.late) _lateStepping.Add(c);
+        if (c is Camera cam) _cameras.Add(cam);
     }
 
     internal void CallCreate(Component c)
@@ -455,6 +464,7 @@ public sealed class World : IDisposable
         _live.RemoveAll(static c => c.IsDestroyed);
         _stepping.RemoveAll(static c => c.IsDestroyed);
         _lateStepping.RemoveAll(static c => c.IsDestroyed);
+        _cameras.RemoveAll(static c => c.IsDestroyed);
         _deadComponents = 0;
     }
 
@@ -462,8 +472,9 @@ public sealed class World : IDisposable
     /// <summary>The first active entity with this name, scene and surviving entities alike.</summary>
     public Entity Find(string name)
     {
-        foreach (var r in _roots.ToArray())
+        for (int i = 0; i < _roots.Count; i++)
         {
+            var r = _roots[i];
             if (r.IsDestroyed || !r.ActiveInHierarchy) continue;
             if (r.Name == name) return r;
             var f = FindActive(r, name);
@@ -474,8 +485,10 @@ public sealed class World : IDisposable
 
     private static Entity FindActive(Entity e, string name)
     {
-        foreach (var c in e.Children)
+        var children = e.Children;
+        for (int i = 0; i < children.Count; i++)
         {
+            var c = children[i];
             if (c.IsDestroyed || !c.ActiveSelf) continue;
             if (c.Name == name) return c;
             var f = FindActive(c, name);
@@ -521,6 +534,12 @@ public sealed class World : IDisposable
             if (_live[i] is T t && !_live[i].IsDestroyed && (includeInactive || _live[i].IsActiveAndEnabled)) found[n++] = t;
         return found;
     }
+
+    /// <summary>How many live components have a per-frame step and a late step (for the profiler).</summary>
+    public (int steps, int lateSteps) SteppingCounts => (_stepping.Count, _lateStepping.Count);
+
+    /// <summary>The cameras among the live components, in creation order (may hold destroyed ones).</summary>
+    internal List<Camera> Cameras => _cameras;
 
     /// <summary>Every live component in creation order (for renderers and services).</summary>
     public IReadOnlyList<Component> LiveComponents => _live;
