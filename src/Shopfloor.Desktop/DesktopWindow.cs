@@ -61,6 +61,7 @@ public sealed class DesktopWindow : IDisposable
         world.Get<UiCanvas>().TextMeasurer = _fonts;
         _scene = new SceneRenderer(_textures);
         if (!_scene.ShadowMapReady) host.Log.Warning($"No shadow map ({_scene.ShadowProblem}); blob shadows instead.");
+        else host.Log.Info($"Sun shadows from a shadow map{(_scene.HardwareCompare ? " (compared in the sampler)" : "")}.");
         _ui = new UiRenderer(_textures, _fonts);
         if (!_run.Silent)
         {

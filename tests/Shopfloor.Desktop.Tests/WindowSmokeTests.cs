@@ -68,6 +68,8 @@ public class WindowSmokeTests
         Assert.True(File.Exists(png), "no screenshot");
         var pic = Picture.LoadPng(png);
         Assert.Equal((540, 960), (pic.Width, pic.Height));
+        int colours = DistinctColours(pic);
+        Assert.True(colours > 50, $"the first screen is nearly flat: {colours} colours");
         Assert.True(File.Exists(Path.Combine(dir, "settings.db")), "the save was not written");
     }
 

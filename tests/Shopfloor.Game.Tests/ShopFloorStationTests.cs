@@ -304,4 +304,31 @@ public class ShopFloorStationTests
         SaveManagerFarm.instance.UpdateMoney(System.Numerics.BigInteger.Pow(10, 30));
         Assert.False(a.m_upgradeUI.ActiveSelf);
     }
+
+    [Fact]
+    public void ATapOnAStationOpensItsUpgradePanelButNotThroughTheInterface()
+    {
+        using var g = Level0();
+        var st = Build(WokerTypeFarm.m_wt1, -2.2f, 8.6f); // a place no placeholder covers
+        g.RunFor(0.3f);
+        var ui = UIManagerFarm.instance;
+        Assert.NotNull(ui);
+        void Tap(System.Numerics.Vector2 at)
+        {
+            g.World.Input.QueuePointer(at, true);
+            g.Step();
+            g.World.Input.QueuePointer(at, false);
+            g.Step();
+        }
+        var at = Camera.Main(g.World).WorldToScreenTopLeft(st.Entity.Position + new System.Numerics.Vector3(0.5f, 0.2f, 0.3f));
+        // a piece of interface over the station takes the tap
+        var cover = g.World.CreateEntity("cover").AddComponent<UiImage>();
+        cover.size = new System.Numerics.Vector2(200, 200);
+        cover.SetScreenPosition(at);
+        Tap(at);
+        Assert.Null(ui.m_curChoseItem);
+        g.World.DestroyImmediate(cover.Entity);
+        Tap(at);
+        Assert.Same(st, ui.m_curChoseItem);
+    }
 }

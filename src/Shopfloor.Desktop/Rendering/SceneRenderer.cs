@@ -66,6 +66,35 @@ internal sealed unsafe class SceneRenderer : IDisposable
     [System.Runtime.InteropServices.DllImport("raylib")] private static extern void rlUnloadVertexBuffer(uint vboId);
 
     public bool ShadowMapReady { get; private set; }
+    /// <summary>The shadow map compares depths in the sampler (one filtered lookup instead of four).</summary>
+    public bool HardwareCompare { get; private set; }
+
+    /// <summary>
+    /// Turns on depth comparison for the shadow texture. rlgl has no call for it, so the GL entry point raylib
+    /// loaded is used directly; without it the shader compares four plain lookups itself.
+    /// </summary>
+    private static bool EnableDepthCompare(uint texture)
+    {
+        try
+        {
+            var lib = System.Runtime.InteropServices.NativeLibrary.Load("raylib", typeof(Raylib).Assembly, null);
+            if (!System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glad_glTexParameteri", out var slot) || slot == IntPtr.Zero) return false;
+            var fn = *(IntPtr*)slot;
+            if (fn == IntPtr.Zero) return false;
+            var texParameteri = (delegate* unmanaged<uint, int, int, void>)fn;
+            const uint Texture2D = 0x0DE1;
+            const int CompareMode = 0x884C, CompareFunc = 0x884D, CompareRefToTexture = 0x884E, LessEqual = 0x0203;
+            const int MinFilter = 0x2801, MagFilter = 0x2800, Linear = 0x2601;
+            Rlgl.EnableTexture(texture);
+            texParameteri(Texture2D, CompareMode, CompareRefToTexture);
+            texParameteri(Texture2D, CompareFunc, LessEqual);
+            texParameteri(Texture2D, MinFilter, Linear);
+            texParameteri(Texture2D, MagFilter, Linear);
+            Rlgl.DisableTexture();
+            return true;
+        }
+        catch (Exception) { return false; }
+    }
     /// <summary>Shapes drawn in the last frame.</summary>
     public int LastShapeCount { get; private set; }
     /// <summary>Triangles sent in the last frame's main pass.</summary>
@@ -81,9 +110,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (ShapeKind k in Enum.GetValues<ShapeKind>())
             _meshes[(int)k] = Upload(MeshData.Build(k));
 
+        MakeShadowMap();
         for (int t = 0; t < 2; t++)
             for (int sh = 0; sh < 2; sh++)
-                _programs[t * 2 + sh] = LoadLit(t == 1, sh == 1);
+                _programs[t * 2 + sh] = LoadLit(t == 1, sh == 1, HardwareCompare);
         _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         _locDepthMvp = Raylib.GetShaderLocation(_depth, "mvp");
 
@@ -112,12 +142,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 _ => _meshes[(int)k],
             };
 
-        MakeShadowMap();
     }
 
-    private static LitProgram LoadLit(bool textured, bool shadowed)
+    private static LitProgram LoadLit(bool textured, bool shadowed, bool compare)
     {
-        var sh = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment(textured, shadowed));
+        var sh = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment(textured, shadowed, compare));
         if (!Raylib.IsShaderValid(sh)) throw new InvalidOperationException("the lighting shader did not compile (OpenGL 3.3 is needed)");
         int L(string n) => Raylib.GetShaderLocation(sh, n);
         return new LitProgram
@@ -140,6 +169,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.FramebufferAttach(_shadowFbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
             ShadowMapReady = depth != 0 && Rlgl.FramebufferComplete(_shadowFbo);
             Rlgl.DisableFramebuffer();
+            if (ShadowMapReady) HardwareCompare = EnableDepthCompare(depth);
             if (!ShadowMapReady) ShadowProblem = "the depth framebuffer is incomplete";
         }
         catch (Exception ex)

@@ -36,8 +36,9 @@ void main()
     /// The lit fragment program in its variants: with or without a picture, with or without the shadow map
     /// lookup (software GL runs both sides of a branch, so what a batch does not need is left out entirely).
     /// </summary>
-    public static string LitFragment(bool textured, bool shadowed) =>
-        "#version 330\n" + (textured ? "#define TEXTURED\n" : "") + (shadowed ? "#define SHADOWED\n" : "") + LitFragmentBody;
+    public static string LitFragment(bool textured, bool shadowed, bool hardwareCompare = false) =>
+        "#version 330\n" + (textured ? "#define TEXTURED\n" : "") + (shadowed ? "#define SHADOWED\n" : "") +
+        (hardwareCompare ? "#define COMPARE\n" : "") + LitFragmentBody;
 
     private const string LitFragmentBody = @"
 in vec3 fragPos;
@@ -46,7 +47,11 @@ in vec2 fragTexCoord;
 flat in vec4 fragTint;
 uniform mat4 lightVP;
 uniform sampler2D texture0;
+#ifdef COMPARE
+uniform sampler2DShadow shadowMap;
+#else
 uniform sampler2D shadowMap;
+#endif
 uniform vec3 sunDir;        // the way the sunlight travels
 uniform vec3 sunColor;
 uniform vec3 skyColor;      // fill from above
@@ -63,12 +68,17 @@ float sunVisible(float ndl)
     vec4 l = lightVP * vec4(fragPos, 1.0);
     vec3 p = l.xyz * 0.5 + 0.5;
     float bias = 0.0015 + 0.004 * (1.0 - clamp(ndl, 0.0, 1.0));
+#ifdef COMPARE
+    // the depth texture compares and blends its four nearest texels itself
+    float lit = texture(shadowMap, vec3(p.xy, p.z - bias)) * 4.0;
+#else
     // four taps half a texel apart: soft edges at a quarter of the cost of a 3 x 3 filter
     float h = shadowTexel * 0.75;
     float lit = step(p.z - bias, texture(shadowMap, p.xy + vec2(-h, -h)).r)
               + step(p.z - bias, texture(shadowMap, p.xy + vec2( h, -h)).r)
               + step(p.z - bias, texture(shadowMap, p.xy + vec2(-h,  h)).r)
               + step(p.z - bias, texture(shadowMap, p.xy + vec2( h,  h)).r);
+#endif
     // outside the map there is no shadow
     float inside = step(0.0, p.x) * step(p.x, 1.0) * step(0.0, p.y) * step(p.y, 1.0) * step(p.z, 1.0);
     return mix(1.0, lit * 0.25, inside);

@@ -25,6 +25,7 @@ public sealed class NavAgent : Component
     private float _speedNow;
     private int _floorVersion;
     private bool _hasPath;
+    private bool _walledOff;
 
     /// <summary>Where the walker was last sent (as asked, before any correction).</summary>
     public Vector3 destination { get; private set; }
@@ -41,7 +42,10 @@ public sealed class NavAgent : Component
     /// <summary>The end of the current path: the destination, or the nearest point to it that can be reached.</summary>
     public Vector3 PathEnd => _path.Count > 0 ? _path[^1] : Position;
 
-    private NavFloor Floor => World.Get<NavFloor>();
+    private NavFloor _floor;
+    private NavFloor Floor => _floor ??= World.Get<NavFloor>();
+    // length of the path from each corner to the end
+    private readonly List<float> _tail = new();
 
     /// <summary>Sets off towards the point. False when no way exists at all (the walker stays where it is).</summary>
     public bool SetDestination(Vector3 target)
@@ -57,6 +61,7 @@ public sealed class NavAgent : Component
         bool ok = floor.FindPath(Position, destination, _path);
         _floorVersion = floor.Version;
         pathComplete = ok && floor.LastPathComplete;
+        _walledOff = ok && !floor.LastPathReachedNearest;
         if (!ok || _path.Count < 2)
         {
             _hasPath = false;
@@ -66,6 +71,7 @@ public sealed class NavAgent : Component
         // the walker keeps its own height; the path is on the floor
         _next = 1;
         _hasPath = true;
+        MeasureTail();
         remainingDistance = Remaining(Position);
         if (remainingDistance <= stoppingDistance) Arrive();
         return true;
@@ -97,8 +103,9 @@ public sealed class NavAgent : Component
         floor.Ensure();
         if (floor.Version != _floorVersion)
         {
-            // the floor changed under the path: look again from here
-            if (!Plan()) return;
+            // the floor changed: look again from here if the way is cut, or if the goal may have come in reach
+            _floorVersion = floor.Version;
+            if ((_walledOff || !floor.PathStillOpen(Position, _path, _next)) && !Plan()) return;
         }
         float dt = DeltaTime;
         if (dt <= 0) return;
@@ -152,10 +159,14 @@ public sealed class NavAgent : Component
     private float Remaining(Vector3 pos)
     {
         if (!_hasPath || _next >= _path.Count) return 0f;
-        var flat = new Vector3(pos.X, 0, pos.Z);
-        float sum = Vector3.Distance(flat, Flat(_path[_next]));
-        for (int i = _next + 1; i < _path.Count; i++) sum += Vector3.Distance(Flat(_path[i - 1]), Flat(_path[i]));
-        return sum;
+        return Vector3.Distance(Flat(pos), Flat(_path[_next])) + _tail[_next];
+    }
+
+    private void MeasureTail()
+    {
+        _tail.Clear();
+        for (int i = 0; i < _path.Count; i++) _tail.Add(0f);
+        for (int i = _path.Count - 2; i >= 0; i--) _tail[i] = _tail[i + 1] + Vector3.Distance(Flat(_path[i]), Flat(_path[i + 1]));
     }
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);

@@ -28,7 +28,7 @@ public sealed class NavFloor : IWorldService
     private int[] _seen = Array.Empty<int>();   // search stamp when the cell was opened
     private int[] _closed = Array.Empty<int>(); // search stamp when the cell was closed
     private int _stamp;
-    private readonly MinHeap _open = new();
+    private readonly BucketQueue _open = new();
     private readonly List<int> _cells = new();
 
     public void Attach(World world) { _world = world; }
@@ -121,6 +121,8 @@ public sealed class NavFloor : IWorldService
             _seen = new int[padded];
             _closed = new int[padded];
             _stamp = 0;
+            // the longest way round is well under three times across the grid
+            _open.Reserve((_w + _h) * 3f * MathF.Max(1f, HeuristicWeight), n * 3);
         }
         else Array.Clear(_blocked);
         foreach (var o in _obstacles)
@@ -249,6 +251,23 @@ public sealed class NavFloor : IWorldService
         return best;
     }
 
+    /// <summary>Path requests answered so far (tests and the benchmark watch it).</summary>
+    public long SearchCount { get; private set; }
+
+    /// <summary>Whether the legs of a path from a point on are still on walkable cells (after the grid changed).</summary>
+    public bool PathStillOpen(Vector3 position, IReadOnlyList<Vector3> path, int next)
+    {
+        Ensure();
+        if (next >= path.Count) return true;
+        if (!Line(new Vector3(position.X, _height, position.Z), path[next])) return false;
+        for (int i = next; i + 1 < path.Count; i++)
+            if (!Line(path[i], path[i + 1])) return false;
+        return true;
+    }
+
+    /// <summary>True when the last search got to the goal's nearest walkable cell (false: walled off from it).</summary>
+    public bool LastPathReachedNearest { get; private set; }
+
     /// <summary>True when the last search reached the point asked for (not just the nearest reachable one).</summary>
     public bool LastPathComplete { get; private set; }
 
@@ -259,6 +278,7 @@ public sealed class NavFloor : IWorldService
     /// </summary>
     public bool FindPath(Vector3 from, Vector3 to, List<Vector3> path)
     {
+        SearchCount++;
         path.Clear();
         Ensure();
         LastPathComplete = false;
@@ -276,9 +296,10 @@ public sealed class NavFloor : IWorldService
         var end = goalOpen ? goal : Centre(g);
 
         // in the open the straight line is the path, and no search is needed
-        if (CellIndex(start) == s && LineOpen(start, end))
+        if (CellIndex(start) == s && Line(start, end))
         {
             LastPathComplete = goalOpen;
+            LastPathReachedNearest = true;
             LastExpanded = 0;
             path.Add(start);
             path.Add(end);
@@ -288,6 +309,7 @@ public sealed class NavFloor : IWorldService
         bool complete = reached == g;
         if (!complete) end = Centre(reached);
         LastPathComplete = complete && goalOpen;
+        LastPathReachedNearest = complete;
 
         // corners: start, the cells, end; then pull the string tight
         path.Add(start);
@@ -298,14 +320,14 @@ public sealed class NavFloor : IWorldService
         for (int i = 1; i < _cells.Count; i++)
         {
             var p = Centre(_cells[i]);
-            if (!LineOpen(anchor, p))
+            if (!Line(anchor, p))
             {
                 path.Add(last);
                 anchor = last;
             }
             last = p;
         }
-        if (!LineOpen(anchor, end) && _cells.Count > 1) path.Add(last);
+        if (!Line(anchor, end) && _cells.Count > 1) path.Add(last);
         if (Vector3.DistanceSquared(path[^1], end) > 1e-8f) path.Add(end);
         if (path.Count == 1) path.Add(end);
         return true;
@@ -385,6 +407,12 @@ public sealed class NavFloor : IWorldService
     /// </summary>
     public bool LineOpen(Vector3 a, Vector3 b)
     {
+        Ensure();
+        return Line(a, b);
+    }
+
+    private bool Line(Vector3 a, Vector3 b)
+    {
         float ax = (a.X - _minX) / _cell, az = (a.Z - _minZ) / _cell;
         float bx = (b.X - _minX) / _cell, bz = (b.Z - _minZ) / _cell;
         int x = (int)MathF.Floor(ax), z = (int)MathF.Floor(az);
@@ -412,53 +440,68 @@ public sealed class NavFloor : IWorldService
         return true;
     }
 
-    /// <summary>A binary min-heap of cell indices by priority, with no allocation once grown.</summary>
-    private sealed class MinHeap
+    /// <summary>
+    /// The open list: cells in buckets of priority a twentieth of a cell apart, each bucket a stack. Pushing and
+    /// taking the least are constant time; within a bucket the newest comes first, which follows one way towards
+    /// the goal among equally good ones. No allocation once grown.
+    /// </summary>
+    private sealed class BucketQueue
     {
-        private int[] _items = new int[1024];
-        private float[] _keys = new float[1024];
+        private const float Resolution = 20f;
+        private int[] _head = new int[1024];   // first entry of each bucket, -1 for none
+        private int[] _item = new int[4096];
+        private int[] _next = new int[4096];
+        private int _entries;
+        private int _lowest;                    // no entry sits in a bucket below this one
+        private int _highest = -1;              // buckets above this one are all empty
         public int Count { get; private set; }
-        public void Clear() => Count = 0;
 
-        public void Push(int item, float key)
+        public BucketQueue() { Array.Fill(_head, -1); }
+
+        /// <summary>Grows once for a grid, so searches on it do not allocate.</summary>
+        public void Reserve(float maxPriority, int entries)
         {
-            if (Count == _items.Length)
+            int buckets = (int)(maxPriority * Resolution) + 2;
+            if (buckets > _head.Length) { _head = new int[buckets]; Array.Fill(_head, -1); _highest = -1; }
+            if (entries > _item.Length) { _item = new int[entries]; _next = new int[entries]; }
+        }
+
+        public void Clear()
+        {
+            if (_highest >= 0) Array.Fill(_head, -1, 0, _highest + 1);
+            _entries = 0; Count = 0; _lowest = 0; _highest = -1;
+        }
+
+        public void Push(int item, float priority)
+        {
+            int b = (int)(priority * Resolution);
+            if (b < _lowest) b = _lowest; // a little below the current least (rounding): take it next
+            if (b >= _head.Length)
             {
-                Array.Resize(ref _items, Count * 2);
-                Array.Resize(ref _keys, Count * 2);
+                int old = _head.Length;
+                Array.Resize(ref _head, Math.Max(b + 1, old * 2));
+                Array.Fill(_head, -1, old, _head.Length - old);
             }
-            int i = Count++;
-            while (i > 0)
+            if (_entries == _item.Length)
             {
-                int p = (i - 1) >> 1;
-                if (_keys[p] <= key) break;
-                _items[i] = _items[p]; _keys[i] = _keys[p];
-                i = p;
+                Array.Resize(ref _item, _entries * 2);
+                Array.Resize(ref _next, _entries * 2);
             }
-            _items[i] = item; _keys[i] = key;
+            int e = _entries++;
+            _item[e] = item;
+            _next[e] = _head[b];
+            _head[b] = e;
+            if (b > _highest) _highest = b;
+            Count++;
         }
 
         public int Pop()
         {
-            int top = _items[0];
-            int last = --Count;
-            if (last > 0)
-            {
-                int item = _items[last]; float key = _keys[last];
-                int i = 0;
-                while (true)
-                {
-                    int l = 2 * i + 1;
-                    if (l >= last) break;
-                    int r = l + 1;
-                    int m = r < last && _keys[r] < _keys[l] ? r : l;
-                    if (_keys[m] >= key) break;
-                    _items[i] = _items[m]; _keys[i] = _keys[m];
-                    i = m;
-                }
-                _items[i] = item; _keys[i] = key;
-            }
-            return top;
+            while (_head[_lowest] < 0) _lowest++;
+            int e = _head[_lowest];
+            _head[_lowest] = _next[e];
+            Count--;
+            return _item[e];
         }
     }
 }

@@ -153,6 +153,7 @@ public partial class UnlockFirstFarm : Component, IPointerPressHandler
         panel.SetWorldPosition(p);
         var arrow = m_panel ? m_panel.m_zhishi : null;
         if (arrow) arrow.Entity.LocalPosition = new Vector3(arrowX, -77f, 0f);
+        FarmScreen.KeepOnCanvas(panel, m_panelRect);
     }
 
     /// <summary>A touch that begins outside the panel closes it, once the opening guard has passed.</summary>

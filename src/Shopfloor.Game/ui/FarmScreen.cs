@@ -211,7 +211,7 @@ public static class FarmScreen
     {
         var panel = Rect(w, "UpgradePanel", root, Vector2.Zero, new Vector2(10, 10));
         ui.m_upgradePanel = panel.Entity;
-        var body = Image(w, "body", panel.Entity, "ui/round", Cream, new Vector2(0, -170), new Vector2(720, 580), takesPresses: true);
+        var body = Image(w, "body", panel.Entity, "ui/round", Cream, new Vector2(0, -95), new Vector2(720, 430), takesPresses: true);
         ui.m_panelRect = body;
         var arrow = Image(w, "pointer", panel.Entity, FarmPictures.PointerDown, Cream, Vector2.Zero, new Vector2(70, 52));
         ui.zhishi = arrow;
@@ -219,37 +219,37 @@ public static class FarmScreen
         arrow.Entity.LocalPosition = new Vector3(0, -140, 0);
         var b = body.Entity;
 
-        ui.m_levelText = Text(w, "level", b, "Level 1", 64, Ink, new Vector2(0, -222), new Vector2(640, 80), bold: true);
+        ui.m_levelText = Text(w, "level", b, "Level 1", 58, Ink, new Vector2(0, -168), new Vector2(640, 70), bold: true);
         var stars = Node(w, "stars", b).AddComponent<UiHorizontalLayout>();
-        Place(stars, Mid, Mid, new Vector2(0, -148), new Vector2(600, 70));
+        Place(stars, Mid, Mid, new Vector2(0, -108), new Vector2(600, 58));
         stars.spacing = 10;
         stars.align = UiTextAlign.Center;
         stars.raycastTarget = false;
         ui.m_xingContent = stars.Entity;
 
-        Image(w, "barBack", b, "ui/bar_bg", Color.White, new Vector2(0, -80), new Vector2(600, 40));
-        var fill = Image(w, "barFill", b, "ui/bar_fill", Color.White, new Vector2(0, -80), new Vector2(600, 40));
+        Image(w, "barBack", b, "ui/bar_bg", Color.White, new Vector2(0, -62), new Vector2(600, 32));
+        var fill = Image(w, "barFill", b, "ui/bar_fill", Color.White, new Vector2(0, -62), new Vector2(600, 32));
         fill.fillMethod = UiFillMethod.Horizontal;
         fill.fillAmount = 0;
         ui.m_rateImg = fill;
 
-        Figure(w, b, "income", "ui/coin", "Income", new Vector2(-165, 20), out ui.m_profitNum);
-        Figure(w, b, "time", FarmPictures.Clock, "Time", new Vector2(165, 20), out ui.m_needTime);
+        Figure(w, b, "income", "ui/coin", "Income", new Vector2(-165, 14), out ui.m_profitNum);
+        Figure(w, b, "time", FarmPictures.Clock, "Time", new Vector2(165, 14), out ui.m_needTime);
 
-        var btn = Button(w, "upgrade", b, FarmPictures.ButtonPurple, new Vector2(0, 185), new Vector2(480, 150), ui.OnUpgradeBtn);
+        var btn = Button(w, "upgrade", b, FarmPictures.ButtonPurple, new Vector2(0, 138), new Vector2(460, 124), ui.OnUpgradeBtn);
         ui.m_upgradeBtn = btn;
-        Text(w, "caption", btn.Entity, "Upgrade", 40, Color.White, new Vector2(0, -34), new Vector2(440, 50), bold: true);
-        Image(w, "coin", btn.Entity, "ui/coin", Color.White, new Vector2(-120, 22), new Vector2(58, 58));
-        ui.m_needMoney = Text(w, "price", btn.Entity, "0", 56, Color.White, new Vector2(40, 22), new Vector2(280, 64), bold: true);
+        Text(w, "caption", btn.Entity, "Upgrade", 34, Color.White, new Vector2(0, -30), new Vector2(420, 44), bold: true);
+        Image(w, "coin", btn.Entity, "ui/coin", Color.White, new Vector2(-110, 16), new Vector2(52, 52));
+        ui.m_needMoney = Text(w, "price", btn.Entity, "0", 52, Color.White, new Vector2(40, 16), new Vector2(260, 60), bold: true);
         panel.Entity.SetActive(false);
     }
 
     private static void Figure(World w, Entity body, string name, string icon, string label, Vector2 pos, out UiText value)
     {
-        var box = Image(w, name, body, "ui/round", Paper, pos, new Vector2(310, 150));
-        Image(w, "icon", box.Entity, icon, Color.White, new Vector2(-100, 0), new Vector2(84, 84));
-        Text(w, "label", box.Entity, label, 34, Soft, new Vector2(45, -32), new Vector2(200, 44), align: UiTextAlign.Center);
-        value = Text(w, "value", box.Entity, "", 54, Ink, new Vector2(45, 24), new Vector2(200, 64), bold: true);
+        var box = Image(w, name, body, "ui/round", Paper, pos, new Vector2(310, 120));
+        Image(w, "icon", box.Entity, icon, Color.White, new Vector2(-100, 0), new Vector2(76, 76));
+        Text(w, "label", box.Entity, label, 32, Soft, new Vector2(45, -26), new Vector2(200, 40));
+        value = Text(w, "value", box.Entity, "", 52, Ink, new Vector2(45, 20), new Vector2(200, 60), bold: true);
     }
 
     // ---------------- the task list ----------------
@@ -344,6 +344,23 @@ public static class FarmScreen
     }
 
     // ---------------- small pieces ----------------
+
+    /// <summary>
+    /// Slides a floating panel's body sideways so it stays on the canvas, its pointer still at the target.
+    /// </summary>
+    public static void KeepOnCanvas(UiElement panel, UiElement body, float margin = 16f)
+    {
+        if (!panel || !body) return;
+        var canvas = panel.Canvas;
+        float width = canvas.CanvasSize.X;
+        var pr = panel.CanvasRect;
+        float centre = pr.X + pr.Width * 0.5f;
+        float half = body.size.X * 0.5f;
+        float shift = 0f;
+        if (centre - half < margin) shift = margin - (centre - half);
+        else if (centre + half > width - margin) shift = (width - margin) - (centre + half);
+        body.anchoredPosition = new Vector2(shift, body.anchoredPosition.Y);
+    }
 
     /// <summary>A star of the upgrade panel's row (white, tinted by the panel).</summary>
     public static Entity Star(World w)

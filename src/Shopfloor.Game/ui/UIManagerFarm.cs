@@ -388,6 +388,7 @@ public partial class UIManagerFarm : Component
         else if (side == 升级面板偏移Farm.m_left) { p -= 偏移量; arrowX = 60f; }
         panel.SetWorldPosition(p);
         if (zhishi) zhishi.Entity.LocalPosition = new Vector3(arrowX, -140f, 0f);
+        FarmScreen.KeepOnCanvas(panel, m_panelRect);
     }
 
     /// <summary>A touch that begins outside the panel closes it, once the opening guard has passed.</summary>

@@ -133,6 +133,29 @@ public sealed class NavTests
     }
 
     [Fact]
+    public void AWalkerLooksForANewWayOnlyWhenAMovingObstacleCutsItsPath()
+    {
+        using var w = Floor();
+        var floor = w.Get<NavFloor>();
+        var far = Box(w, new Vector3(0, 0, 8), Vector3.One);
+        var e = w.CreateEntity("walker");
+        e.Position = new Vector3(-6, 0, 0);
+        var agent = e.AddComponent<NavAgent>();
+        agent.SetDestination(new Vector3(6, 0, 0));
+        long searches = floor.SearchCount;
+        // something bobbing far from the way changes the grid every frame, and costs the walker nothing
+        for (int i = 0; i < 30; i++) { far.Entity.Position = new Vector3(0, 0, 8 + (i % 2) * 0.5f); w.Step(1 / 60f); }
+        Assert.Equal(searches, floor.SearchCount);
+        // a crate dropped across the way: a new path that goes around it
+        var crate = Box(w, new Vector3(1, 0, 0), new Vector3(1, 1, 3));
+        float closest = float.MaxValue;
+        Assert.True(w.RunUntil(() => { closest = MathF.Min(closest, DistanceToBox(crate, e.Position)); return !agent.hasPath; }, 20f));
+        Assert.True(floor.SearchCount > searches);
+        Assert.True(closest >= floor.AgentRadius - 0.26f, $"came within {closest} of the crate");
+        Assert.Equal(6f, e.Position.X, 2);
+    }
+
+    [Fact]
     public void StopGoResetWarpAndDisable()
     {
         using var w = Floor();

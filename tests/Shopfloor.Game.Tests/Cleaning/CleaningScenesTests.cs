@@ -69,14 +69,27 @@ public class CleaningScenesTests
         Assert.True(rug.finish);
     }
 
-    [Fact]
-    public void TheBackButtonReturnsToTheStoredFarmLevel()
+    [Theory]
+    // coming from the farm (its director lives on) or started straight in the scene (no director yet)
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheBackButtonReturnsToTheStoredFarmLevel(bool fromFarm)
     {
-        using var g = new TestGame("CarWash");
-        g.Store.SetInt(SaveKeys.StoredLevel, 0);
+        using var g = new TestGame(fromFarm ? "level0Farm" : "CarWash");
+        if (fromFarm)
+        {
+            g.RunFor(0.2f);
+            g.World.Scenes.Load("CarWash");
+            g.RunUntil(() => g.World.Scenes.ActiveSceneName == "CarWash", 2f);
+        }
+        var director = GamemanagerFarm.instance;
+        Assert.Equal(fromFarm, (bool)director);
         Assert.Equal("level0Farm", SceneReturn.FarmScene(g.World));
         g.World.Find("Back").GetComponent<UiButton>().Press();
-        g.RunUntil(() => g.World.Scenes.ActiveSceneName != "CarWash", 2f);
-        Assert.Equal("level0Farm", g.World.Scenes.ActiveSceneName);
+        g.RunUntil(() => g.World.Scenes.ActiveSceneName == "level0Farm", 2f);
+        g.RunFor(0.2f);
+        // one director, the same one when it came along from the farm
+        Assert.Single(g.World.FindObjectsOfType<GamemanagerFarm>());
+        if (fromFarm) Assert.Same(director, GamemanagerFarm.instance);
     }
 }
