@@ -143,6 +143,7 @@ public static class FarmScreen
 
         // the main screen
         var hud = Node(w, "MainScreen", root);
+        ui.m_mainScreen = hud;
         BuildCounters(w, hud, ui);
         var taskBtn = HudButton(w, hud, "TaskButton", FarmPictures.Clipboard, "Tasks", 190, ui.OpenTaskPanel, out var taskDot);
         var nextBtn = HudButton(w, hud, "LevelUpButton", FarmPictures.LevelUp, "Next", 430, ui.OpenNextLevelPanel, out var nextDot);
@@ -219,7 +220,14 @@ public static class FarmScreen
         arrow.Entity.LocalPosition = new Vector3(0, -140, 0);
         var b = body.Entity;
 
-        ui.m_levelText = Text(w, "level", b, "Level 1", 58, Ink, new Vector2(0, -168), new Vector2(640, 70), bold: true);
+        ui.m_stationIcon = Image(w, "product", b, "ui/coin", Color.White, new Vector2(-290, -168), new Vector2(76, 76));
+        ui.m_stationIcon.preserveAspect = true;
+        ui.m_stationName = Text(w, "name", b, "", 52, Ink, Vector2.Zero, new Vector2(320, 70), bold: true, align: UiTextAlign.Left);
+        Anchor(ui.m_stationName, Mid, new Vector2(0f, 0.5f));
+        ui.m_stationName.anchoredPosition = new Vector2(-240, -168);
+        ui.m_levelText = Text(w, "level", b, "Level 1", 50, Purple, Vector2.Zero, new Vector2(300, 70), bold: true, align: UiTextAlign.Right);
+        Anchor(ui.m_levelText, Mid, new Vector2(1f, 0.5f));
+        ui.m_levelText.anchoredPosition = new Vector2(320, -168);
         var stars = Node(w, "stars", b).AddComponent<UiHorizontalLayout>();
         Place(stars, Mid, Mid, new Vector2(0, -108), new Vector2(600, 58));
         stars.spacing = 10;
