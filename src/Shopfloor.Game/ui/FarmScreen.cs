@@ -95,15 +95,24 @@ public static class FarmScreen
         u.pivot = pivot;
     }
 
-    /// <summary>A pointer hand that bobs towards what it points at.</summary>
-    public static Entity Pointer(World w, string name, Entity parent, Vector2 pos, float size = 130f)
+    /// <summary>A pointer hand that bobs towards what it points at: up (above it), or right (left of it).</summary>
+    public static Entity Pointer(World w, string name, Entity parent, Vector2 pos, float size = 130f, bool pointsRight = false)
     {
         var img = Image(w, name, parent, "ui/hand", Color.White, pos, new Vector2(size, size));
         var e = img.Entity;
+        if (pointsRight) e.LocalEulerAngles = new Vector3(0, 0, -90);
         // the entity's local offset is added to its place, so the bob never moves the pointer's slot
         var seq = e.NewSequence();
-        seq.Append(e.DoLocalMoveY(22f, 0.45f).SetEase(Ease.InOutSine));
-        seq.Append(e.DoLocalMoveY(0f, 0.45f).SetEase(Ease.InOutSine));
+        if (pointsRight)
+        {
+            seq.Append(e.DoLocalMoveX(22f, 0.45f).SetEase(Ease.InOutSine));
+            seq.Append(e.DoLocalMoveX(0f, 0.45f).SetEase(Ease.InOutSine));
+        }
+        else
+        {
+            seq.Append(e.DoLocalMoveY(22f, 0.45f).SetEase(Ease.InOutSine));
+            seq.Append(e.DoLocalMoveY(0f, 0.45f).SetEase(Ease.InOutSine));
+        }
         seq.SetLoops(-1);
         return e;
     }
@@ -155,15 +164,22 @@ public static class FarmScreen
         var levelPointer = BuildLevelPanel(w, root, ui);
 
         // tutorial pointers over the main screen (the panels' own pointers live in their cards)
-        var p0 = Pointer(w, "GuideTaskButton", hud, Vector2.Zero);
-        TopRight(p0.GetComponent<UiElement>(), new Vector2(-120, 430));
-        var p2 = Pointer(w, "GuideLevelUpButton", hud, Vector2.Zero);
-        TopRight(p2.GetComponent<UiElement>(), new Vector2(-120, 670));
-        var p3 = Pointer(w, "GuideLevelUpReady", hud, Vector2.Zero);
-        TopRight(p3.GetComponent<UiElement>(), new Vector2(-120, 670));
+        var p0 = Pointer(w, "GuideTaskButton", hud, Vector2.Zero, pointsRight: true);
+        LeftOfButton(p0.GetComponent<UiElement>(), 190);
+        var p2 = Pointer(w, "GuideLevelUpButton", hud, Vector2.Zero, pointsRight: true);
+        LeftOfButton(p2.GetComponent<UiElement>(), 430);
+        var p3 = Pointer(w, "GuideLevelUpReady", hud, Vector2.Zero, pointsRight: true);
+        LeftOfButton(p3.GetComponent<UiElement>(), 430);
         var p5 = Pointer(w, "GuideWorkerBox", root, Vector2.Zero);
         var guide = root.GetComponent<GuideCallFarm>() ?? root.AddComponent<GuideCallFarm>();
         guide.Bind(taskBtn.Entity, nextBtn.Entity, new[] { p0, firstTaskPointer, p2, p3, levelPointer, p5 });
+    }
+
+    /// <summary>Beside a main-screen button (its top at y), pointing at it.</summary>
+    private static void LeftOfButton(UiElement u, float y)
+    {
+        Anchor(u, new Vector2(1f, 0f), Mid);
+        u.anchoredPosition = new Vector2(-320, y + 105);
     }
 
     private static void TopRight(UiElement u, Vector2 pos)
