@@ -313,6 +313,22 @@ public sealed class UiTests
         Assert.Equal(new Vector4(245, 455, 50, 50), list.Commands[0].Rect);
     }
 
+    [Theory]
+    // text, rect width, wrap, best fit -> text drawn, font size range (estimated glyph widths: 0.55 em, wide ones 1 em)
+    [InlineData("aaaa bbbb cccc", 200f, true, false, "aaaa bbbb\ncccc", 40f, 40f)]
+    [InlineData("你好世界", 100f, true, false, "你好\n世界", 40f, 40f)]
+    [InlineData("aaaaaaaaaa", 110f, false, true, "aaaaaaaaaa", 18f, 20f)]
+    [InlineData("short", 400f, true, true, "short", 40f, 40f)]
+    public void LongTextsWrapAndShrinkToFitTheirRect(string text, float width, bool wrap, bool fit, string want, float minSize, float maxSize)
+    {
+        using var w = NewWorld();
+        var t = Add<UiText>(w, "t");
+        t.text = text; t.wrap = wrap; t.bestFit = fit; t.size = new(width, 60);
+        var (shown, size) = t.LaidOut(width, 60);
+        Assert.Equal(want, shown);
+        Assert.InRange(size, minSize, maxSize);
+    }
+
     [Fact]
     public void StockPicturesAreMadeWithSoftEdges()
     {
