@@ -98,3 +98,25 @@ public class MeadowFlowTests
         Assert.True(level.m_penTou[0].GetComponent<AddGrassWithBrush>().完成度 >= 0f);
     }
 }
+
+[Collection("Serial")]
+public class MeadowAutoplayTests
+{
+    [Fact]
+    public void TheBotOpensThePenGrowsGrassAndSellsWool()
+    {
+        using var g = new TestGame("level7Sheep");
+        g.Step();
+        var bot = ModeSheepControl.instance.Entity.AddComponent<MeadowAutoplay>();
+        g.RunFor(150f, 1f / 60f);
+        var level = LevelDataSheep.instance;
+        var pen = level.m_yangshe.GetComponent<ItemYangshe>();
+        Assert.Equal(1, g.Store.GetInt("FarmyangShelock70"));
+        Assert.Equal(1, g.Store.GetInt("Farmopen7"));
+        Assert.True(level.m_penTou[0].ActiveSelf);
+        Assert.True(pen.m_sheeps.Count >= 3);
+        // wool was sold: the pen climbed grades and a task was bought with money the start did not hold
+        Assert.True(g.Store.GetInt("Farmmachine_curgrade714") >= 4, $"grade {g.Store.GetInt("Farmmachine_curgrade714")}, money {g.Store.GetString("FarmMoney")}, taps {bot.Taps}");
+        Assert.Equal(1, g.Store.GetInt("Farmtask70"));
+    }
+}

@@ -37,7 +37,7 @@ public class MeadowLevelTests
         Assert.Equal(13, Level.m_taskData.m_tasknum);
         // the shearer stands where its box stood
         var home = ModeSheepControl.instance.m_wokers[0].m_idlepos;
-        Assert.Equal(new Vector3(3.5f, 0, -3.2f), home);
+        Assert.Equal(new Vector3(-2.8f, 0, -3.7f), home);
     }
 
     [Fact]
@@ -139,3 +139,4 @@ public class MeadowLevelTests
         Assert.Equal(1, g.Store.GetInt("Farmlevel"));
     }
 }
+

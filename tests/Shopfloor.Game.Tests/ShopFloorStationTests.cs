@@ -331,4 +331,38 @@ public class ShopFloorStationTests
         Tap(at);
         Assert.Same(st, ui.m_curChoseItem);
     }
+
+    [Theory]
+    [InlineData(WokerTypeFarm.m_wt1, 0f)]
+    [InlineData(WokerTypeFarm.m_wt3, 0.5f)] // corn stands tall: its bar floats higher
+    public void TheProgressBarFollowsItsTargetAndStaysWhenTheTargetGoes(WokerTypeFarm type, float extra)
+    {
+        using var g = Level0();
+        var st = Build(type, -2.2f, 8.6f);
+        var bar = st.m_ui;
+        var walker = g.World.CreateEntity("walker");
+        walker.Position = new Vector3(1, 0, 2);
+        bar.SetTar(walker);
+        bar.LoadNow(1f);
+        g.RunFor(0.3f);
+        Vector2 Centre() { var r = bar.GetComponent<UiElement>().ScreenRect; return new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2); }
+        var want = Camera.Main(g.World).WorldToScreenTopLeft(walker.Position + new Vector3(0, D.等待ui高度 + extra, 0));
+        Assert.True(Vector2.Distance(want, Centre()) < 1f, $"bar at {Centre()}, wanted {want}");
+        g.World.DestroyImmediate(walker);
+        var stayed = Centre();
+        g.RunFor(0.2f);
+        Assert.True(Vector2.Distance(stayed, Centre()) < 0.01f);
+    }
+
+    [Fact]
+    public void TheLabelParentsTravelWithTheDirectorToTheNextScene()
+    {
+        using var g = Level0();
+        var d = D;
+        g.World.Scenes.LoadNow("UiCheck");
+        g.Step();
+        Assert.True(d.m_worldCanvas);
+        Assert.True(d.m_coinroot);
+        Assert.True(d.m_worldCanvas.GetComponent<UiElement>());
+    }
 }

@@ -31,8 +31,6 @@ public partial class GamemanagerFarm
         Destroy(ef, 1.2f);
     }
 
-    private static readonly Quaternion FaceUp = Quaternion.Identity;
-
     /// <summary>A new station of the type at the place (on the floor), facing the given way, registered with the level.</summary>
     public void CreateMachine(WokerTypeFarm type, Vector3 position, MachineDirFarm dir, 升级面板偏移Farm side)
     {

@@ -108,6 +108,7 @@ public class ItemYangshe : Component, IPointerPressHandler
         m_upgradeUI = Instantiate(m_manager.m_upgradeUI, m_manager.m_worldCanvas);
         m_upUI = m_upgradeUI.GetComponent<SignUISheep>();
         if (m_upUI) m_upUI.Init(Entity, true, m_manager.设备升级UI偏移);
+        if (m_leveldata) m_leveldata.CheckIfShowUpgrade();
     }
 
     public void Showui(bool show)

@@ -13,6 +13,7 @@ public partial class ModeSheepControl
 
     public override void OnFirstFrame()
     {
+        if (MeadowAutoplay.Wanted(World) && !GetComponent<MeadowAutoplay>()) Entity.AddComponent<MeadowAutoplay>();
         // the farm's own interface, kept across scenes, rests while the meadow runs
         var farmUi = UIManagerFarm.instance;
         if (farmUi && farmUi.Entity.ActiveSelf && !farmUi.Entity.IsDescendantOf(Entity))

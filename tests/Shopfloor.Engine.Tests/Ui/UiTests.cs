@@ -126,6 +126,23 @@ public sealed class UiTests
     }
 
     [Fact]
+    public void AButtonShowsItsPressedPictureWhileHeldOverItAndItsDisabledOne()
+    {
+        var (w, b, _) = ButtonScene();
+        using var __ = w;
+        b.picture = "ui/button_purple"; b.pressedPicture = "ui/button_gray"; b.disabledPicture = "ui/white";
+        string Shown() { var l = new UiDrawList(); w.Get<UiCanvas>().BuildDrawList(l); return l.Commands[0].Picture.Name; }
+        Assert.Equal("ui/button_purple", Shown());
+        w.Input.QueuePointer(new(540, 960), true); w.Step(0.02f);
+        Assert.Equal("ui/button_gray", Shown());
+        w.Input.QueuePointer(new(10, 10), true); w.Step(0.02f);
+        Assert.Equal("ui/button_purple", Shown());
+        w.Input.QueuePointer(new(10, 10), false); w.Step(0.02f);
+        b.interactable = false;
+        Assert.Equal("ui/white", Shown());
+    }
+
+    [Fact]
     public void TheTopmostElementTakesThePressAndAChildBubblesToItsButton()
     {
         using var w = NewWorld();
@@ -144,9 +161,12 @@ public sealed class UiTests
         w.Input.QueuePointer(new(540, 960), true); w.Step(0.02f);
         w.Input.QueuePointer(new(540, 960), false); w.Step(0.02f);
         Assert.Equal((0, 1), (u, o));
+        // only the uncovered one can be pressed at its centre
+        Assert.Equal(new[] { over }, canvas.PressableButtons());
         // hidden: the one below takes it
         over.Entity.SetActive(false);
         Assert.Same(under, canvas.ElementAt(new(540, 960)));
+        Assert.Equal(new[] { under }, canvas.PressableButtons());
     }
 
     [Fact]
@@ -183,17 +203,31 @@ public sealed class UiTests
               {"id":"panel","name":"panel"}
             ]}
             """);
-            File.WriteAllText(Path.Combine(root, "scenes", "bad.json"), """
-            {"entities":[{"id":"btn","components":[{"type":"UiButton","onClick":["#btn/UiButton.NoSuchThing"]}]}]}
-            """);
             using var w = new World(new WorldOptions { Assets = new AssetStore(root), Log = GameLog.Memory() });
             w.Scenes.LoadNow("ok");
             var b = w.Find("btn").GetComponent<UiButton>();
             b.Press();
             Assert.Equal(6, w.Find("mgr").GetComponent<ClickCounter>().clicks);
             Assert.Null(w.Find("panel"));
-            var ex = Assert.ThrowsAny<Exception>(() => w.Scenes.LoadNow("bad"));
-            Assert.Contains("NoSuchThing", ex.Message);
+            // a bad call fails the load with a message naming what is wrong
+            (string call, string says)[] bad =
+            {
+                ("#btn/UiButton.NoSuchThing", "no public method 'NoSuchThing'"),
+                ("#nobody/ClickCounter.Hit", "no entity with id 'nobody'"),
+                ("#btn/ClickCounter.Hit", "has no ClickCounter"),
+                ("#btn/Nonsense.Hit", "unknown component type"),
+                ("#mgr/ClickCounter.HitWith", "needs an argument"),
+                ("#mgr/ClickCounter.HitWith:lots", "argument 'lots'"),
+                ("ClickCounter.Hit", "is not a call"),
+            };
+            foreach (var (call, says) in bad)
+            {
+                File.WriteAllText(Path.Combine(root, "scenes", "bad.json"),
+                    "{\"entities\":[{\"id\":\"mgr\",\"components\":[{\"type\":\"ClickCounter\"}]},{\"id\":\"btn\",\"components\":[{\"type\":\"UiButton\",\"onClick\":[\"" + call + "\"]}]}]}");
+                var ex = Assert.ThrowsAny<Exception>(() => w.Scenes.LoadNow("bad"));
+                Assert.Contains(says, ex.Message);
+                Assert.Contains("onClick", ex.Message);
+            }
         }
         finally { Directory.Delete(root, true); }
     }
@@ -223,12 +257,52 @@ public sealed class UiTests
         if (control) Assert.Equal(480f, kids[0].CanvasRect.Width, 2);
     }
 
+    [Theory]
+    // heights, spacing, padding, align, control height, expected top edges
+    [InlineData(new float[] { 100, 50 }, 10f, 20f, UiTextAlign.Left, false, new float[] { 20, 130 })]
+    [InlineData(new float[] { 100, 100 }, 0f, 0f, UiTextAlign.Right, false, new float[] { 800, 900 })]
+    [InlineData(new float[] { 10, 10 }, 0f, 0f, UiTextAlign.Left, true, new float[] { 0, 500 })]
+    public void AVerticalColumnStacksItsChildrenFromTheTop(float[] heights, float spacing, float padding, UiTextAlign align, bool control, float[] tops)
+    {
+        using var w = NewWorld(540, 960);
+        var col = Add<UiVerticalLayout>(w, "col");
+        col.anchorMin = col.anchorMax = col.pivot = Vector2.Zero;
+        col.size = new(300, 1000);
+        col.spacing = spacing; col.padding = padding; col.align = align; col.childControlHeight = control;
+        var kids = heights.Select((h, i) => { var k = Add<UiImage>(w, "k" + i, col.Entity); k.size = new(100, h); return k; }).ToArray();
+        col.ForceRebuild();
+        for (int i = 0; i < kids.Length; i++)
+        {
+            Assert.Equal(tops[i], kids[i].CanvasRect.Y, 2);
+            Assert.Equal(100f, kids[i].CanvasRect.X, 2); // centred across
+        }
+    }
+
+    [Fact]
+    public void ALabelFollowsAPointOfTheWorld()
+    {
+        using var w = NewWorld(540, 960);
+        var cam = w.CreateEntity("cam");
+        cam.Position = new Vector3(0, 0, -10);
+        cam.AddComponent<Camera>();
+        var label = Add<UiImage>(w, "label");
+        Assert.True(label.SetWorldPosition(Vector3.Zero));
+        Assert.Equal(new Vector2(270, 480), label.ScreenRect.Center);
+        // a point above the middle shows higher up the screen (smaller y), offsets are canvas pixels
+        Assert.True(label.SetWorldPosition(new Vector3(0, 1, 0), new Vector2(0, -20)));
+        Assert.True(label.ScreenRect.Center.Y < 480 - 10);
+        var before = label.anchoredPosition;
+        Assert.False(label.SetWorldPosition(new Vector3(0, 0, -20))); // behind the camera
+        Assert.Equal(before, label.anchoredPosition);
+    }
+
     [Fact]
     public void TheDrawListFollowsHierarchyAndSiblingOrderAndSkipsHiddenOnes()
     {
         using var w = NewWorld(540, 960);
         var a = Add<UiImage>(w, "a"); a.picture = "ui/round";
         var a1 = Add<UiText>(w, "a1", a.Entity); a1.text = "hello";
+        a.alpha = 0.5f; // fades its children with it
         var b = Add<UiImage>(w, "b"); b.fillMethod = UiFillMethod.Horizontal; b.fillAmount = 0.25f;
         var gone = Add<UiImage>(w, "gone"); gone.Entity.SetActive(false);
         var list = new UiDrawList();
@@ -236,9 +310,26 @@ public sealed class UiTests
         Assert.Equal(new[] { UiCommandKind.Image, UiCommandKind.Text, UiCommandKind.Rect }, list.Commands.Select(c => c.Kind));
         Assert.NotNull(list.Commands[0].Picture);
         Assert.Equal(20f, list.Commands[1].FontSize, 2); // 40 canvas px at half scale
+        Assert.Equal(0.5f, list.Commands[1].Color.A, 3);
         Assert.Equal(0.25f, list.Commands[2].FillAmount);
         // bottom-left window pixels: a centred 100 px box at half scale
         Assert.Equal(new Vector4(245, 455, 50, 50), list.Commands[0].Rect);
+    }
+
+    [Theory]
+    // text, rect width, wrap, best fit -> text drawn, font size range (estimated glyph widths: 0.55 em, wide ones 1 em)
+    [InlineData("aaaa bbbb cccc", 200f, true, false, "aaaa bbbb\ncccc", 40f, 40f)]
+    [InlineData("你好世界", 100f, true, false, "你好\n世界", 40f, 40f)]
+    [InlineData("aaaaaaaaaa", 110f, false, true, "aaaaaaaaaa", 18f, 20f)]
+    [InlineData("short", 400f, true, true, "short", 40f, 40f)]
+    public void LongTextsWrapAndShrinkToFitTheirRect(string text, float width, bool wrap, bool fit, string want, float minSize, float maxSize)
+    {
+        using var w = NewWorld();
+        var t = Add<UiText>(w, "t");
+        t.text = text; t.wrap = wrap; t.bestFit = fit; t.size = new(width, 60);
+        var (shown, size) = t.LaidOut(width, 60);
+        Assert.Equal(want, shown);
+        Assert.InRange(size, minSize, maxSize);
     }
 
     [Fact]
