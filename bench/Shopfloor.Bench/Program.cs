@@ -11,9 +11,16 @@ public static class Program
     {
         ("save", "cost of one frame's commit of 50 written keys to settings.db", SaveBench.Run),
         ("startup", "wall time from process start to the first interactive frame of level 0", StartupBench.Run),
+        ("grass", "one sprinkler painting step, one grass measurement and one meal on a 512 x 512 grass layer, radius 3 and 6", GrassBench.Run),
+        ("balance", "the autoplay bot plays every farm level from a fresh save: time per level, money curve, purchases (--purchases lists them)", BalanceBench.Run),
+        ("sim", "simulation speed of a fully built farm level, headless at 1/120 s: game seconds per wall second, bytes per frame (--level N)", SimBench.Run),
         ("crash", "kill -9 the game at random moments, 20 times, and check each restart keeps the save (--autoplay to play meanwhile)", CrashBench.Run),
+        ("frames", "window frame times (median, 99th percentile) of a farm floor with 15 stations, 10 workers, 20 customers; under xvfb-run", FramesBench.Run),
         ("tweens", "tween cost per frame for 60 entities each running a move tween (microseconds, bytes allocated)", TweenBench.Run),
+        ("nav", "walking cost per frame for 60 walkers between random points around obstacles (microseconds, bytes allocated)", NavBench.Run),
+        ("floor", "a busy level 0 for 120 s of game time: cost per frame, allocation, payments", FloorBench.Run),
         ("contacts", "trigger-contact pass for 60 walking trigger capsules among 40 station boxes (microseconds, bytes allocated)", ContactBench.Run),
+        ("lawn", "one watering droplet contact on a 512 x 512 lawn mask: stamped block only against rebuilding and saving the whole grid", LawnBench.Run),
     };
 
     public static int Main(string[] args)

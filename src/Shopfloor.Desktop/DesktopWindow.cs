@@ -46,7 +46,8 @@ public sealed class DesktopWindow : IDisposable
     {
         _host = host; _options = options; _run = run ?? new WindowRunOptions();
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        // no multisampling: on software GL (no graphics card, Xvfb) it costs more than the whole scene
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(options.Width, options.Height, "Shopfloor");
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
         _open = true;
@@ -57,8 +58,10 @@ public sealed class DesktopWindow : IDisposable
         _textures = new TextureCache();
         _fonts = new FontSet(host.Log);
         world.SetService<ITextMeasurer>(_fonts);
+        world.Get<UiCanvas>().TextMeasurer = _fonts;
         _scene = new SceneRenderer(_textures);
         if (!_scene.ShadowMapReady) host.Log.Warning($"No shadow map ({_scene.ShadowProblem}); blob shadows instead.");
+        else host.Log.Info($"Sun shadows from a shadow map{(_scene.HardwareCompare ? " (compared in the sampler)" : "")}.");
         _ui = new UiRenderer(_textures, _fonts);
         if (!_run.Silent)
         {
@@ -117,6 +120,7 @@ public sealed class DesktopWindow : IDisposable
         var cam = Camera.Main(world);
         Raylib.ClearBackground(cam ? SceneRenderer.ToRl(cam.background.WithAlpha(1f)) : WarmBackground);
         if (cam) _scene.Draw(world, cam, screen);
+        if (cam) CleaningDrawers.Draw(world, cam, screen, _textures);
         _ui.Draw(world, world.ServicesOf<IUiDrawSource>(), screen);
     }
 
@@ -124,17 +128,15 @@ public sealed class DesktopWindow : IDisposable
     private void FeedInput(World world)
     {
         var input = world.Input;
-        float h = Raylib.GetScreenHeight();
-        var m = Raylib.GetMousePosition();
-        // the left mouse button is touch 0; the world's screen has its origin at the bottom left
-        input.QueuePointer(new Vector2(m.X, h - m.Y), Raylib.IsMouseButtonDown(MouseButton.Left));
+        // the left mouse button is touch 0; raylib and the world both count from the top left;
+        // an autoplay run's bot makes the pointer itself
+        if (!_options.Autoplay) FeedPointer(input, Raylib.GetMousePosition(), Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonDown(MouseButton.Left));
         // raylib's desktop back-end reports the mouse as touch point 0; further points come from touch screens
         int n = Raylib.GetTouchPointCount();
         var seen = new HashSet<int>();
         for (int i = 1; i < n; i++)
         {
-            var p = Raylib.GetTouchPosition(i);
-            input.QueueTouch(i, new Vector2(p.X, h - p.Y), true);
+            input.QueueTouch(i, Raylib.GetTouchPosition(i), true);
             seen.Add(i);
         }
         foreach (var id in _extraTouches) if (!seen.Contains(id)) input.QueueTouch(id, Vector2.Zero, false);
@@ -143,7 +145,24 @@ public sealed class DesktopWindow : IDisposable
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0) input.QueueWheel(wheel);
         foreach (var (key, rl) in KeyMap)
-            input.QueueKey(key, Raylib.IsKeyDown(rl));
+            FeedKey(input, key, Raylib.IsKeyPressed(rl), Raylib.IsKeyDown(rl));
+    }
+
+    /// <summary>
+    /// The mouse as the pointer for the next frame. A click that went down and up between two frames still
+    /// counts: it is queued as a press followed by a release.
+    /// </summary>
+    internal static void FeedPointer(InputState input, Vector2 mouse, bool pressedSinceLastFrame, bool down)
+    {
+        if (pressedSinceLastFrame && !down) input.QueuePointer(mouse, true);
+        input.QueuePointer(mouse, down);
+    }
+
+    /// <summary>A key for the next frame; a tap shorter than a frame reads as pressed for one frame.</summary>
+    internal static void FeedKey(InputState input, Key key, bool pressedSinceLastFrame, bool down)
+    {
+        if (pressedSinceLastFrame && !down) input.QueueKeyTap(key);
+        input.QueueKey(key, down);
     }
 
     internal static readonly (Key key, KeyboardKey rl)[] KeyMap = BuildKeyMap();
@@ -172,6 +191,8 @@ public sealed class DesktopWindow : IDisposable
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         Raylib.BeginDrawing();
         DrawContent(world);
+        // the interface sits in raylib's 2D batch until the frame ends: draw it before reading the screen back
+        Rlgl.DrawRenderBatchActive();
         var img = Raylib.LoadImageFromScreen();
         Raylib.EndDrawing();
         try
@@ -188,6 +209,8 @@ public sealed class DesktopWindow : IDisposable
         _open = false;
         var world = _host.World;
         if (world.GetService<ITextMeasurer>() == _fonts) world.SetService<ITextMeasurer>(null);
+        var canvas = world.GetService<UiCanvas>();
+        if (canvas != null && canvas.TextMeasurer == _fonts) canvas.TextMeasurer = ApproximateTextMeasurer.Instance;
         var sounds = world.GetService<SoundService>();
         if (sounds != null && sounds.Player == _sound) sounds.Player = null;
         _sound?.Dispose();

@@ -84,9 +84,16 @@ public sealed class GameHost : IDisposable
         // engine services every scene leans on: tweens and collider queries, presses and trigger contacts
         world.Get<TweenRunner>();
         world.Get<Physics>();
+        // the interface canvas takes presses on widgets before the world sees them
+        world.Get<UiCanvas>();
         var host = new GameHost(options, world, log, store) { SaveProblem = problem };
         MultiHaptic.Attach(world);
         GameMenu.Install(world);
+        if (options.Autoplay)
+        {
+            // the bot lives beside the scenes and plays through whatever is loaded
+            world.CreateEntity("Autoplay").AddComponent<AutoplayBot>();
+        }
         try
         {
             world.Scenes.LoadNow(options.Scene ?? options.LoadingScene);

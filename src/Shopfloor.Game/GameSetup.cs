@@ -23,6 +23,8 @@ public static class GameSetup
     {
         GamemanagerFarm.instance = null;
         UIManagerFarm.instance = null;
+        GuideCallFarm.instance = null;
+        GamemanagerFarm.GuideSeam = null;
         SaveManagerFarm.instance = null;
         SaveManagerFarm.ResetEvents();
         LevelDataFarm.ResetFormulaEvents();
@@ -31,5 +33,9 @@ public static class GameSetup
         MultiHaptic.Detach();
         GameMenu.instance = null;
         GameMenu.CloseOpenPanel = null;
+        ModeSheepControl.instance = null;
+        LevelDataSheep.instance = null;
+        UIManagerSheep.instance = null;
+        SavemanagerSheep.instance = null;
     }
 }

@@ -68,6 +68,8 @@ public class WindowSmokeTests
         Assert.True(File.Exists(png), "no screenshot");
         var pic = Picture.LoadPng(png);
         Assert.Equal((540, 960), (pic.Width, pic.Height));
+        int colours = DistinctColours(pic);
+        Assert.True(colours > 50, $"the first screen is nearly flat: {colours} colours");
         Assert.True(File.Exists(Path.Combine(dir, "settings.db")), "the save was not written");
     }
 
@@ -96,5 +98,30 @@ public class WindowSmokeTests
         var grass = cam.WorldToScreen(pumpkin + new Vector3(0, 0, -1.3f));
         var g = pic.GetPixel((int)grass.X, (int)grass.Y);
         Assert.True(g.G > g.R && g.G > g.B, $"the grass pixel ({(int)grass.X}, {(int)grass.Y}) is {g}");
+
+        // pictures on shapes read the right way round: the sign's red corner top left, its blue corner bottom right
+        var sign = w.Find("Sign").Position;
+        Color At(Vector3 p) { var q = cam.WorldToScreen(p); return pic.GetPixel((int)q.X, (int)q.Y); }
+        var red = At(sign + new Vector3(-0.45f, 0.45f, -0.1f));
+        var blue = At(sign + new Vector3(0.45f, -0.45f, -0.1f));
+        Assert.True(red.R > red.B + 0.3f, $"the sign's top-left corner is {red}, not red");
+        Assert.True(blue.B > blue.R + 0.3f, $"the sign's bottom-right corner is {blue}, not blue");
+
+        // the interface is drawn over it: the button's label shows white letters on the purple button
+        w.Step(1f / 60f);
+        var list = new UiDrawList();
+        foreach (var s in w.ServicesOf<IUiDrawSource>()) s.BuildDrawList(list);
+        var label = list.Commands.Single(k => k.Kind == UiCommandKind.Text && k.Text == "Upgrade");
+        int white = 0, purple = 0, all = 0;
+        for (int y = (int)label.Rect.Y; y < (int)(label.Rect.Y + label.Rect.W); y++)
+            for (int x = (int)label.Rect.X; x < (int)(label.Rect.X + label.Rect.Z); x++)
+            {
+                var p = pic.GetPixel(x, y);
+                all++;
+                if (p.R > 0.92f && p.G > 0.92f && p.B > 0.92f) white++;
+                else if (p.B > p.G + 0.2f && p.R > p.G + 0.1f) purple++;
+            }
+        Assert.True(white > all / 50, $"only {white} of {all} label pixels are white: no text drawn");
+        Assert.True(purple > all / 4, $"only {purple} of {all} label pixels are purple: no button drawn");
     }
 }

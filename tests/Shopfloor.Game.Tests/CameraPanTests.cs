@@ -58,10 +58,10 @@ public class CameraPanTests
         var (w, cam) = Camera(0f);
         using (w)
         {
-            // screen y grows upward: 100 px up in one frame of 0.1 s → 100 × 0.01 × 0.1 × 20 = 2
-            Drag(w, new Vector2(500, 500), new Vector2(530, 600), 1);
+            // screen rows count down: 100 px up in one frame of 0.1 s → 100 × 0.01 × 0.1 × 20 = 2 back
+            Drag(w, new Vector2(500, 500), new Vector2(530, 400), 1);
             Assert.Equal(-2f, cam.Entity.Position.Z, 4);
-            Drag(w, new Vector2(500, 600), new Vector2(500, 400), 2);
+            Drag(w, new Vector2(500, 400), new Vector2(500, 600), 2);
             Assert.Equal(2f, cam.Entity.Position.Z, 4);
             // sideways only: no pan
             Drag(w, new Vector2(100, 600), new Vector2(700, 600), 3);
@@ -75,7 +75,7 @@ public class CameraPanTests
         var (w, cam) = Camera(-9f);
         using (w)
         {
-            Drag(w, new Vector2(500, 200), new Vector2(500, 800), 1);
+            Drag(w, new Vector2(500, 800), new Vector2(500, 200), 1);
             Assert.Equal(-9f, cam.Entity.Position.Z, 4);
         }
     }
@@ -87,13 +87,31 @@ public class CameraPanTests
         using (w)
         {
             cam.InitLimit(-1f, 1f);
-            Drag(w, new Vector2(500, 500), new Vector2(500, 400), 1);
+            Drag(w, new Vector2(500, 400), new Vector2(500, 500), 1);
             Assert.Equal(0f, cam.Entity.Position.Z, 4);
             // 50 px: a step of exactly 1 would land on the limit, which is not inside it
-            Drag(w, new Vector2(500, 500), new Vector2(500, 450), 1);
+            Drag(w, new Vector2(500, 450), new Vector2(500, 500), 1);
             Assert.Equal(0f, cam.Entity.Position.Z, 4);
-            Drag(w, new Vector2(500, 500), new Vector2(500, 475), 1);
+            Drag(w, new Vector2(500, 475), new Vector2(500, 500), 1);
             Assert.Equal(0.5f, cam.Entity.Position.Z, 4);
+        }
+    }
+
+    [Fact]
+    public void ASwipeThatStartsOnTheInterfaceDoesNotPan()
+    {
+        var (w, cam) = Camera(0f);
+        using (w)
+        {
+            // a button across the top of the screen (the virtual screen is the reference canvas)
+            var b = w.CreateEntity("button").AddComponent<UiButton>();
+            b.anchorMin = b.anchorMax = new Vector2(0.5f, 0f);
+            b.pivot = new Vector2(0.5f, 0f);
+            b.size = new Vector2(1080, 300);
+            Drag(w, new Vector2(500, 100), new Vector2(500, 900), 4);
+            Assert.Equal(0f, cam.Entity.Position.Z, 4);
+            Drag(w, new Vector2(500, 500), new Vector2(500, 900), 1);
+            Assert.NotEqual(0f, cam.Entity.Position.Z);
         }
     }
 
@@ -114,5 +132,36 @@ public class CameraPanTests
             w.Step(1f / 60f);
             Assert.Equal(9.8f, cam.Entity.Position.Z, 4);
         }
+    }
+}
+
+[Collection("Serial")]
+public class CameraPanInLevelTests
+{
+    [Fact]
+    public void LevelZeroPansItsCameraTargetWithinTheLevelsLimits()
+    {
+        using var g = new TestGame("level0Farm");
+        g.RunFor(0.2f);
+        var cam = GamemanagerFarm.instance.m_camera;
+        Assert.NotNull(cam);
+        var level = g.World.Find("JustLevel").GetComponent<LevelDataFarm>();
+        Assert.Equal(level.m_limitmin, cam.m_limitmin);
+        Assert.Equal(level.m_limitmax, cam.m_limitmax);
+        float z0 = cam.Entity.Position.Z;
+        // a long swipe down pushes the view forward until the next step would cross the upper limit
+        for (int swipe = 0; swipe < 12; swipe++)
+        {
+            for (int i = 0; i <= 20; i++)
+            {
+                g.World.Input.QueuePointer(new System.Numerics.Vector2(540, 400 + i * 50), true);
+                g.Step(1f / 30f);
+            }
+            g.World.Input.QueuePointer(new System.Numerics.Vector2(540, 1400), false);
+            g.Step();
+        }
+        float z = cam.Entity.Position.Z;
+        Assert.True(z > z0, $"moved from {z0} to {z}");
+        Assert.True(z < level.m_limitmax, $"stopped short of the limit at {z}");
     }
 }

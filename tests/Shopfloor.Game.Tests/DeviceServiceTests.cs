@@ -87,10 +87,11 @@ public class DeviceServiceTests
         Assert.Equal(120, g.World.TargetFrameRate);
         var main = g.World.CreateEntity("main");
         main.SetActive(false);
+        g.World.SurviveSceneLoads(main);
         call.m_mainObj = main;
-        call.OpenMainObj();
-        Assert.True(main.ActiveSelf);
+        // a level scene coming up switches the main object on
         g.World.Scenes.LoadNow("level0Farm");
+        Assert.True(main.ActiveSelf);
         Assert.Same(call, LoadCall.instance);
         Assert.True((bool)call);
     }
@@ -108,5 +109,22 @@ public class DeviceServiceTests
         g.Step();
         g.Step();
         Assert.Equal(loads + loadsAfter - 1, g.World.Scenes.LoadCount);
+    }
+
+    [Fact]
+    public void RestartingLevelZeroKeepsOneDirectorAndOneInterface()
+    {
+        using var g = new TestGame("level0Farm");
+        g.World.DevMode = true;
+        g.RunFor(1f);
+        int loads = g.World.Scenes.LoadCount;
+        g.World.Input.QueueKeyTap(Key.R);
+        g.RunFor(2f);
+        Assert.Equal(loads + 1, g.World.Scenes.LoadCount);
+        Assert.Equal("level0Farm", g.World.Scenes.ActiveSceneName);
+        Assert.Single(g.World.FindObjectsOfType<GamemanagerFarm>());
+        Assert.Single(g.World.FindObjectsOfType<UIManagerFarm>());
+        Assert.Single(g.World.FindObjectsOfType<GameMenu>());
+        Assert.Equal(0, g.World.ComponentErrorCount);
     }
 }

@@ -37,6 +37,9 @@ public class OfflineEarningsTests
         Assert.Equal(1f, Offline.RateFill);
         Assert.Equal(new BigInteger(30000), Offline.m_reNum);
         Assert.Equal("30K", Offline.NumTextValue);
+        Assert.Equal("30K", Offline.m_numText.text);
+        Assert.Equal("30min/30min", Offline.m_outlineTime.text);
+        Assert.Equal(1f, Offline.m_rateImage.fillAmount);
     }
 
     [Theory]
@@ -144,17 +147,18 @@ public class OfflineEarningsTests
         f.Level.StartRoutine(Offline.ShowRePanel(0f));
         f.Step();
         Assert.True(Offline.PanelOpen);
-        if (times == 1) Offline.OnBtnGet(); else Offline.OnGetDouble();
+        (times == 1 ? Offline.GetButton : Offline.DoubleButton).Press();
         Assert.False(Offline.PanelOpen);
-        Assert.True(Offline.m_coinEf == null || Offline.m_coinEf.ActiveSelf);
+        Assert.True(Offline.m_coinEf.ActiveSelf);
         // the panel is gone: a second press pays nothing more
+        Offline.DoubleButton.Press();
         Offline.OnGetDouble();
         Offline.OnBtnGet();
         f.RunFor(2.9f);
         Assert.Equal("0", f.Store.GetString("FarmMoney"));
         f.RunFor(0.2f);
         Assert.Equal(paid, f.Store.GetString("FarmMoney"));
-        Assert.True(Offline.m_coinEf == null || !Offline.m_coinEf.ActiveSelf);
+        Assert.False(Offline.m_coinEf.ActiveSelf);
         f.RunFor(4f);
         Assert.Equal(paid, f.Store.GetString("FarmMoney"));
     }
@@ -204,5 +208,42 @@ public class OfflineEarningsTests
         // a station claiming no production time is left out rather than earning without end
         l.m_machineObjs[1].Add(f.Station(1, WokerTypeFarm.m_wt2));
         Assert.Equal(BigInteger.Zero, l.GetOutlineRewardPerMin());
+    }
+}
+
+[Collection("Serial")]
+public class OfflineEarningsLevelStartTests
+{
+    [Fact]
+    public void BackAfterTwentyMinutesWithAStationThePanelOffersTheEarnings()
+    {
+        var store = new MemorySettingsStore();
+        var now = new DateTime(2026, 5, 1, 12, 0, 0);
+        // an earlier run: level 0 visited, its first station box opened, closed 20 minutes ago
+        store.SetInt("Farmlevel_initmoney0", 1);
+        store.SetString("FarmMoney", "0");
+        store.SetString("FarmDiamond", "1");
+        store.SetInt("Farmopen0", 1);
+        store.SetInt("Farmboxlock_show00", 1);
+        store.SetInt("Farmboxlock00", 1);
+        store.SetString("FarmexitTime", now.AddMinutes(-20).ToString(CultureInfo.CurrentCulture));
+        store.SetInt("Farmisoutline", 1);
+        using var g = new TestGame("level0Farm", store);
+        g.World.Get<DeviceClock>().Source = () => now;
+        g.Step();
+        var offline = OutlineRewardFarm.instance;
+        Assert.Equal(0, store.GetInt("Farmisoutline"));
+        Assert.Equal(20, offline.m_mins);
+        Assert.True(offline.m_perMin > 0, "the opened station earns");
+        Assert.Equal(20 * offline.m_perMin, offline.m_reNum);
+        g.RunFor(1.9f);
+        Assert.False(offline.PanelOpen);
+        g.RunFor(0.2f);
+        Assert.True(offline.PanelOpen);
+        var before = BigInteger.Parse(store.GetString("FarmMoney"));
+        offline.DoubleButton.Press();
+        g.RunFor(3.1f);
+        var after = BigInteger.Parse(store.GetString("FarmMoney"));
+        Assert.True(after - before >= 2 * offline.m_reNum, $"{before} → {after}");
     }
 }

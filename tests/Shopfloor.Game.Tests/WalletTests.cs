@@ -113,16 +113,22 @@ public class WalletTests
         odd.NumberFormat.NegativeSign = "~";
         odd.NumberFormat.NumberDecimalSeparator = ",";
         CultureInfo.CurrentCulture = odd;
+        var label = f.World.CreateEntity("money").AddComponent<UiText>();
+        var gems = f.World.CreateEntity("diamonds").AddComponent<UiText>();
+        f.Wallet.moneyText = label;
+        f.Wallet.diamondText = gems;
         try
         {
             f.Store.SetString("FarmMoney", "1000");
             f.Wallet.UpdateMoney(-1001);
             f.Wallet.UpdateMoney(234);
             Assert.Equal("1234", f.Store.GetString("FarmMoney"));
-            Assert.Equal("1,23K", f.Wallet.MoneyTextValue);
+            Assert.Equal("1,23K", label.text);
             f.Store.SetString("FarmDiamond", "3");
             f.Wallet.UpdateDiamond(-10);
             Assert.Equal("3", f.Store.GetString("FarmDiamond"));
+            f.Wallet.UpdateDiamond(2);
+            Assert.Equal("5", gems.text);
         }
         finally { CultureInfo.CurrentCulture = old; }
     }

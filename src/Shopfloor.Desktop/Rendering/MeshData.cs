@@ -36,10 +36,10 @@ public sealed class MeshData
     public static MeshData Build(ShapeKind kind) => kind switch
     {
         ShapeKind.Box => Box(),
-        ShapeKind.Cylinder => Cylinder(20),
-        ShapeKind.Sphere => Sphere(12, 18),
-        ShapeKind.Capsule => Capsule(1f, 18),
-        ShapeKind.Cone => Cone(20),
+        ShapeKind.Cylinder => Cylinder(12),
+        ShapeKind.Sphere => Sphere(8, 12),
+        ShapeKind.Capsule => Capsule(1f, 8, 4),
+        ShapeKind.Cone => Cone(12),
         ShapeKind.Plane => Plane(),
         ShapeKind.Torus => Torus(0.35f, 0.15f, 24, 10),
         _ => Box(),
@@ -51,8 +51,9 @@ public sealed class MeshData
         Vector3[] axes = { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ };
         foreach (var n in axes)
         {
-            var u = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitX : Vector3.Cross(Vector3.UnitY, n);
-            var v = Vector3.Cross(n, u);
+            // seen from outside in this left-handed world: v is up on the face, u is to the right
+            var v = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitZ : Vector3.UnitY;
+            var u = Vector3.Cross(n, v);
             var c = n * 0.5f;
             int a = m.Vertex(c - u * 0.5f - v * 0.5f, n, new Vector2(0, 1));
             int b = m.Vertex(c + u * 0.5f - v * 0.5f, n, new Vector2(1, 1));

@@ -14,60 +14,109 @@ namespace Shopfloor.Desktop;
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
-    private struct Item
+    /// <summary>Shapes of one mesh, texture and lighting variant, drawn with one instanced call.</summary>
+    private sealed class Batch
     {
         public Mesh Mesh;
-        public Matrix4x4 Model;
-        public RlColor Color;
         public Texture2D Texture;
-        public bool Cast;
-        public float Depth;
+        public bool Receives;
+        public readonly List<Matrix4x4> Instances = new();
+        public int Start; // first instance in this frame's instance buffer
     }
 
+    /// <summary>One compiled variant of the lit program and where its uniforms are.</summary>
+    private sealed class LitProgram
+    {
+        public Shader Shader;
+        public int Mvp, LightVP, SunDir, SunColor, Sky, Ground, Texel, Fog, ViewPos, FogRange, Texture0, ShadowMap;
+    }
+
+    private struct ClearItem { public Mesh Mesh; public Texture2D Texture; public Matrix4x4 Packed; public float Depth; }
+
+    private const int InstanceLocation = 8; // fixed in the vertex programs
     private readonly TextureCache _textures;
+    private readonly TerrainDrawer _grass = new();
     private readonly Mesh[] _meshes = new Mesh[7];
+    private readonly Mesh[] _coarse = new Mesh[7];
     private readonly Dictionary<int, Mesh> _capsules = new();
-    private Shader _lit, _depth;
-    private Material _litMat, _depthMat, _blobMat;
+    private readonly LitProgram[] _programs = new LitProgram[4]; // [textured * 2 + shadowed]
+    private Shader _depth;
+    private int _locDepthMvp;
+    private Material _blobMat;
     private Texture2D _blobTex, _white;
-    private readonly List<Item> _opaque = new(), _clear = new();
-    private int _locLightVP, _locSunDir, _locSunColor, _locSky, _locGround, _locShadowOn, _locTexel, _locFog, _locViewPos, _locFogRange;
+    private Picture _blobPicture;
+    private Mesh _blobPlane;
+
+    private readonly Dictionary<(uint vao, uint tex, bool receives), Batch> _batches = new();
+    private readonly Dictionary<uint, Batch> _casters = new();
+    private readonly List<Batch> _order = new();
+    private readonly List<ClearItem> _clear = new();
+    private readonly List<(Vector3 at, float r)> _blobCasters = new();
+    private Matrix4x4[] _instanceData = new Matrix4x4[256];
+    private int _clearStart;
+    private uint _instanceVbo;
 
     private uint _shadowFbo;
     private Texture2D _shadowDepth;
     private readonly int _shadowSize;
+    private static int ShadowSizeNow = 1024;
+
+    [System.Runtime.InteropServices.DllImport("raylib")] private static extern void rlSetVertexAttributeDivisor(uint index, int divisor);
+    [System.Runtime.InteropServices.DllImport("raylib")] private static extern void rlDrawVertexArrayElementsInstanced(int offset, int count, void* buffer, int instances);
+    [System.Runtime.InteropServices.DllImport("raylib")] private static extern void rlUnloadVertexBuffer(uint vboId);
 
     public bool ShadowMapReady { get; private set; }
-    public int LastDrawCount { get; private set; }
+    /// <summary>The shadow map compares depths in the sampler (one filtered lookup instead of four).</summary>
+    public bool HardwareCompare { get; private set; }
+
+    /// <summary>
+    /// Turns on depth comparison for the shadow texture. rlgl has no call for it, so the GL entry point raylib
+    /// loaded is used directly; without it the shader compares four plain lookups itself.
+    /// </summary>
+    private static bool EnableDepthCompare(uint texture)
+    {
+        try
+        {
+            var lib = System.Runtime.InteropServices.NativeLibrary.Load("raylib", typeof(Raylib).Assembly, null);
+            if (!System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glad_glTexParameteri", out var slot) || slot == IntPtr.Zero) return false;
+            var fn = *(IntPtr*)slot;
+            if (fn == IntPtr.Zero) return false;
+            var texParameteri = (delegate* unmanaged<uint, int, int, void>)fn;
+            const uint Texture2D = 0x0DE1;
+            const int CompareMode = 0x884C, CompareFunc = 0x884D, CompareRefToTexture = 0x884E, LessEqual = 0x0203;
+            const int MinFilter = 0x2801, MagFilter = 0x2800, Linear = 0x2601;
+            Rlgl.EnableTexture(texture);
+            texParameteri(Texture2D, CompareMode, CompareRefToTexture);
+            texParameteri(Texture2D, CompareFunc, LessEqual);
+            texParameteri(Texture2D, MinFilter, Linear);
+            texParameteri(Texture2D, MagFilter, Linear);
+            Rlgl.DisableTexture();
+            return true;
+        }
+        catch (Exception) { return false; }
+    }
+    /// <summary>Shapes drawn in the last frame.</summary>
+    public int LastShapeCount { get; private set; }
+    /// <summary>Triangles sent in the last frame's main pass.</summary>
+    public long LastTriangleCount { get; private set; }
     /// <summary>Why there is no shadow map (null when there is one).</summary>
     public string ShadowProblem { get; private set; }
 
-    public SceneRenderer(TextureCache textures, int shadowSize = 2048)
+    public SceneRenderer(TextureCache textures, int shadowSize = 1024)
     {
         _textures = textures;
         _shadowSize = shadowSize;
+        ShadowSizeNow = shadowSize;
         foreach (ShapeKind k in Enum.GetValues<ShapeKind>())
             _meshes[(int)k] = Upload(MeshData.Build(k));
 
-        _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        MakeShadowMap();
+        for (int t = 0; t < 2; t++)
+            for (int sh = 0; sh < 2; sh++)
+                _programs[t * 2 + sh] = LoadLit(t == 1, sh == 1, HardwareCompare);
         _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
-        if (!Raylib.IsShaderValid(_lit)) throw new InvalidOperationException("the lighting shader did not compile (OpenGL 3.3 is needed)");
-        _locLightVP = Raylib.GetShaderLocation(_lit, "lightVP");
-        _locSunDir = Raylib.GetShaderLocation(_lit, "sunDir");
-        _locSunColor = Raylib.GetShaderLocation(_lit, "sunColor");
-        _locSky = Raylib.GetShaderLocation(_lit, "skyColor");
-        _locGround = Raylib.GetShaderLocation(_lit, "groundColor");
-        _locShadowOn = Raylib.GetShaderLocation(_lit, "shadowOn");
-        _locTexel = Raylib.GetShaderLocation(_lit, "shadowTexel");
-        _locFog = Raylib.GetShaderLocation(_lit, "fogColor");
-        _locViewPos = Raylib.GetShaderLocation(_lit, "viewPos");
-        _locFogRange = Raylib.GetShaderLocation(_lit, "fogRange");
-        _lit.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(_lit, "shadowMap");
+        _locDepthMvp = Raylib.GetShaderLocation(_depth, "mvp");
 
-        _litMat = Raylib.LoadMaterialDefault();
-        _litMat.Shader = _lit;
-        _depthMat = Raylib.LoadMaterialDefault();
-        _depthMat.Shader = _depth;
         _blobMat = Raylib.LoadMaterialDefault();
         _white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
 
@@ -76,17 +125,37 @@ internal sealed unsafe class SceneRenderer : IDisposable
             for (int x = 0; x < 64; x++)
             {
                 float dx = (x + 0.5f) / 32f - 1f, dy = (y + 0.5f) / 32f - 1f;
-                float d = MathF.Sqrt(dx * dx + dy * dy);
-                float a = MathUtil.Clamp01(1f - d);
+                float a = MathUtil.Clamp01(1f - MathF.Sqrt(dx * dx + dy * dy));
                 blob.SetPixel(x, y, new EColor(1, 1, 1, a * a * (3 - 2 * a)));
             }
-        _blobTex = _textures.Get(blob);
         _blobPicture = blob;
+        _blobTex = _textures.Get(blob);
+        _blobPlane = Upload(MeshData.Plane());
+        foreach (ShapeKind k in Enum.GetValues<ShapeKind>())
+            _coarse[(int)k] = k switch
+            {
+                ShapeKind.Sphere => Upload(MeshData.Sphere(4, 6)),
+                ShapeKind.Capsule => Upload(MeshData.Cylinder(6)),
+                ShapeKind.Cylinder => Upload(MeshData.Cylinder(8)),
+                ShapeKind.Cone => Upload(MeshData.Cone(8)),
+                ShapeKind.Torus => Upload(MeshData.Torus(0.35f, 0.15f, 10, 4)),
+                _ => _meshes[(int)k],
+            };
 
-        MakeShadowMap();
     }
 
-    private Picture _blobPicture;
+    private static LitProgram LoadLit(bool textured, bool shadowed, bool compare)
+    {
+        var sh = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment(textured, shadowed, compare));
+        if (!Raylib.IsShaderValid(sh)) throw new InvalidOperationException("the lighting shader did not compile (OpenGL 3.3 is needed)");
+        int L(string n) => Raylib.GetShaderLocation(sh, n);
+        return new LitProgram
+        {
+            Shader = sh, Mvp = L("mvp"), LightVP = L("lightVP"), SunDir = L("sunDir"), SunColor = L("sunColor"), Sky = L("skyColor"),
+            Ground = L("groundColor"), Texel = L("shadowTexel"), Fog = L("fogColor"), ViewPos = L("viewPos"), FogRange = L("fogRange"),
+            Texture0 = L("texture0"), ShadowMap = L("shadowMap"),
+        };
+    }
 
     private void MakeShadowMap()
     {
@@ -96,10 +165,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (_shadowFbo == 0) { ShadowProblem = "no framebuffer"; return; }
             Rlgl.EnableFramebuffer(_shadowFbo);
             uint depth = Rlgl.LoadTextureDepth(_shadowSize, _shadowSize, false);
-            _shadowDepth = new Texture2D { Id = depth, Width = _shadowSize, Height = _shadowSize, Mipmaps = 1, Format = (PixelFormat)19 };
+            _shadowDepth = new Texture2D { Id = depth, Width = _shadowSize, Height = _shadowSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             Rlgl.FramebufferAttach(_shadowFbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
             ShadowMapReady = depth != 0 && Rlgl.FramebufferComplete(_shadowFbo);
             Rlgl.DisableFramebuffer();
+            if (ShadowMapReady) HardwareCompare = EnableDepthCompare(depth);
             if (!ShadowMapReady) ShadowProblem = "the depth framebuffer is incomplete";
         }
         catch (Exception ex)
@@ -132,7 +202,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         int key = Math.Clamp((int)MathF.Round(ratio * 8f), 8, 96);
         if (!_capsules.TryGetValue(key, out var mesh))
         {
-            mesh = Upload(MeshData.Capsule(key / 8f, 16));
+            mesh = Upload(MeshData.Capsule(key / 8f, 8, 4));
             _capsules[key] = mesh;
         }
         return mesh;
@@ -168,18 +238,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (cam == null || screen.X < 1 || screen.Y < 1) return;
         var (view, proj) = Projection.ForCamera(cam, screen);
         var viewProj = view * proj;
-        var camPos = cam.Entity.Position;
-        Collect(world, view);
-        LastDrawCount = _opaque.Count + _clear.Count;
+        Collect(world, view, viewProj);
+        UploadInstances();
 
         var (sunDir, sunColour, sky, ground) = Lights(world);
-        bool shadows = ShadowMapReady && HasCasters();
+        bool shadows = ShadowMapReady && _casters.Count > 0;
         Matrix4x4 lightVP = Matrix4x4.Identity;
         if (shadows)
         {
             var (lv, lp) = SunMatrices(cam, sunDir);
             lightVP = lv * lp;
-            DrawShadowPass(lv, lp);
+            DrawShadowPass(lightVP);
         }
 
         Rlgl.DrawRenderBatchActive();
@@ -193,29 +262,53 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(0); // see Projection: outward faces wind clockwise on screen
 
-        Raylib.SetShaderValueMatrix(_lit, _locLightVP, Projection.ToRaylib(lightVP));
-        SetVec3(_locSunDir, sunDir);
-        SetVec3(_locSunColor, sunColour);
-        SetVec3(_locSky, sky);
-        SetVec3(_locGround, ground);
-        SetVec3(_locViewPos, camPos);
         var bg = cam.background;
-        SetVec3(_locFog, new Vector3(bg.R, bg.G, bg.B));
         float far = MathF.Max(cam.farClip, 1f);
         var fogRange = new Vector2(MathF.Min(60f, far * 0.5f), MathF.Min(160f, far));
-        Raylib.SetShaderValue(_lit, _locFogRange, fogRange, ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(_lit, _locShadowOn, shadows ? 1f : 0f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_lit, _locTexel, 1f / _shadowSize, ShaderUniformDataType.Float);
-        _litMat.Maps[1].Texture = shadows ? _shadowDepth : _white;
-
-        foreach (var it in _opaque) DrawLit(it);
+        var frame = (viewProj, lightVP, sunDir, sunColour, sky, ground, camPos: cam.Entity.Position, fog: new Vector3(bg.R, bg.G, bg.B), fogRange);
+        LitProgram current = null;
+        void Use(bool textured, bool receives)
+        {
+            var p = _programs[(textured ? 2 : 0) + (receives && shadows ? 1 : 0)];
+            if (p == current) return;
+            current = p;
+            Rlgl.EnableShader(p.Shader.Id);
+            SetUniforms(p, frame.viewProj, frame.lightVP, frame.sunDir, frame.sunColour, frame.sky, frame.ground, frame.camPos, frame.fog, frame.fogRange);
+        }
+        Rlgl.ActiveTextureSlot(1);
+        Rlgl.EnableTexture(shadows ? _shadowDepth.Id : _white.Id);
+        long tris = 0;
+        foreach (var b in _order)
+        {
+            bool textured = b.Texture.Id != _white.Id;
+            Use(textured, b.Receives);
+            if (textured) { Rlgl.ActiveTextureSlot(0); Rlgl.EnableTexture(b.Texture.Id); }
+            DrawInstances(b.Mesh, b.Start, b.Instances.Count);
+            tris += (long)b.Mesh.TriangleCount * b.Instances.Count;
+        }
         if (_clear.Count > 0)
         {
-            _clear.Sort((a, b) => b.Depth.CompareTo(a.Depth));
             Rlgl.DisableDepthMask();
-            foreach (var it in _clear) DrawLit(it);
+            for (int i = 0; i < _clear.Count; i++)
+            {
+                var c = _clear[i];
+                bool textured = c.Texture.Id != _white.Id;
+                Use(textured, true);
+                if (textured) { Rlgl.ActiveTextureSlot(0); Rlgl.EnableTexture(c.Texture.Id); }
+                DrawInstances(c.Mesh, _clearStart + i, 1);
+                tris += c.Mesh.TriangleCount;
+            }
             Rlgl.EnableDepthMask();
         }
+        LastTriangleCount = tris;
+        Rlgl.ActiveTextureSlot(1);
+        Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableTexture();
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+        _grass.Draw(world);
+
         DrawBlobs(world, !ShadowMapReady);
 
         Rlgl.DrawRenderBatchActive();
@@ -227,47 +320,138 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableDepthTest();
     }
 
-    private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(_lit, loc, v, ShaderUniformDataType.Vec3);
-
-    private void DrawLit(in Item it)
+    private static void SetUniforms(LitProgram p, Matrix4x4 viewProj, Matrix4x4 lightVP, Vector3 sunDir, Vector3 sunColour, Vector3 sky, Vector3 ground, Vector3 camPos, Vector3 fog, Vector2 fogRange)
     {
-        _litMat.Maps[0].Color = it.Color;
-        _litMat.Maps[0].Texture = it.Texture;
-        Raylib.DrawMesh(it.Mesh, _litMat, Projection.ToRaylib(it.Model));
+        Rlgl.SetUniformMatrix(p.Mvp, Projection.ToRaylib(viewProj));
+        if (p.LightVP >= 0) Rlgl.SetUniformMatrix(p.LightVP, Projection.ToRaylib(lightVP));
+        Vec3(p.SunDir, sunDir); Vec3(p.SunColor, sunColour); Vec3(p.Sky, sky); Vec3(p.Ground, ground);
+        Vec3(p.ViewPos, camPos); Vec3(p.Fog, fog);
+        Rlgl.SetUniform(p.FogRange, &fogRange, (int)ShaderUniformDataType.Vec2, 1);
+        float texel = 1f / ShadowSizeNow;
+        if (p.Texel >= 0) Rlgl.SetUniform(p.Texel, &texel, (int)ShaderUniformDataType.Float, 1);
+        int slot0 = 0, slot1 = 1;
+        if (p.Texture0 >= 0) Rlgl.SetUniform(p.Texture0, &slot0, (int)ShaderUniformDataType.Int, 1);
+        if (p.ShadowMap >= 0) Rlgl.SetUniform(p.ShadowMap, &slot1, (int)ShaderUniformDataType.Int, 1);
     }
 
-    private bool HasCasters()
+    private static void Vec3(int loc, Vector3 v) { if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec3, 1); }
+
+    /// <summary>One instanced call: the mesh's triangles for <paramref name="count"/> instance matrices from the frame's buffer.</summary>
+    private void DrawInstances(Mesh mesh, int start, int count)
     {
-        foreach (var it in _opaque) if (it.Cast) return true;
-        return false;
+        Rlgl.EnableVertexArray(mesh.VaoId);
+        Rlgl.EnableVertexBuffer(_instanceVbo);
+        for (uint i = 0; i < 4; i++)
+        {
+            Rlgl.EnableVertexAttribute(InstanceLocation + i);
+            Rlgl.SetVertexAttribute(InstanceLocation + i, 4, 0x1406 /* float */, false, sizeof(Matrix4x4), start * sizeof(Matrix4x4) + (int)i * 16);
+            rlSetVertexAttributeDivisor(InstanceLocation + i, 1);
+        }
+        rlDrawVertexArrayElementsInstanced(0, mesh.TriangleCount * 3, null, count);
     }
 
-    private void Collect(World world, in Matrix4x4 view)
+    /// <summary>All instance matrices of the frame in one buffer: opaque batches, then casters, then the see-through shapes.</summary>
+    private void UploadInstances()
     {
-        _opaque.Clear(); _clear.Clear();
+        int total = _clear.Count;
+        foreach (var b in _order) total += b.Instances.Count;
+        foreach (var b in _casters.Values) total += b.Instances.Count;
+        if (_instanceData.Length < total) _instanceData = new Matrix4x4[Math.Max(total, _instanceData.Length * 2)];
+        int n = 0;
+        foreach (var b in _order) { b.Start = n; foreach (var m in b.Instances) _instanceData[n++] = m; }
+        foreach (var b in _casters.Values) { b.Start = n; foreach (var m in b.Instances) _instanceData[n++] = m; }
+        _clearStart = n;
+        _clear.Sort((a, b) => b.Depth.CompareTo(a.Depth));
+        foreach (var it in _clear) _instanceData[n++] = it.Packed;
+        if (_instanceVbo != 0) rlUnloadVertexBuffer(_instanceVbo);
+        _instanceVbo = 0;
+        if (n == 0) return;
+        fixed (Matrix4x4* data = _instanceData) _instanceVbo = Rlgl.LoadVertexBuffer(data, n * sizeof(Matrix4x4), false);
+    }
+
+    /// <summary>
+    /// A model matrix as the vertex program reads it, with the colour in its free last column. Our row-vector
+    /// matrix laid out row by row is exactly GL's column-major layout of the column-vector matrix.
+    /// </summary>
+    internal static Matrix4x4 Pack(in Matrix4x4 model, RlColor c)
+    {
+        var m = model;
+        m.M14 = c.R / 255f; m.M24 = c.G / 255f; m.M34 = c.B / 255f; m.M44 = c.A / 255f;
+        return m;
+    }
+
+    /// <summary>Whether a sphere is at least partly inside the view (clip space test of its centre widened by its radius).</summary>
+    private static bool InView(in Matrix4x4 viewProj, in Matrix4x4 view, Vector3 centre, float radius)
+    {
+        var v = Vector3.Transform(centre, view);
+        if (v.Z < -radius) return false;
+        var c = Vector4.Transform(new Vector4(centre, 1), viewProj);
+        float w = MathF.Max(c.W, 1e-3f);
+        // the radius in clip units at that depth (generous: the larger projection scale of the two axes)
+        float rx = radius * MathF.Max(MathF.Abs(viewProj.M11) + MathF.Abs(viewProj.M21) + MathF.Abs(viewProj.M31), MathF.Abs(viewProj.M12) + MathF.Abs(viewProj.M22) + MathF.Abs(viewProj.M32));
+        return c.X - rx <= w && c.X + rx >= -w && c.Y - rx <= w && c.Y + rx >= -w;
+    }
+
+    private void Collect(World world, in Matrix4x4 view, in Matrix4x4 viewProj)
+    {
+        _clear.Clear();
+        _blobCasters.Clear();
+        foreach (var b in _batches.Values) b.Instances.Clear();
+        foreach (var b in _casters.Values) b.Instances.Clear();
+        int shapes = 0;
         var live = world.LiveComponents;
         for (int i = 0; i < live.Count; i++)
         {
             if (live[i] is not ShapeRenderer s || !s.ShouldDraw) continue;
             var model = s.ModelMatrix;
+            // a shape scaled to nothing (popping in or out) has nothing to draw and no normals
+            float det = model.M11 * (model.M22 * model.M33 - model.M23 * model.M32) - model.M12 * (model.M21 * model.M33 - model.M23 * model.M31) + model.M13 * (model.M21 * model.M32 - model.M22 * model.M31);
+            if (MathF.Abs(det) < 1e-12f || float.IsNaN(det)) continue;
+            float sx = new Vector3(model.M11, model.M12, model.M13).Length();
+            float sy = new Vector3(model.M21, model.M22, model.M23).Length();
+            float sz = new Vector3(model.M31, model.M32, model.M33).Length();
+            float radius = 0.5f * MathF.Sqrt(sx * sx + sy * sy + sz * sz);
+            bool cast = s.castShadow && s.shape != ShapeKind.Plane;
+            bool visible = InView(viewProj, view, model.Translation, radius);
+            if (!visible && !cast) continue;
             var tex = _white;
             var pic = s.ResolveTexture();
             if (pic != null) tex = _textures.Get(pic);
-            var it = new Item
+            var colour = ToRl(s.color, s.alpha);
+            var mesh = MeshFor(s, model);
+            var packed = Pack(model, colour);
+            if (colour.A < 255)
             {
-                Model = model,
-                Color = ToRl(s.color, s.alpha),
-                Texture = tex,
-                Cast = s.castShadow && s.shape != ShapeKind.Plane,
-            };
-            it.Mesh = MeshFor(s, model);
-            if (it.Color.A < 255)
-            {
-                it.Depth = Vector3.Transform(model.Translation, view).Z;
-                _clear.Add(it);
+                if (visible) _clear.Add(new ClearItem { Mesh = mesh, Texture = tex, Packed = packed, Depth = Vector3.Transform(model.Translation, view).Z });
+                shapes++;
+                continue;
             }
-            else _opaque.Add(it);
+            if (visible)
+            {
+                // small round shapes (limbs, heads, crops) take no shadow map lookup: on software GL that
+                // lookup is most of the cost of the many small triangles they are made of
+                bool receives = s.shape is ShapeKind.Plane or ShapeKind.Box || MathF.Max(sx, MathF.Max(sy, sz)) > 0.9f;
+                var key = (mesh.VaoId, tex.Id, receives);
+                if (!_batches.TryGetValue(key, out var batch)) _batches[key] = batch = new Batch { Mesh = mesh, Texture = tex, Receives = receives };
+                batch.Instances.Add(packed);
+                shapes++;
+            }
+            if (cast)
+            {
+                // the sun's view only needs silhouettes: coarse meshes do
+                var coarse = _coarse[(int)s.shape];
+                if (!_casters.TryGetValue(coarse.VaoId, out var cb)) _casters[coarse.VaoId] = cb = new Batch { Mesh = coarse, Texture = _white };
+                cb.Instances.Add(packed);
+                if (!ShadowMapReady && model.Translation.Y < 1.5f && s.Entity.GetComponentInParent<PersonRig>() == null)
+                    _blobCasters.Add((model.Translation, MathF.Max(sx, sz) * 0.6f));
+            }
         }
+        LastShapeCount = shapes;
+        _order.Clear();
+        foreach (var b in _batches.Values) if (b.Instances.Count > 0) _order.Add(b);
+        List<uint> empty = null;
+        foreach (var (k, b) in _casters) if (b.Instances.Count == 0) (empty ??= new()).Add(k);
+        if (empty != null) foreach (var k in empty) _casters.Remove(k);
     }
 
     // ---- shadows ----
@@ -310,30 +494,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return (view, proj);
     }
 
-    private void DrawShadowPass(in Matrix4x4 lightView, in Matrix4x4 lightProj)
+    private void DrawShadowPass(in Matrix4x4 lightVP)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableFramebuffer(_shadowFbo);
         Rlgl.Viewport(0, 0, _shadowSize, _shadowSize);
         Rlgl.ClearScreenBuffers();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.SetMatrixProjection(Projection.ToRaylib(lightProj));
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.SetMatrixModelView(Projection.ToRaylib(lightView));
         Rlgl.EnableDepthTest();
-        Rlgl.DisableBackfaceCulling();
-        foreach (var it in _opaque)
-            if (it.Cast) Raylib.DrawMesh(it.Mesh, _depthMat, Projection.ToRaylib(it.Model));
-        Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(0); // the same side as the main pass: the faces that look at the sun
+        Rlgl.EnableShader(_depth.Id);
+        Rlgl.SetUniformMatrix(_locDepthMvp, Projection.ToRaylib(lightVP));
+        foreach (var b in _casters.Values) DrawInstances(b.Mesh, b.Start, b.Instances.Count);
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+        Rlgl.SetCullFace(1);
         Rlgl.DisableFramebuffer();
         Rlgl.Viewport(0, 0, Rlgl.GetFramebufferWidth(), Rlgl.GetFramebufferHeight());
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PopMatrix();
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
     }
 
     private void DrawBlobs(World world, bool underEveryCaster)
@@ -347,31 +524,35 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (!any) { Rlgl.DisableDepthMask(); Rlgl.DisableBackfaceCulling(); any = true; }
             _blobMat.Maps[0].Color = new RlColor((byte)40, (byte)28, (byte)20, (byte)Math.Clamp((int)(opacity * 255f), 0, 255));
             var m = Matrix4x4.CreateScale(radius * 2f, 1f, radius * 2f) * Matrix4x4.CreateTranslation(at.X, floor + 0.015f, at.Z);
-            Raylib.DrawMesh(_meshes[(int)ShapeKind.Plane], _blobMat, Projection.ToRaylib(m));
+            Raylib.DrawMesh(_blobPlane, _blobMat, Projection.ToRaylib(m));
         }
         for (int i = 0; i < live.Count; i++)
             if (live[i] is BlobShadow b && b.IsActiveAndEnabled && b.radius > 0)
                 Blob(b.Entity.Position, b.radius, b.opacity, b.floorHeight);
         if (underEveryCaster)
-            foreach (var it in _opaque)
-            {
-                if (!it.Cast) continue;
-                var c = it.Model.Translation;
-                float r = MathF.Max(new Vector3(it.Model.M11, it.Model.M12, it.Model.M13).Length(), new Vector3(it.Model.M31, it.Model.M32, it.Model.M33).Length()) * 0.6f;
-                if (c.Y > 4f) continue;
-                Blob(c, r, 0.28f, 0f);
-            }
+        {
+            // without a shadow map: a disc under each person and under each low shape that casts
+            for (int i = 0; i < live.Count; i++)
+                if (live[i] is PersonRig p && p.IsActiveAndEnabled && p.Entity.GetComponent<BlobShadow>() == null)
+                    Blob(p.Entity.Position, p.height * 0.22f, 0.3f, 0f);
+            foreach (var it in _blobCasters) Blob(it.at, it.r, 0.28f, 0f);
+        }
         if (any) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableDepthMask(); Rlgl.EnableBackfaceCulling(); }
     }
 
     public void Dispose()
     {
+        _grass.Dispose();
         foreach (var m in _meshes) Raylib.UnloadMesh(m);
+        foreach (var k in new[] { ShapeKind.Sphere, ShapeKind.Capsule, ShapeKind.Cylinder, ShapeKind.Cone, ShapeKind.Torus }) Raylib.UnloadMesh(_coarse[(int)k]);
         foreach (var m in _capsules.Values) Raylib.UnloadMesh(m);
         _capsules.Clear();
+        Raylib.UnloadMesh(_blobPlane);
+        if (_instanceVbo != 0) rlUnloadVertexBuffer(_instanceVbo);
+        _instanceVbo = 0;
         if (_shadowFbo != 0) Rlgl.UnloadFramebuffer(_shadowFbo);
         if (_shadowDepth.Id != 0) Rlgl.UnloadTexture(_shadowDepth.Id);
-        Raylib.UnloadShader(_lit);
+        foreach (var p in _programs) if (p != null) Raylib.UnloadShader(p.Shader);
         Raylib.UnloadShader(_depth);
     }
 }

@@ -3,90 +3,120 @@ namespace Shopfloor.Desktop;
 /// <summary>The GLSL programs of the 3D view: the lit shapes and the sun's depth pass.</summary>
 internal static class Shaders
 {
+    // Shapes are drawn in batches: one instance matrix per shape, with the shape's colour carried in the
+    // matrix's last row (model matrices are affine, so that row is free). Attribute locations are fixed so
+    // both programs agree on them.
     public const string LitVertex = @"#version 330
-in vec3 vertexPosition;
-in vec2 vertexTexCoord;
-in vec3 vertexNormal;
+layout(location = 0) in vec3 vertexPosition;
+layout(location = 1) in vec2 vertexTexCoord;
+layout(location = 2) in vec3 vertexNormal;
+layout(location = 8) in mat4 instanceTransform;
 uniform mat4 mvp;
-uniform mat4 matModel;
-uniform mat4 matNormal;
-uniform mat4 lightVP;
 out vec3 fragPos;
 out vec3 fragNormal;
 out vec2 fragTexCoord;
-out vec4 fragLight;
+flat out vec4 fragTint;
 void main()
 {
-    vec4 wp = matModel * vec4(vertexPosition, 1.0);
+    mat4 m = instanceTransform;
+    fragTint = vec4(m[0][3], m[1][3], m[2][3], m[3][3]);
+    m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
+    vec4 wp = m * vec4(vertexPosition, 1.0);
     fragPos = wp.xyz;
-    fragNormal = normalize(mat3(matNormal) * vertexNormal);
+    // the inverse transpose of a rotation times a scale is the same rotation over the scale
+    mat3 r = mat3(m);
+    vec3 s2 = vec3(dot(r[0], r[0]), dot(r[1], r[1]), dot(r[2], r[2]));
+    fragNormal = normalize(r * (vertexNormal / s2));
     fragTexCoord = vertexTexCoord;
-    fragLight = lightVP * wp;
-    gl_Position = mvp * vec4(vertexPosition, 1.0);
+    gl_Position = mvp * wp;
 }
 ";
 
-    public const string LitFragment = @"#version 330
+    /// <summary>
+    /// The lit fragment program in its variants: with or without a picture, with or without the shadow map
+    /// lookup (software GL runs both sides of a branch, so what a batch does not need is left out entirely).
+    /// </summary>
+    public static string LitFragment(bool textured, bool shadowed, bool hardwareCompare = false) =>
+        "#version 330\n" + (textured ? "#define TEXTURED\n" : "") + (shadowed ? "#define SHADOWED\n" : "") +
+        (hardwareCompare ? "#define COMPARE\n" : "") + LitFragmentBody;
+
+    private const string LitFragmentBody = @"
 in vec3 fragPos;
 in vec3 fragNormal;
 in vec2 fragTexCoord;
-in vec4 fragLight;
+flat in vec4 fragTint;
+uniform mat4 lightVP;
 uniform sampler2D texture0;
+#ifdef COMPARE
+uniform sampler2DShadow shadowMap;
+#else
 uniform sampler2D shadowMap;
-uniform vec4 colDiffuse;
+#endif
 uniform vec3 sunDir;        // the way the sunlight travels
 uniform vec3 sunColor;
 uniform vec3 skyColor;      // fill from above
 uniform vec3 groundColor;   // warm bounce from below
-uniform float shadowOn;
 uniform float shadowTexel;
 uniform vec3 fogColor;
 uniform vec3 viewPos;
 uniform vec2 fogRange;
 out vec4 finalColor;
 
-float sunVisible(vec3 n)
+float sunVisible(float ndl)
 {
-    if (shadowOn < 0.5) return 1.0;
-    vec3 p = fragLight.xyz / fragLight.w * 0.5 + 0.5;
-    if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
-    float slope = 1.0 - clamp(dot(n, -sunDir), 0.0, 1.0);
-    float bias = 0.0015 + 0.004 * slope;
-    float lit = 0.0;
-    for (int x = -1; x <= 1; x++)
-        for (int y = -1; y <= 1; y++)
-        {
-            float d = texture(shadowMap, p.xy + vec2(x, y) * shadowTexel).r;
-            lit += (p.z - bias > d) ? 0.0 : 1.0;
-        }
-    return lit / 9.0;
+#ifdef SHADOWED
+    vec4 l = lightVP * vec4(fragPos, 1.0);
+    vec3 p = l.xyz * 0.5 + 0.5;
+    float bias = 0.0015 + 0.004 * (1.0 - clamp(ndl, 0.0, 1.0));
+#ifdef COMPARE
+    // the depth texture compares and blends its four nearest texels itself
+    float lit = texture(shadowMap, vec3(p.xy, p.z - bias)) * 4.0;
+#else
+    // four taps half a texel apart: soft edges at a quarter of the cost of a 3 x 3 filter
+    float h = shadowTexel * 0.75;
+    float lit = step(p.z - bias, texture(shadowMap, p.xy + vec2(-h, -h)).r)
+              + step(p.z - bias, texture(shadowMap, p.xy + vec2( h, -h)).r)
+              + step(p.z - bias, texture(shadowMap, p.xy + vec2(-h,  h)).r)
+              + step(p.z - bias, texture(shadowMap, p.xy + vec2( h,  h)).r);
+#endif
+    // outside the map there is no shadow
+    float inside = step(0.0, p.x) * step(p.x, 1.0) * step(0.0, p.y) * step(p.y, 1.0) * step(p.z, 1.0);
+    return mix(1.0, lit * 0.25, inside);
+#else
+    return 1.0;
+#endif
 }
 
 void main()
 {
-    vec4 base = texture(texture0, fragTexCoord) * colDiffuse;
+#ifdef TEXTURED
+    vec4 base = texture(texture0, fragTexCoord) * fragTint;
+#else
+    vec4 base = fragTint;
+#endif
     vec3 n = normalize(fragNormal);
     float ndl = dot(n, -sunDir);
     // wrapped diffuse: the terminator is soft and the dark side is not black
-    float diffuse = clamp((ndl + 0.25) / 1.25, 0.0, 1.0);
-    float vis = sunVisible(n);
-    float sun = diffuse * mix(0.35, 1.0, vis);
+    float diffuse = clamp((ndl + 0.25) * 0.8, 0.0, 1.0);
+    float sun = diffuse * mix(0.35, 1.0, sunVisible(ndl));
     vec3 fill = mix(groundColor, skyColor, n.y * 0.5 + 0.5);
     vec3 lit = base.rgb * (fill + sunColor * sun);
-    // a touch of rim light keeps silhouettes readable against the floor
-    vec3 v = normalize(viewPos - fragPos);
-    float rim = pow(1.0 - clamp(dot(n, v), 0.0, 1.0), 3.0) * 0.12;
-    lit += rim * skyColor;
-    float dist = length(viewPos - fragPos);
-    float fog = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+    // far away the floor fades a little into the sky colour
+    float fog = clamp((length(viewPos - fragPos) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
     finalColor = vec4(mix(lit, fogColor, fog * 0.6), base.a);
 }
 ";
 
     public const string DepthVertex = @"#version 330
-in vec3 vertexPosition;
+layout(location = 0) in vec3 vertexPosition;
+layout(location = 8) in mat4 instanceTransform;
 uniform mat4 mvp;
-void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+void main()
+{
+    mat4 m = instanceTransform;
+    m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
+    gl_Position = mvp * (m * vec4(vertexPosition, 1.0));
+}
 ";
 
     public const string DepthFragment = @"#version 330

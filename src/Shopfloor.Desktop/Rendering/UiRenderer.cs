@@ -164,8 +164,9 @@ internal sealed class UiRenderer
             float sy = MathF.Abs(d.Y) < 1e-6f ? float.MaxValue : r.Height / 2 / MathF.Abs(d.Y);
             return centre + d * MathF.Min(sx, sy);
         }
+        // quads (the last corner repeated) in raylib's batch: a mode change would drop the texture
+        Rlgl.Begin(DrawMode.Quads);
         Rlgl.SetTexture(tex?.Id ?? Rlgl.GetTextureIdDefault());
-        Rlgl.Begin(DrawMode.Triangles);
         Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
         Vector2 Uv(Vector2 p) => new((p.X - r.X) / r.Width, (p.Y - r.Y) / r.Height);
         var prev = Rim(0);
@@ -174,7 +175,7 @@ internal sealed class UiRenderer
             var next = Rim(dir * sweep * i / steps);
             // counter-clockwise on screen for raylib's 2D culling
             var (a, b) = dir > 0 ? (next, prev) : (prev, next);
-            Vertex(centre, Uv(centre)); Vertex(a, Uv(a)); Vertex(b, Uv(b));
+            Vertex(centre, Uv(centre)); Vertex(a, Uv(a)); Vertex(b, Uv(b)); Vertex(b, Uv(b));
             prev = next;
         }
         Rlgl.End();

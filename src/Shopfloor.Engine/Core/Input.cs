@@ -8,7 +8,7 @@ public struct Touch
 {
     public int FingerId;
     public TouchPhase Phase;
-    /// <summary>Screen position in pixels, origin at the bottom left (y grows upwards).</summary>
+    /// <summary>Screen position in pixels, origin at the top left (y grows downwards).</summary>
     public Vector2 Position;
     /// <summary>Movement since the last frame, pixels.</summary>
     public Vector2 DeltaPosition;
@@ -29,7 +29,10 @@ public enum Key
 /// <summary>
 /// Input as the game sees it in one frame. Hosts, tests and the autoplay bot feed it through the same
 /// Queue calls; the snapshot is taken at the start of each frame.
-/// Screen coordinates are pixels with the origin at the bottom left.
+/// Screen coordinates are pixels with the origin at the top left, y down (as windows and the interface count them;
+/// <see cref="Camera.WorldToScreen"/> counts rows from the bottom, so flip y when mixing the two).
+/// A press and release queued between two frames is not lost: it reads as pressed in one frame and released
+/// in the next.
 /// </summary>
 public sealed class InputState
 {
@@ -44,22 +47,38 @@ public sealed class InputState
     private Vector2 _queuedPointer;
     private bool _queuedPointerDown;
     private bool _pointerDownPrev;
+    // a finger that went down and up again before a frame saw it: shown down for one frame, then up
+    private readonly Dictionary<int, Vector2> _tapRelease = new();
+    private readonly Dictionary<int, Vector2> _releasePos = new();
 
     // ---- feeding ----
     /// <summary>The pointer (mouse, or the first finger) for the next frame. It is also touch 0.</summary>
     public void QueuePointer(Vector2 position, bool down)
     {
+        if (!down && _queuedPointerDown && !_pointerDownPrev)
+        {
+            // released before any frame saw the press: keep the press for one frame
+            _tapRelease[0] = position;
+            return;
+        }
+        if (down) _tapRelease.Remove(0);
         _queuedPointer = position;
         _queuedPointerDown = down;
         if (down) _queuedFingers[0] = (position, true);
-        else _queuedFingers.Remove(0);
+        else { _queuedFingers.Remove(0); _releasePos[0] = position; }
     }
 
     /// <summary>A finger other than the pointer (touch back-ends).</summary>
     public void QueueTouch(int fingerId, Vector2 position, bool down)
     {
-        if (down) _queuedFingers[fingerId] = (position, true);
-        else _queuedFingers.Remove(fingerId);
+        if (fingerId == 0) { QueuePointer(position, down); return; }
+        if (!down && _queuedFingers.ContainsKey(fingerId) && !_prevFingers.ContainsKey(fingerId))
+        {
+            _tapRelease[fingerId] = position;
+            return;
+        }
+        if (down) { _queuedFingers[fingerId] = (position, true); _tapRelease.Remove(fingerId); }
+        else if (_queuedFingers.Remove(fingerId)) _releasePos[fingerId] = position;
     }
 
     public void QueueKey(Key key, bool down)
@@ -129,10 +148,25 @@ public sealed class InputState
         }
         foreach (var (id, prev) in _prevFingers)
             if (!_queuedFingers.ContainsKey(id))
-                _touches.Add(new Touch { FingerId = id, Position = id == 0 ? _queuedPointer : prev.pos, Phase = TouchPhase.Ended });
+            {
+                var at = _releasePos.TryGetValue(id, out var rp) ? rp : prev.pos;
+                _touches.Add(new Touch { FingerId = id, Position = at, DeltaPosition = at - prev.pos, Phase = TouchPhase.Ended });
+            }
+        _releasePos.Clear();
         _touches.Sort((a, b) => a.FingerId.CompareTo(b.FingerId));
         _prevFingers.Clear();
         foreach (var kv in _queuedFingers) _prevFingers[kv.Key] = kv.Value;
+
+        // taps that came and went between frames: now let them go, for the next frame
+        if (_tapRelease.Count > 0)
+        {
+            foreach (var (id, pos) in _tapRelease)
+            {
+                if (id == 0) { _queuedPointer = pos; _queuedPointerDown = false; }
+                if (_queuedFingers.Remove(id)) _releasePos[id] = pos;
+            }
+            _tapRelease.Clear();
+        }
     }
 
     internal void EndFrame() { }

@@ -88,20 +88,23 @@ public sealed partial class ParticleEmitter
         return true;
     }
 
-    // The nearest solid collider along the ray that is not part of the emitter itself.
+    // The nearest solid collider along the ray that is not part of the emitter itself: one cast, and a full
+    // list only when that cast found the emitter's own collider.
     private bool FirstHit(Ray ray, float len, out RaycastHit best)
     {
         best = default;
+        if (!_physics.Raycast(ray, out var first, len, collisionMask, hitTriggers: false)) return false;
+        if (!IsOwn(first.Entity)) { best = first; return true; }
         bool found = false;
-        var hits = _physics.RaycastAll(ray, len, collisionMask, hitTriggers: false);
-        foreach (var h in hits)
+        foreach (var h in _physics.RaycastAll(ray, len, collisionMask, hitTriggers: false))
         {
-            var e = h.Entity;
-            if (e == null || e == Entity || e.IsDescendantOf(Entity)) continue;
+            if (IsOwn(h.Entity)) continue;
             if (!found || h.Distance < best.Distance) { best = h; found = true; }
         }
         return found;
     }
+
+    private bool IsOwn(Entity e) => e == null || e == Entity || e.IsDescendantOf(Entity);
 
     private void EndCollisionFrame()
     {

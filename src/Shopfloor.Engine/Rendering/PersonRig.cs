@@ -101,6 +101,8 @@ public sealed class PersonRig : Component
     private bool Flag(string name)
     {
         if (_flags == null || (_flags is Component c && !c)) _flags = Entity.GetComponent<IAnimationFlags>();
+        // a switched-off animator shows no motion
+        if (_flags is Component comp && !comp.Enabled) return false;
         return _flags != null && _flags.GetBool(name);
     }
 
@@ -108,8 +110,8 @@ public sealed class PersonRig : Component
     {
         if (!Root) return;
         ApplyColours();
-        float dt = DeltaTime;
         bool walking = Flag("walk");
+        float dt = DeltaTime * (_flags is Animator a ? Math.Max(0f, a.Speed) : 1f);
         SwingWeight = MathUtil.MoveTowards(SwingWeight, walking ? 1f : 0f, dt * 6f);
         if (walking) Phase = (Phase + dt * stepRate * MathF.PI) % (MathF.PI * 2f);
         else if (SwingWeight <= 0f) Phase = 0f;

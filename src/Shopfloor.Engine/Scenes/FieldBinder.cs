@@ -99,6 +99,7 @@ public static class FieldBinder
                 if (n == 3) { var a = Floats(el, path, 3); return new Color(a[0], a[1], a[2]); }
                 var f4 = Floats(el, path, 4); return new Color(f4[0], f4[1], f4[2], f4[3]);
             }
+            if (type == typeof(UiCall)) return UiCall.Parse(el, ctx, path);
             if (type == typeof(Entity)) return ResolveEntity(el, ctx, path);
             if (typeof(Component).IsAssignableFrom(type)) return ResolveComponent(type, el, ctx, path);
             if (type == typeof(Template))

@@ -1,10 +1,355 @@
+using System.Collections;
+using System.Numerics;
 using Shopfloor.Engine;
 
 namespace Shopfloor.Game;
 
+/// <summary>
+/// A worker of the farm shop: rests on an idle spot, is sent to a customer's service spot, fetches
+/// each wanted product type from a station one item at a time, hands the items over and, when the
+/// customer has everything, collects the payment and goes back to rest.
+/// </summary>
 public partial class WokerAIFarm : Component
 {
+    /// <summary>Closer than this to the walk target counts as arrived.</summary>
+    public const float ArriveDistance = 0.4f;
+
+    public NavAgent m_nav;
+    public Animator m_ani;
+    public Entity m_holdpos;
+    public CustomerFarm m_customer;
     public WokerStatusFarm m_status = WokerStatusFarm.m_idle;
+    public WokerTypeFarm m_wokertype;
+    public ItemIDFarm m_tarItem;
+    public LineposFarm m_idlePos;
+    public PairPosFarm m_pairpos;
+    public Vector3 m_sclase;
+    public Vector3 m_tarpos;
+    public Vector3 m_idlepos;
+    public bool m_init;
+    public List<Entity> m_takeObj = new();
+    public Vector3 lookdir;
+    public System.Numerics.BigInteger moneynum;
+
+    /// <summary>The walking speed last given (also while the agent is missing).</summary>
     public float m_speed = 2f;
-    public void SetSpeed(float speed) { m_speed = speed; }
+
+    private static GamemanagerFarm Director => GamemanagerFarm.instance;
+    private static LevelDataFarm Level => Director ? Director.CurrentLevel() : null;
+
+    public override void OnCreate()
+    {
+        m_sclase = Entity.LocalScale;
+    }
+
+    public override void OnFirstFrame()
+    {
+        InitOnce();
+        m_takeObj = new List<Entity>();
+    }
+
+    private void InitOnce()
+    {
+        if (m_init) return;
+        m_init = true;
+        m_nav = GetComponent<NavAgent>();
+        m_ani = GetComponent<Animator>();
+        SetFlags(idle: true);
+        SetSpeed(Director ? Director.医生初始移动速度 : m_speed);
+    }
+
+    private void SetFlags(bool idle)
+    {
+        if (!m_ani) return;
+        m_ani.SetBool("idle", idle);
+        m_ani.SetBool("walk", !idle);
+    }
+
+    public void SetSpeed(float speed)
+    {
+        m_speed = speed;
+        if (m_nav) m_nav.speed = speed;
+    }
+
+    public void InitWoker(WokerTypeFarm type, LineposFarm idle)
+    {
+        InitOnce();
+        m_idlePos = idle;
+        m_status = WokerStatusFarm.m_idle;
+        m_wokertype = type;
+        if (idle)
+        {
+            var p = idle.Entity.Position;
+            m_idlepos = new Vector3(p.X, 0, p.Z);
+            idle.m_haveman = true;
+            WalkTo(m_idlepos);
+        }
+    }
+
+    public void WalkTo(Vector3 p)
+    {
+        if (m_nav && !m_nav.Enabled) m_nav.Enabled = true;
+        m_tarpos = new Vector3(p.X, 0, p.Z);
+        if (m_nav)
+        {
+            m_nav.isStopped = false;
+            m_nav.SetDestination(p);
+        }
+        SetFlags(idle: false);
+    }
+
+    public void StopWalk()
+    {
+        SetFlags(idle: true);
+        Entity.DoScale(m_sclase, 0.1f);
+        if (m_nav) m_nav.isStopped = true;
+    }
+
+    private void ReleaseIdleSpot()
+    {
+        if (m_idlePos)
+        {
+            m_idlePos.m_haveman = false;
+            m_idlePos = null;
+        }
+    }
+
+    private void UnStop()
+    {
+        if (m_nav && m_nav.Enabled) m_nav.isStopped = false;
+    }
+
+    internal bool Arrived => Vector3.Distance(Entity.Position, m_tarpos) < ArriveDistance;
+
+    public void SetToGetObj(PairPosFarm pair)
+    {
+        m_pairpos = pair;
+        if (pair.m_curCus) m_wokertype = pair.m_curCus.m_curneedtype;
+        pair.m_curWoker = this;
+        WalkTo(pair.m_wokerPos ? pair.m_wokerPos.Position : pair.Entity.Position);
+        ReleaseIdleSpot();
+        m_status = WokerStatusFarm.m_walkToTake;
+    }
+
+    public void CheckToMachine()
+    {
+        if (m_status != WokerStatusFarm.m_wait) return;
+        if (!DropJobIfCustomerGone()) SetToMachine();
+    }
+
+    public void SetToMachine()
+    {
+        var cus = m_pairpos ? m_pairpos.m_curCus : null;
+        if (!cus) return;
+        m_wokertype = cus.m_curneedtype;
+        var level = Level;
+        var st = level != null ? level.GetWaitMachine2(this) : null;
+        if (!st) return;
+        Claim(st, cus);
+        m_status = WokerStatusFarm.m_walkTo;
+    }
+
+    private void Claim(ItemIDFarm st, CustomerFarm cus)
+    {
+        if (m_tarItem && m_tarItem.m_woker == this) m_tarItem.m_woker = null;
+        m_tarItem = st;
+        if (cus) cus.m_tarItem = st;
+        st.m_woker = this;
+        WalkTo(st.m_doctoringpos ? st.m_doctoringpos.Entity.Position : st.Entity.Position);
+    }
+
+    /// <summary>
+    /// The customer of this job is gone (taken away with the level, for one): let go of the station and the
+    /// service spot and rest, rather than collect for nobody.
+    /// </summary>
+    private bool DropJobIfCustomerGone()
+    {
+        if (!m_pairpos || m_pairpos.m_curCus) return false;
+        if (m_tarItem && m_tarItem.m_woker == this) m_tarItem.m_woker = null;
+        m_tarItem = null;
+        if (m_nav) m_nav.Enabled = true;
+        FreePair(m_pairpos);
+        GoRest();
+        return true;
+    }
+
+    /// <summary>Collects one item at the claimed station.</summary>
+    public IEnumerator StartDoctoring()
+    {
+        if (DropJobIfCustomerGone()) yield break;
+        m_status = WokerStatusFarm.m_doctoring;
+        var cus = m_pairpos ? m_pairpos.m_curCus : null;
+        if (m_nav) m_nav.Enabled = false;
+        float t = Director ? Director.收取庄家的速度 : 0.7f;
+        var st = m_tarItem;
+        if (st && st.m_ui) st.m_ui.SetTar(Entity);
+        yield return new WaitSeconds(0.02f);
+        if (st && st.m_ui) st.m_ui.LoadNow(t);
+        yield return new WaitSeconds(t);
+        var item = st ? st.GetOneCrop() : null;
+        if (item)
+        {
+            FlyTohand(item);
+            var level = Level;
+            if (level != null) moneynum += level.GetInfo(st, InfoFarm.m_income);
+            if (cus && cus.AddAndCheckOne(1))
+            {
+                if (m_nav) m_nav.Enabled = true;
+                m_status = WokerStatusFarm.m_walkBack;
+                if (m_pairpos) WalkTo(m_pairpos.m_wokerPos ? m_pairpos.m_wokerPos.Position : m_pairpos.Entity.Position);
+                st.m_customer = null;
+                st.m_woker = null;
+                yield break;
+            }
+        }
+        m_status = WokerStatusFarm.m_waitForCrop;
+    }
+
+    /// <summary>Back at the service spot: hand the items over; pay and leave when the customer is served.</summary>
+    public IEnumerator WokeFinish()
+    {
+        var pair = m_pairpos;
+        var cus = pair ? pair.m_curCus : null;
+        if (!cus)
+        {
+            // the customer is gone: drop the job and rest
+            FreePair(pair);
+            GoRest();
+            yield break;
+        }
+        int handed = m_takeObj.Count;
+        cus.GetObj(m_takeObj);
+        if (cus.CheckAllFinish())
+        {
+            m_status = WokerStatusFarm.m_finish;
+            var d = Director;
+            if (d) StartRoutine(d.PayEffect(cus.Entity.Position, moneynum));
+            moneynum = 0;
+            m_tarItem = null;
+            yield return new WaitSeconds(handed * 0.1f + 0.5f);
+            if (cus) cus.Godie();
+            GoRest();
+            FreePair(pair);
+        }
+        else
+        {
+            StartRoutine(cus.CheckWaitForNext());
+        }
+    }
+
+    private void GoRest()
+    {
+        var level = Level;
+        var idle = level != null ? level.GetDoctorIdlePos() : null;
+        m_idlePos = idle;
+        if (idle)
+        {
+            idle.m_haveman = true;
+            WalkTo(idle.Entity.Position);
+        }
+        m_status = WokerStatusFarm.m_idle;
+    }
+
+    private void FreePair(PairPosFarm pair)
+    {
+        if (pair)
+        {
+            if (pair.m_curCus && pair.m_curCus.m_woker == this) pair.m_curCus.m_woker = null;
+            pair.m_curCus = null;
+            pair.m_curWoker = null;
+            Director?.CheckCustomerToPairpos(pair);
+        }
+        m_pairpos = null;
+        m_customer = null;
+    }
+
+    /// <summary>One item into the hand, onto the top of the stack.</summary>
+    public void FlyTohand(Entity item)
+    {
+        int n = m_takeObj.Count;
+        m_takeObj.Add(item);
+        item.SetParent(m_holdpos ? m_holdpos : Entity, true);
+        float step = Director ? Director.堆叠高度 : 0.37f;
+        HandOverFarm.ThrowAnim(item, new Vector3(0, n * step, 0), 0.3f);
+    }
+
+    public void ThrowAnim(Entity item, Vector3 end, float duration) => HandOverFarm.ThrowAnim(item, end, duration);
+    public Vector3 Throw(Vector3 start, Vector3 end, float height, float t) => HandOverFarm.Throw(start, end, height, t);
+
+    public void SetToDoc(ItemIDFarm station) { }
+
+    public override void OnStep()
+    {
+        switch (m_status)
+        {
+            case WokerStatusFarm.m_walkTo:
+                if (Arrived)
+                {
+                    StopWalk();
+                    StartRoutine(StartDoctoring());
+                }
+                ReleaseIdleSpot();
+                break;
+            case WokerStatusFarm.m_walkToTake:
+                UnStop();
+                if (Arrived)
+                {
+                    StopWalk();
+                    if (m_pairpos && m_pairpos.m_curCus) StartRoutine(m_pairpos.m_curCus.CheckWait(this));
+                    else { FreePair(m_pairpos); GoRest(); }
+                }
+                ReleaseIdleSpot();
+                if (World.DevMode && World.Input.GetKeyDown(Key.L))
+                    World.Log.Info($"worker {Name}: {Vector3.Distance(Entity.Position, m_tarpos):0.###} from its stand point");
+                break;
+            case WokerStatusFarm.m_doctoring:
+                if (m_tarItem)
+                {
+                    var sp = m_tarItem.Entity.Position;
+                    lookdir = new Vector3(sp.X - Entity.Position.X, 0, sp.Z - Entity.Position.Z);
+                    if (lookdir.LengthSquared() > 1e-8f) Entity.LookAt(Entity.Position + lookdir);
+                }
+                break;
+            case WokerStatusFarm.m_waitForCrop:
+                if (DropJobIfCustomerGone()) break;
+                if (m_tarItem)
+                {
+                    if (m_tarItem.CheckHaveCrop()) StartRoutine(StartDoctoring());
+                    else
+                    {
+                        var level = Level;
+                        var st2 = level != null ? level.GetWaitMachine2(this) : null;
+                        if (st2)
+                        {
+                            Claim(st2, m_pairpos ? m_pairpos.m_curCus : null);
+                            ReleaseIdleSpot();
+                            m_status = WokerStatusFarm.m_walkTo;
+                        }
+                    }
+                }
+                break;
+            case WokerStatusFarm.m_stopwait:
+                SetToMachine();
+                break;
+            case WokerStatusFarm.m_walkBack:
+                UnStop();
+                if (Arrived)
+                {
+                    StopWalk();
+                    StartRoutine(WokeFinish());
+                }
+                break;
+            case WokerStatusFarm.m_finish:
+                if (Arrived)
+                {
+                    StopWalk();
+                    m_status = WokerStatusFarm.m_idle;
+                }
+                break;
+            case WokerStatusFarm.m_idle:
+                if (m_idlePos) m_idlePos.m_haveman = true;
+                SetFlags(idle: true);
+                break;
+        }
+    }
 }

@@ -16,6 +16,9 @@ public partial class SaveManagerFarm : Component
     /// <summary>Unit suffixes by unit index: one step per factor of 1000.</summary>
     public static readonly string[] symbol = { "", "K", "M", "B", "T", "aa", "ab", "ac", "ad", "ae", "af", "ag", "ah" };
 
+    /// <summary>Where the money and diamond balances are shown.</summary>
+    public UiText moneyText;
+    public UiText diamondText;
     /// <summary>Parent of flying coins; kept for the scene, not read.</summary>
     public Entity flyroot;
 
@@ -135,11 +138,13 @@ public partial class SaveManagerFarm : Component
     public void UpdateMoneyText()
     {
         MoneyTextValue = NumDispose(MyMoney(), 1, World.Log);
+        if (moneyText) moneyText.text = MoneyTextValue;
     }
 
     public void UpdateDiamondText()
     {
         DiamondTextValue = NumDispose(MyDiamond(), 1, World.Log);
+        if (diamondText) diamondText.text = DiamondTextValue;
     }
 
     public void StartInit()

@@ -1,13 +1,140 @@
+using Shopfloor.Engine;
+
 namespace Shopfloor.Game;
 
+// Who goes where on the shop floor: new customers to a service spot or a queue spot, queued customers
+// to freed service spots (first come, first served), free workers to customers that stand ready.
 public partial class GamemanagerFarm
 {
-    /// <summary>One spawn attempt.</summary>
-    public void CheckAndCreateCustomer2() { SpawnAttempts++; }
-
-    /// <summary>One dispatch pass.</summary>
-    public void TotalCheck2() { DispatchPasses++; }
-
     internal int SpawnAttempts;
     internal int DispatchPasses;
+
+    /// <summary>One spawn attempt: a new customer with fresh needs, if the level has room and a station.</summary>
+    public void CheckAndCreateCustomer2()
+    {
+        SpawnAttempts++;
+        var level = CurrentLevel();
+        if (level == null || m_cusList.Count >= level.m_curMaxnum || !level.m_havemachine)
+        {
+            m_canCreate = false;
+            return;
+        }
+        var needs = level.GetRandomCusNeeds();
+        if (needs == null) return;
+        if (m_customerPres.Length == 0) return;
+        int idx = m_customerPres.Length == 1 ? 0 : World.Random.Range(0, m_customerPres.Length - 1);
+        var start = level.m_cusInitPos ? level.m_cusInitPos.Position : System.Numerics.Vector3.Zero;
+        var e = Instantiate(m_customerPres[idx], start, System.Numerics.Quaternion.Identity);
+        var cus = e.GetComponent<CustomerFarm>();
+        if (cus == null)
+        {
+            World.Log.Warning($"Customer template {m_customerPres[idx]} has no CustomerFarm; dropped.");
+            World.DestroyImmediate(e);
+            return;
+        }
+        cus.InitCus(needs);
+        var spot = level.GetPairPosCus();
+        if (spot)
+        {
+            spot.m_curCus = cus;
+            cus.SetToLineOrDoc2(spot, null);
+            m_cusList.Add(e);
+            return;
+        }
+        var line = level.GetlinePos();
+        if (!line)
+        {
+            // neither a service spot nor a queue spot: this customer never shows up
+            cus.DropUnplaced();
+            World.DestroyImmediate(e);
+            return;
+        }
+        cus.SetToLineOrDoc2(null, line);
+        m_cusList.Add(e);
+        m_waitForDoc.Add(cus);
+    }
+
+    /// <summary>One dispatch pass: each free worker takes a ready customer; busy ones retry their station.</summary>
+    public void TotalCheck2()
+    {
+        DispatchPasses++;
+        var level = CurrentLevel();
+        if (level == null) return;
+        for (int i = 0; i < m_wokers.Count; i++)
+        {
+            var w = m_wokers[i];
+            if (!w) continue;
+            if (!w.m_pairpos)
+            {
+                var spot = level.GetPairPosWoker();
+                if (spot)
+                {
+                    spot.m_curWoker = w;
+                    w.SetToGetObj(spot);
+                }
+            }
+            else if (w.m_customer)
+            {
+                w.CheckToMachine();
+            }
+        }
+    }
+
+    /// <summary>A service spot was freed: the longest-waiting queued customer takes it.</summary>
+    public void CheckCustomerToPairpos(PairPosFarm spot)
+    {
+        if (!spot || spot.m_curCus) return;
+        // customers that went away meanwhile are not waiting any more
+        m_waitForDoc.RemoveAll(c => !c);
+        if (m_waitForDoc.Count == 0) return;
+        var cus = m_waitForDoc[0];
+        m_waitForDoc.RemoveAt(0);
+        spot.m_curCus = cus;
+        cus.LeaveLineToPairpos(spot);
+    }
+
+    /// <summary>A customer stands ready at its service spot: the first free worker goes there.</summary>
+    public void CheckDoctor2(PairPosFarm spot)
+    {
+        if (!spot) return;
+        foreach (var w in m_wokers)
+        {
+            if (w && !w.m_pairpos)
+            {
+                spot.m_curWoker = w;
+                w.SetToGetObj(spot);
+                return;
+            }
+        }
+    }
+
+    public void RemoveCus(Entity e)
+    {
+        m_cusList.Remove(e);
+        m_canCreate = true;
+    }
+
+    public void RemoveCusFromLine(CustomerFarm cus) => m_waitForDoc.Remove(cus);
+
+    /// <summary>Sends free workers to stations whose customer is being served (kept for the designer; the loop does not run it).</summary>
+    public void TotalCheck()
+    {
+        var level = CurrentLevel();
+        if (m_wokers.Count == 0 || level == null || !level.m_havemachine) return;
+        foreach (var w in m_wokers)
+        {
+            if (!w || w.m_tarItem) continue;
+            var st = level.GetWaitMachine(w);
+            if (st)
+            {
+                w.SetToDoc(st);
+                st.m_woker = w;
+            }
+        }
+    }
+
+    public void CheckCustomer(ItemIDFarm station) { }
+    public void CheckDoctor(ItemIDFarm station) { }
+    public void CheckDoctor(WokerAIFarm woker) { }
+    public void CheckAndCreateCustomer() { }
 }

@@ -88,6 +88,12 @@ public partial class GamemanagerFarm : Component
 
     public override void OnCreate()
     {
+        // level 0's scene brings a director; coming back to it (menu, reload) must not make a second one
+        if (instance && !ReferenceEquals(instance, this) && instance.World == World)
+        {
+            Destroy(Entity);
+            return;
+        }
         instance = this;
         World.TargetFrameRate = 120;
         World.SurviveSceneLoads(Entity);

@@ -321,8 +321,6 @@ public class Drag2Move : Component
     public Vector3 initPos;
     public Animator anim;
 
-    private Tween _move;
-
     public override void OnFirstFrame()
     {
         initPos = Position;
@@ -371,16 +369,12 @@ public class Drag2Move : Component
         }
     }
 
-    // each frame's move heads for the latest target; the one before it has nothing left to say
-    private void MoveTo(Vector3 target)
-    {
-        _move?.Kill();
-        _move = Entity.DoMove(target, 0.3f).SetEase(Ease.OutQuint);
-    }
+    // a fresh move each frame heads for the latest target; the older ones run out alongside it
+    private void MoveTo(Vector3 target) => Entity.DoMove(target, 0.3f).SetEase(Ease.OutQuint);
 }
 
 /// <summary>The toy: pressed, it hops, turns to face the player and squashes.</summary>
-public class RotateBear : Component, IPointerPressHandler
+public class RotateBear : Component
 {
     public float 转向y角度;
 
@@ -389,8 +383,6 @@ public class RotateBear : Component, IPointerPressHandler
         Entity.LocalPosition = Vector3.Zero;
         Entity.LocalEulerAngles = new Vector3(0, -180, 0);
     }
-
-    public void OnPointerPress() => RotateMe();
 
     public void RotateMe()
     {

@@ -21,6 +21,20 @@ public static class CleaningPictures
         assets.RegisterPictureMaker(RugDirty, () => Rug(true));
         assets.RegisterPictureMaker(BlackMaskName, BlackMask);
         assets.RegisterPictureMaker(WaterImpact, () => Splash(12));
+        // the tool button shows the stock arrow turned to point right, like the key it stands for
+        assets.RegisterPictureMaker(ArrowRight, () => TurnRight(assets.GetPicture("ui/arrow")));
+    }
+
+    public const string ArrowRight = "Cleaning/arrow_right";
+
+    /// <summary>The picture turned a quarter clockwise: up becomes right.</summary>
+    public static Picture TurnRight(Picture p)
+    {
+        var r = new Picture(p.Height, p.Width, ArrowRight);
+        for (int y = 0; y < p.Height; y++)
+            for (int x = 0; x < p.Width; x++)
+                r.SetPixel(y, p.Width - 1 - x, p.GetPixel(x, y));
+        return r;
     }
 
     public static Picture BlackMask()
@@ -93,7 +107,7 @@ public static class CleaningPictures
                 {
                     float grime = Smooth(x, y, 24f) * 0.6f + Smooth(x + 999, y + 555, 9f) * 0.4f;
                     var mud = new Color(0.33f, 0.27f, 0.19f);
-                    float k = Math.Clamp(0.45f + grime * 0.5f, 0f, 0.9f);
+                    float k = Math.Clamp(0.55f + grime * 0.45f, 0f, 0.92f);
                     if (grime > 0.72f) k = 0.95f;
                     c = Color.Lerp(c * 0.8f, mud, k);
                 }

@@ -8,13 +8,16 @@ public class SceneReturn : Component
     /// <summary>The back button: loads the stored farm level.</summary>
     public void ToFarm() => Load(World);
 
-    /// <summary>The scene of the stored farm level, or the first level when that scene is missing.</summary>
+    /// <summary>
+    /// The scene of the stored farm level. Without a living director the first level is loaded instead: it brings
+    /// the director, which then moves on to the stored level itself. A missing level scene also falls back to it.
+    /// </summary>
     public static string FarmScene(World world)
     {
         var director = GamemanagerFarm.instance;
-        int max = director ? director.最大关id : 6;
-        int n = Math.Clamp(world.Settings.GetInt(SaveKeys.StoredLevel), 0, Math.Max(0, max));
-        var name = director ? director.SceneNameFor(n) : GamemanagerFarm.SceneNameFor(n, false);
+        if (!director || director.World != world) return GameSetup.FirstScene;
+        int n = Math.Clamp(world.Settings.GetInt(SaveKeys.StoredLevel), 0, Math.Max(0, director.最大关id));
+        var name = director.SceneNameFor(n);
         return world.Assets.SceneExists(name) ? name : GameSetup.FirstScene;
     }
 

@@ -20,6 +20,13 @@ public partial class CameraMoveFarm : Component
     // a swipe that began on the interface does not pan, even once it has left it
     private int _blockedFinger = -1;
 
+    public override void OnCreate()
+    {
+        // the level's pan control is the one the director hands the level's limits to
+        var d = GamemanagerFarm.instance;
+        if (d) d.m_camera = this;
+    }
+
     public void InitLimit(float _limitmin, float _limitmax)
     {
         m_limitmin = _limitmin;
@@ -46,7 +53,8 @@ public partial class CameraMoveFarm : Component
         }
         if (touch.Phase != TouchPhase.Moved) return;
         if (_blockedFinger == touch.FingerId || OverUi(touch.Position)) return;
-        m_xvalue = touch.DeltaPosition.Y * 安卓滑动速度适配率;
+        // screen rows count downwards: a finger moving up has a negative movement, and pans back
+        m_xvalue = -touch.DeltaPosition.Y * 安卓滑动速度适配率;
         TryStep(m_xvalue * DeltaTime * m_movespeed);
     }
 
@@ -69,5 +77,9 @@ public partial class CameraMoveFarm : Component
         return true;
     }
 
-    private bool OverUi(Vector2 screen) => false;
+    private bool OverUi(Vector2 screen)
+    {
+        var ui = World.GetService<UiCanvas>();
+        return ui != null && ui.IsPointerOverUi(screen);
+    }
 }

@@ -12,8 +12,8 @@ public partial class GameMenu : Component
     public static GameMenu instance;
 
     /// <summary>The places the menu offers, by scene name, with their titles; missing scenes are not offered.</summary>
-    public string[] sceneNames = { "level7Sheep", "RugCleaning", "CarWash", "LawnWatering" };
-    public string[] sceneTitles = { "Sheep meadow", "Rug cleaning", "Car wash", "Lawn watering" };
+    public string[] sceneNames = { "level7Sheep", "RugCleaning", "CarWash", "WateredLawn" };
+    public string[] sceneTitles = { "Sheep meadow", "Rug cleaning", "Car wash", "Watered lawn" };
 
     /// <summary>
     /// Asked before Esc opens the menu: closes the topmost open panel of the interface and answers whether it
@@ -31,6 +31,8 @@ public partial class GameMenu : Component
         if (existing) return existing;
         var e = world.CreateEntity("GameMenu");
         world.SurviveSceneLoads(e);
+        // the old restart key (R, development runs only) works in every scene
+        e.AddComponent<GameManager_OLD>();
         return e.AddComponent<GameMenu>();
     }
 
@@ -44,6 +46,7 @@ public partial class GameMenu : Component
     public override void OnDestroy()
     {
         if (ReferenceEquals(instance, this)) instance = null;
+        if (World != null) World.Scenes.SceneLoaded -= OnSceneLoaded;
     }
 
     public override void OnStep()

@@ -12,6 +12,8 @@ public partial class LoadingScreen : Component
 {
     public const float MinimumTime = 2.8f;
 
+    public UiImage progressBar;
+    public UiText text;
     public int 最大关id = 13;
 
     /// <summary>The bar's fill and the percentage text as last shown.</summary>
@@ -57,8 +59,7 @@ public partial class LoadingScreen : Component
     {
         Fill = p;
         Percent = (p * 100f).ToString("F0", CultureInfo.CurrentCulture) + "%";
-        ShowOnWidgets();
+        if (progressBar) progressBar.fillAmount = p;
+        if (text) text.text = Percent;
     }
-
-    partial void ShowOnWidgets();
 }

@@ -17,6 +17,9 @@ public partial class OutlineRewardFarm : Component
     public Entity m_rePanel;
     public Entity m_maxObj;
     public Entity m_coinEf;
+    public UiText m_numText;
+    public UiText m_outlineTime;
+    public UiImage m_rateImage;
     public float m_maxMin = 30f;
     public BigInteger m_reNum;
     public BigInteger m_perMin;
@@ -111,6 +114,8 @@ public partial class OutlineRewardFarm : Component
     {
         if (!Save.HasKey(SaveKeys.ExitTime) || m_mins <= 0 || m_reNum < 1) yield break;
         yield return new WaitSeconds(delaytime);
+        // over everything else on the screen
+        if (!Entity.Parent) Entity.SetAsLastSibling();
         if (m_rePanel) m_rePanel.SetActive(true);
         PanelShown?.Invoke();
     }
@@ -165,17 +170,17 @@ public partial class OutlineRewardFarm : Component
     /// <summary>Raised when the reward panel appears.</summary>
     public event Action PanelShown;
 
-    partial void ShowTextsOnWidgets();
-    partial void BuildPanel();
-
-    private void ShowTexts() => ShowTextsOnWidgets();
+    private void ShowTexts()
+    {
+        if (m_numText) m_numText.text = NumTextValue;
+        if (m_outlineTime) m_outlineTime.text = OutlineTimeValue;
+        if (m_rateImage) m_rateImage.fillAmount = RateFill;
+    }
 
     private void BuildPanelIfMissing()
     {
         if (!m_rePanel)
         {
-            m_rePanel = World.CreateEntity("OfflineRewardPanel", Entity);
-            if (!m_coinEf) m_coinEf = World.CreateEntity("OfflineCoins", Entity);
             BuildPanel();
         }
     }

@@ -1,15 +1,466 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
 using Shopfloor.Engine;
 
 namespace Shopfloor.Game;
 
-/// <summary>The farm's screen interface.</summary>
+/// <summary>
+/// The farm's screen interface: the station upgrade panel that floats over the chosen station, the task list
+/// and the level-up panel, the main screen's counters and buttons. One for the whole run: it survives level
+/// changes together with the world canvas of the floating labels. It computes nothing of the economy; every
+/// figure comes from the level and the wallet. The task list and the level-up panel live in the other parts
+/// of this class; the widgets are built by code when the scene does not provide them.
+/// </summary>
 public partial class UIManagerFarm : Component
 {
     public static UIManagerFarm instance;
+
+    public Entity m_taskPanel;
+    public Entity m_upgradePanel;
+    public Entity m_nextlevelPanel;
+    /// <summary>One floating info line: its third child carries the text; it has an InfoSignFarm.</summary>
+    public Template m_infoPre;
+    /// <summary>Red dot of the level-up button.</summary>
+    public Entity m_redDot;
+    /// <summary>Red dot of the task button.</summary>
+    public Entity m_redDotTask;
+    /// <summary>The upgrade panel's body, for the outside-touch test.</summary>
+    public UiElement m_panelRect;
+    /// <summary>A second rectangle that also counts as inside the panel.</summary>
+    public UiElement m_btnRect;
+    /// <summary>The panel's pointer arrow, moved to the side facing the station.</summary>
+    public UiElement zhishi;
+    public UiText m_levelText;
+    public UiText m_profitNum;
+    public UiText m_needTime;
+    public UiText m_needMoney;
+    public UiText m_nowText;
+    public UiText m_nextText;
+    public UiText m_upgraedLevelBtnText;
+    /// <summary>Level-up price; its parent is the price group shown and hidden as a whole.</summary>
+    public UiText m_upgraedLevelNeedText;
+    public UiText m_nextLevelSgin;
+    public UiImage m_rateImg;
+    public UiButton m_upgradeBtn;
+    public UiButton m_upgraedLevelBtn;
+    public UiImage m_nowLevel;
+    public UiImage m_nextLevel;
+    public List<UiImage> m_xing = new();
+    public Entity m_xingContent;
+    public Entity m_taskcontent;
+    public Entity m_worldCanvas;
+    public UiHorizontalLayout m_contentDis;
+    public Vector3 m_uiOffset = new(0, 1.2f, 0);
+    public Color m_gray = Color.FromHex("#C9BFB3");
+    public Color m_purple = Color.FromHex("#9B5DE5");
+    public Color m_green = Color.FromHex("#3DBB4A");
+    public string m_graySpr = FarmPictures.ButtonGray;
+    public string m_purpleSpr = FarmPictures.ButtonPurple;
+    public string m_purpleSprN = FarmPictures.ButtonPurplePressed;
+    public string m_graySprN = FarmPictures.ButtonGrayPressed;
+    public Entity m_upgradeTar;
+    public List<OneTaskFarm> m_tasks = new();
+    public ItemIDFarm m_curChoseItem;
+    public LevelDataFarm m_leveldata;
+    public Color m_orgcolor;
+    public bool m_canhide;
+    public List<Entity> m_levelWillDestroy = new();
+    public List<Entity> m_infoObj = new();
+    public bool m_init;
+    public int m_infonum;
     public Entity m_openPanel;
+    /// <summary>World shift of the panel to the left or right of its station.</summary>
+    public Vector3 偏移量 = new(1, 0, 0);
 
-    public override void OnCreate() { instance = this; }
-    public override void OnDestroy() { if (ReferenceEquals(instance, this)) instance = null; }
+    /// <summary>The main screen's money and diamond texts.</summary>
+    public UiText m_moneyText;
+    public UiText m_diamondText;
 
-    public void ClearData() { }
+    public override void OnCreate()
+    {
+        if (instance && !ReferenceEquals(instance, this))
+        {
+            // the interface of an earlier visit of this scene goes on; this copy goes
+            Destroy(Entity);
+            return;
+        }
+        instance = this;
+        if (!m_upgradePanel) FarmScreen.Build(this);
+        World.SurviveSceneLoads(Entity);
+        if (!m_worldCanvas && GamemanagerFarm.instance) m_worldCanvas = GamemanagerFarm.instance.m_worldCanvas;
+        if (m_worldCanvas && m_worldCanvas.Parent == null) World.SurviveSceneLoads(m_worldCanvas);
+        SaveManagerFarm.MoneyChanged += OnMoneyChanged;
+        SaveManagerFarm.DiamondChanged += RefreshCounters;
+        LevelDataFarm.UpgradeInfoShown += OnUpgradeInfo;
+        LevelDataFarm.StationUpgraded += OnStationUpgraded;
+        GameMenu.CloseOpenPanel = CloseTopPanel;
+    }
+
+    public override void OnDestroy()
+    {
+        if (!ReferenceEquals(instance, this)) return;
+        instance = null;
+        SaveManagerFarm.MoneyChanged -= OnMoneyChanged;
+        SaveManagerFarm.DiamondChanged -= RefreshCounters;
+        LevelDataFarm.UpgradeInfoShown -= OnUpgradeInfo;
+        LevelDataFarm.StationUpgraded -= OnStationUpgraded;
+        if (GameMenu.CloseOpenPanel == CloseTopPanel) GameMenu.CloseOpenPanel = null;
+    }
+
+    /// <summary>Every change of money: task rows and their red dot, the level-up red dot, the open panel.</summary>
+    private void OnMoneyChanged()
+    {
+        RefreshCounters();
+        UpdateTaskStatus();
+        CheckIFNextRed();
+        UpdateLevelPanelInfo();
+    }
+
+    private void OnUpgradeInfo(string text) => StartRoutine(UpdateShowInfo(text));
+
+    private void OnStationUpgraded(LevelDataFarm level) => CheckIFNextRed();
+
+    public override void OnFirstFrame()
+    {
+        if (!m_worldCanvas && GamemanagerFarm.instance) m_worldCanvas = GamemanagerFarm.instance.m_worldCanvas;
+        if (m_worldCanvas && m_worldCanvas.Parent == null) World.SurviveSceneLoads(m_worldCanvas);
+        RefreshCounters();
+        InitData();
+        if (m_upgradeBtn) m_orgcolor = m_upgradeBtn.color;
+        ResetLevelUpButton();
+    }
+
+    /// <summary>Takes the current level and resets the level-up button to its caption.</summary>
+    public void InitData()
+    {
+        m_leveldata = World.Find("JustLevel")?.GetComponent<LevelDataFarm>();
+        ResetLevelUpButton();
+    }
+
+    private void ResetLevelUpButton()
+    {
+        if (m_redDot) m_redDot.SetActive(false);
+        var group = m_upgraedLevelNeedText ? m_upgraedLevelNeedText.Entity.Parent : null;
+        if (group) group.SetActive(false);
+        if (m_upgraedLevelBtnText) m_upgraedLevelBtnText.Entity.SetActive(true);
+    }
+
+    private LevelDataFarm Level
+    {
+        get
+        {
+            if (!m_leveldata) m_leveldata = World.Find("JustLevel")?.GetComponent<LevelDataFarm>();
+            return m_leveldata;
+        }
+    }
+
+    private SaveManagerFarm Wallet => SaveManagerFarm.instance;
+
+    private System.Numerics.BigInteger Money => Wallet ? Wallet.MyMoney() : SaveManagerFarm.ReadBalance(World.Settings, SaveKeys.Money, World.Log);
+
+    private static string Short(System.Numerics.BigInteger v) => SaveManagerFarm.NumDispose(v, 1);
+
+    /// <summary>Shows an action's button as possible (purple, pressable) or not (gray, inert).</summary>
+    public void SetButtonFace(UiButton button, bool can)
+    {
+        if (!button) return;
+        button.picture = can ? m_purpleSpr : m_graySpr;
+        button.pressedPicture = can ? m_purpleSprN : m_graySprN;
+        button.disabledPicture = m_graySpr;
+        button.interactable = can;
+    }
+
+    // ---------------- main screen counters ----------------
+
+    private void RefreshCounters()
+    {
+        var w = Wallet;
+        if (!w) return;
+        if (m_moneyText) m_moneyText.text = string.IsNullOrEmpty(w.MoneyTextValue) ? Short(w.MyMoney()) : w.MoneyTextValue;
+        if (m_diamondText) m_diamondText.text = string.IsNullOrEmpty(w.DiamondTextValue) ? Short(w.MyDiamond()) : w.DiamondTextValue;
+    }
+
+    // ---------------- the upgrade panel ----------------
+
+    /// <summary>
+    /// Opens the panel over a station, or closes it. A second station of the same product type pressed while
+    /// the panel is open leaves the panel on the first one.
+    /// </summary>
+    public void ShowUpgradePanel(bool isshow, ItemIDFarm _item)
+    {
+        if (isshow)
+        {
+            if (!_item) return;
+            m_canhide = false;
+            if (m_upgradePanel) m_upgradePanel.SetActive(true);
+            bool keep = m_upgradeTar && (m_upgradeTar == _item.Entity || (m_curChoseItem && m_curChoseItem.m_type == _item.m_type));
+            if (!keep)
+            {
+                m_upgradeTar = _item.Entity;
+                m_curChoseItem = _item;
+            }
+            UpdateLevelPanelInfo();
+            FollowStation();
+            Invoke(nameof(Canhide), 0.5f);
+        }
+        else
+        {
+            if (m_upgradePanel) m_upgradePanel.SetActive(false);
+            foreach (var line in m_infoObj)
+                if (line) line.LocalScale = Vector3.Zero;
+            m_upgradeTar = null;
+            m_curChoseItem = null;
+        }
+    }
+
+    /// <summary>Whether the upgrade panel is open on a station.</summary>
+    public bool UpgradePanelOpen => m_upgradePanel && m_upgradePanel.ActiveSelf && m_upgradeTar;
+
+    public void Canhide() => m_canhide = true;
+
+    /// <summary>Buys one level for the chosen station.</summary>
+    public void OnUpgradeBtn()
+    {
+        var level = Level;
+        var item = m_curChoseItem;
+        if (level && item && Wallet)
+        {
+            var price = level.GetInfo(item, InfoFarm.m_upgradeNeedNum);
+            if (price <= Money && !level.CheckIfMax(item))
+            {
+                Wallet.UpdateMoney(-price);
+                level.UpGradeItem(item);
+                var s = World.Settings;
+                if (s.HasKey(SaveKeys.UpgradeGuideTimes))
+                {
+                    int n = s.GetInt(SaveKeys.UpgradeGuideTimes) + 1;
+                    s.SetInt(SaveKeys.UpgradeGuideTimes, n);
+                    if (n == 13) GuideCallFarm.instance?.SetGuide(GuideStrFarm.firstClickNext, Vector3.Zero, true);
+                }
+                else s.SetInt(SaveKeys.UpgradeGuideTimes, 0);
+            }
+        }
+        UpdateLevelPanelInfo();
+    }
+
+    /// <summary>A service time: whole seconds without decimals ("3s"), otherwise one decimal ("2.5s").</summary>
+    public static string TimeText(float seconds)
+    {
+        var c = CultureInfo.CurrentCulture;
+        return (seconds == MathF.Truncate(seconds) ? seconds.ToString(c) : seconds.ToString("F1", c)) + "s";
+    }
+
+    /// <summary>The milestone band of a station level and how far the bar is filled towards the next one.</summary>
+    public static (int band, float fraction) Band(int level, int starCount)
+    {
+        int L = level;
+        if (L <= 9) return (0, (L - 1) / 10f);
+        if (L <= 24) return (1, (L - 10) / 15f);
+        if (L <= 49) return (2, (L - 25) / 25f);
+        if (L <= 74) return (3, (L - 50) / 25f);
+        if (L <= 99) return (4, (L - 75) / 25f);
+        if (L <= 149) return (5, (L - 100) / 50f);
+        if (L <= 199) return (6, starCount == 150 ? 1f : (L - 150) / 50f);
+        if (L <= 249) return (7, (L - 200) / 50f);
+        return (8, 1f);
+    }
+
+    /// <summary>The director's star count of the current level.</summary>
+    private int StarCount()
+    {
+        var d = GamemanagerFarm.instance;
+        var level = Level;
+        if (!d || !level) return 0;
+        int id = level.关卡id;
+        return id >= 0 && id < d.星级.Length ? d.星级[id] : 0;
+    }
+
+    /// <summary>Texts, button, bar and stars of the open panel.</summary>
+    public void UpdateLevelPanelInfo()
+    {
+        var item = m_curChoseItem;
+        var level = Level;
+        if (!item || !level) return;
+        int L = (int)level.GetInfo2(item, InfoFarm.m_level);
+        var income = level.GetInfo(item, InfoFarm.m_income);
+        float time = level.GetInfo2(item, InfoFarm.m_time);
+        var price = level.GetInfo(item, InfoFarm.m_upgradeNeedNum);
+        if (m_levelText) m_levelText.text = "Level " + L.ToString(CultureInfo.CurrentCulture);
+        if (m_profitNum) m_profitNum.text = Short(income);
+        if (m_needTime) m_needTime.text = TimeText(time);
+        if (m_needMoney) m_needMoney.text = Short(price);
+        SetButtonFace(m_upgradeBtn, price <= Money);
+        if (level.CheckIfMax(item))
+        {
+            SetButtonFace(m_upgradeBtn, false);
+            if (m_needMoney) m_needMoney.text = "Max";
+        }
+        int stars = StarCount();
+        var (band, fraction) = Band(L, stars);
+        if (m_rateImg) m_rateImg.fillAmount = band == stars ? 1f : fraction;
+        ShowXing(band);
+    }
+
+    private void ClearStars()
+    {
+        for (int i = m_xing.Count - 1; i >= 0; i--)
+            if (m_xing[i]) Destroy(m_xing[i].Entity);
+        m_xing.Clear();
+    }
+
+    private UiImage NewStar(bool keepTemplateScale)
+    {
+        var d = GamemanagerFarm.instance;
+        Entity e = d && d.m_xingPre != null ? Instantiate(d.m_xingPre) : FarmScreen.Star(World);
+        var img = e.GetComponent<UiImage>();
+        if (img) img.color = m_gray;
+        m_xing.Add(img);
+        if (m_xingContent) e.SetParent(m_xingContent, false);
+        if (!keepTemplateScale) e.LocalScale = Vector3.One;
+        return img;
+    }
+
+    /// <summary>The star row for a milestone band: up to five purple stars, then the remaining ones in green.</summary>
+    public void ShowXing(int num)
+    {
+        ClearStars();
+        int S = StarCount();
+        if (num <= 5)
+        {
+            int n = Math.Min(S, 5);
+            for (int k = 0; k < n; k++)
+            {
+                var img = NewStar(false);
+                if (img && k < num) img.color = m_purple;
+            }
+        }
+        else
+        {
+            for (int k = 0; k < S - 5; k++)
+            {
+                var img = NewStar(false);
+                if (img && k <= num - 6) img.color = m_green;
+            }
+        }
+        RebuildStarRow();
+    }
+
+    /// <summary>The level's full star row, all unlit.</summary>
+    public void InitXing()
+    {
+        ClearStars();
+        int S = StarCount();
+        for (int k = 0; k < S; k++) NewStar(true);
+        RebuildStarRow();
+    }
+
+    private void RebuildStarRow()
+    {
+        var lay = m_xingContent ? m_xingContent.GetComponent<UiHorizontalLayout>() : null;
+        if (lay) lay.ForceRebuild();
+    }
+
+    public override void OnStep()
+    {
+        if (m_upgradeTar && m_upgradePanel && m_upgradePanel.ActiveSelf)
+        {
+            FollowStation();
+            Phone();
+        }
+        else if (m_upgradePanel && m_upgradePanel.ActiveSelf && !m_upgradeTar)
+        {
+            // the station went with its level: nothing to show
+            ShowUpgradePanel(false, null);
+        }
+    }
+
+    /// <summary>Keeps the panel over its station, on the side the station asks for.</summary>
+    private void FollowStation()
+    {
+        if (!m_upgradeTar || !m_upgradePanel) return;
+        var panel = m_upgradePanel.GetComponent<UiElement>();
+        if (!panel) return;
+        var side = m_curChoseItem ? m_curChoseItem.m_offsetType : 升级面板偏移Farm.m_null;
+        var p = m_upgradeTar.Position + m_uiOffset;
+        float arrowX = 0f;
+        if (side == 升级面板偏移Farm.m_right) { p += 偏移量; arrowX = -60f; }
+        else if (side == 升级面板偏移Farm.m_left) { p -= 偏移量; arrowX = 60f; }
+        panel.SetWorldPosition(p);
+        if (zhishi) zhishi.Entity.LocalPosition = new Vector3(arrowX, -140f, 0f);
+        FarmScreen.KeepOnCanvas(panel, m_panelRect);
+    }
+
+    /// <summary>A touch that begins outside the panel closes it, once the opening guard has passed.</summary>
+    private void Phone()
+    {
+        var input = World.Input;
+        if (input.TouchCount == 0) return;
+        var t = input.GetTouch(0);
+        if (t.Phase != TouchPhase.Began || !m_canhide) return;
+        if (m_panelRect && m_panelRect.ContainsScreenPoint(t.Position)) return;
+        if (m_btnRect && m_btnRect.ContainsScreenPoint(t.Position)) return;
+        ShowUpgradePanel(false, null);
+        m_canhide = false;
+    }
+
+    /// <summary>One floating info line in the panel; lines shown together stack upwards.</summary>
+    public IEnumerator UpdateShowInfo(string str)
+    {
+        if (m_infoObj.Count > 0) yield return new WaitSeconds(0.4f);
+        if (!m_upgradePanel) yield break;
+        var line = m_infoPre != null ? Instantiate(m_infoPre) : FarmScreen.InfoLine(World);
+        line.SetParent(m_upgradePanel, false);
+        if (line.ChildCount > 2)
+        {
+            var text = line.GetChild(2).GetComponent<UiText>();
+            if (text) text.text = str;
+        }
+        line.LocalPosition = new Vector3(0, 340, 0);
+        line.LocalScale = Vector3.Zero;
+        line.DoScale(Vector3.One, 0.2f);
+        m_infoObj.Add(line);
+        line.GetComponent<InfoSignFarm>()?.InitData(1.4f, 100f);
+        int n = m_infoObj.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var e = m_infoObj[i];
+            if (!e) continue;
+            float slot = 340f + 95f * (n - 1 - i);
+            if (e.LocalPosition.Y < slot) e.LocalPosition = new Vector3(0, slot, 0);
+        }
+        yield return new WaitSeconds(1.5f);
+        m_infoObj.Remove(line);
+        if (!line) yield break;
+        line.DoScale(Vector3.Zero, 0.2f);
+        Destroy(line, 1f);
+    }
+
+    // ---------------- level hand-over ----------------
+
+    /// <summary>Remembers an entity of the level that goes when the level is left.</summary>
+    public void AddLevelObj(Entity go)
+    {
+        if (go) m_levelWillDestroy.Add(go);
+    }
+
+    /// <summary>The level is left: its task rows, its level-bound entities and the star row go.</summary>
+    public void ClearData()
+    {
+        for (int i = m_tasks.Count - 1; i >= 0; i--)
+            if (m_tasks[i]) Destroy(m_tasks[i].Entity);
+        m_tasks.Clear();
+        for (int i = m_levelWillDestroy.Count - 1; i >= 0; i--)
+            if (m_levelWillDestroy[i]) Destroy(m_levelWillDestroy[i]);
+        m_levelWillDestroy.Clear();
+        ClearStars();
+    }
+
+    /// <summary>Level start: the three panels are hidden (the choice of station stays).</summary>
+    public void CloseUI()
+    {
+        if (m_taskPanel) m_taskPanel.SetActive(false);
+        if (m_upgradePanel) m_upgradePanel.SetActive(false);
+        if (m_nextlevelPanel) m_nextlevelPanel.SetActive(false);
+    }
 }

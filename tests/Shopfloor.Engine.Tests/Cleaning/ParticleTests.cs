@@ -72,10 +72,14 @@ public class ParticleTests
         }
     }
 
-    [Fact]
-    public void ParticlesMoveAlongTheForwardAxisAtTheirSpeed()
+    [Theory]
+    // the effect's scale multiplies speed and size: x after 0.5 s at speed 2 from x = 1, and the size
+    [InlineData(1f, 2f, 0.2f)]
+    [InlineData(2f, 3f, 0.4f)]
+    [InlineData(0.5f, 1.5f, 0.1f)]
+    public void ParticlesMoveAlongTheForwardAxisAtTheirScaledSpeed(float scale, float x, float size)
     {
-        var (w, e) = Emitter(p => { p.rate = 0; p.burst = 5; p.spread = 0; p.speed = 2; p.lifetime = 5; });
+        var (w, e) = Emitter(p => { p.rate = 0; p.burst = 5; p.spread = 0; p.speed = 2; p.lifetime = 5; p.size = 0.2f; p.scale = scale; });
         using (w)
         {
             e.Entity.Position = new Vector3(1, 2, 3);
@@ -87,9 +91,10 @@ public class ParticleTests
             Assert.Equal(5, n);
             for (int i = 0; i < n; i++)
             {
-                Assert.Equal(2f, buf[i].position.X, 2);
+                Assert.Equal(x, buf[i].position.X, 2);
                 Assert.Equal(2f, buf[i].position.Y, 3);
                 Assert.Equal(3f, buf[i].position.Z, 3);
+                Assert.Equal(size, buf[i].size, 4);
             }
         }
     }

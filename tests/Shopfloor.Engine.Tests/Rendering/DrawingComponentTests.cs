@@ -77,6 +77,26 @@ public class DrawingComponentTests
         Assert.True(Quaternion.Dot(rig.LegLeft.LocalRotation, Quaternion.Identity) > 0.9999f);
     }
 
+    [Theory]
+    [InlineData(1f, true, true)]
+    [InlineData(0f, true, false)]    // speed 0 freezes the swing
+    [InlineData(1f, false, false)]   // a switched-off animator shows no motion
+    public void TheAnimatorDrivesTheWalk(float speed, bool enabled, bool swings)
+    {
+        using var w = new World();
+        var p = w.CreateEntity("worker");
+        var anim = p.AddComponent<Animator>();
+        var rig = p.AddComponent<PersonRig>();
+        anim.SetBool("walk", true);
+        anim.Speed = speed;
+        anim.Enabled = enabled;
+        w.RunFor(0.5f, 1f / 60f);
+        var q = rig.LegLeft.LocalRotation;
+        float angle = 2f * MathF.Acos(Math.Clamp(MathF.Abs(q.W), 0f, 1f)) * MathUtil.Rad2Deg;
+        if (swings) Assert.True(angle > 1f, $"leg at {angle} degrees");
+        else Assert.True(angle < 0.01f, $"leg at {angle} degrees");
+    }
+
     [Fact]
     public void ColoursSetFromCodeReachTheParts()
     {

@@ -1,0 +1,108 @@
+using System.Diagnostics;
+using System.Numerics;
+using Shopfloor.Engine;
+using Shopfloor.Game;
+
+namespace Shopfloor.Bench;
+
+/// <summary>
+/// The balance report: the autoplay bot plays from a fresh save through every farm level, headless, and the
+/// report prints per level the game time it took, the money curve and what was bought, with the longest wait
+/// between two purchases (a stall shows there).
+/// </summary>
+public static class BalanceBench
+{
+    private sealed class LevelRun
+    {
+        public int Level;
+        public double Start, End = double.NaN;
+        public readonly List<BotPurchase> Bought = new();
+        public readonly List<(double t, BigInteger money)> Curve = new();
+        public double LongestWait;
+    }
+
+    public static int Run(string[] args)
+    {
+        double maxHours = double.Parse(Stats.Arg(args, "--hours", "8"), System.Globalization.CultureInfo.InvariantCulture);
+        float step = float.Parse(Stats.Arg(args, "--step", "0.02"), System.Globalization.CultureInfo.InvariantCulture);
+        ulong seed = ulong.Parse(Stats.Arg(args, "--seed", "1"));
+        bool verbose = args.Contains("--purchases");
+        string dir = Stats.TempDir("balance");
+        var wall = Stopwatch.StartNew();
+        var runs = new List<LevelRun>();
+        try
+        {
+            var store = new MemorySettingsStore();
+            using var host = GameHost.Create(new GameOptions { Headless = true, Autoplay = true, Store = store, Seed = seed, DataDir = dir });
+            var world = host.World;
+            var bot = world.FindObjectOfType<AutoplayBot>(true);
+            LevelRun cur = null;
+            double lastBuy = 0, nextSample = 0;
+            int maxLevel = GamemanagerFarm.instance?.最大关id ?? 6;
+            bool finishedAll = false;
+            bot.Purchased += p =>
+            {
+                if (cur == null) return;
+                cur.Bought.Add(p);
+                cur.LongestWait = Math.Max(cur.LongestWait, p.Time - lastBuy);
+                lastBuy = p.Time;
+                if (p.What == "level up")
+                {
+                    cur.End = p.Time;
+                    if (cur.Level >= maxLevel) finishedAll = true;
+                }
+            };
+            double limit = maxHours * 3600;
+            while (world.Time.NowPrecise < limit && !finishedAll)
+            {
+                world.Step(step);
+                var level = world.Find("JustLevel")?.GetComponent<LevelDataFarm>();
+                if (level == null) continue;
+                if (cur == null || cur.Level != level.关卡id)
+                {
+                    if (cur != null && double.IsNaN(cur.End)) cur.End = world.Time.NowPrecise;
+                    cur = new LevelRun { Level = level.关卡id, Start = world.Time.NowPrecise };
+                    runs.Add(cur);
+                    lastBuy = cur.Start;
+                    nextSample = cur.Start;
+                }
+                if (world.Time.NowPrecise >= nextSample)
+                {
+                    cur.Curve.Add((world.Time.NowPrecise - cur.Start, SaveManagerFarm.ReadBalance(world.Settings, SaveKeys.Money)));
+                    nextSample += 120;
+                }
+            }
+            if (cur != null && double.IsNaN(cur.End))
+                cur.LongestWait = Math.Max(cur.LongestWait, world.Time.NowPrecise - lastBuy);
+
+            Console.WriteLine($"Balance report: autoplay from a fresh save, seed {seed}, step {step} s, {wall.Elapsed.TotalSeconds:F0} s of wall time");
+            Console.WriteLine();
+            Console.WriteLine("| level | finished after (game min) | purchases | longest wait between purchases (s) | money at 10 / 20 / 40 min |");
+            Console.WriteLine("|---|---|---|---|---|");
+            foreach (var r in runs)
+            {
+                string done = double.IsNaN(r.End) ? "not finished" : ((r.End - r.Start) / 60).ToString("F1");
+                string At(double minutes)
+                {
+                    var s = r.Curve.LastOrDefault(c => c.t <= minutes * 60 + 1);
+                    return s == default ? "-" : SaveManagerFarm.NumDispose(s.money, 1);
+                }
+                Console.WriteLine($"| {r.Level} | {done} | {r.Bought.Count} | {r.LongestWait:F0} | {At(10)} / {At(20)} / {At(40)} |");
+            }
+            if (verbose)
+                foreach (var r in runs)
+                {
+                    Console.WriteLine();
+                    Console.WriteLine($"Level {r.Level}:");
+                    foreach (var p in r.Bought)
+                        Console.WriteLine($"  {(p.Time - r.Start) / 60,6:F1} min  {p.What,-36} {SaveManagerFarm.NumDispose(p.Price, 1),10}");
+                    Console.WriteLine("  money curve (every 2 min): " + string.Join(" ", r.Curve.Select(c => SaveManagerFarm.NumDispose(c.money, 1))));
+                }
+            return finishedAll ? 0 : 1;
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch { }
+        }
+    }
+}

@@ -1,0 +1,123 @@
+using System.Globalization;
+using System.Numerics;
+using Shopfloor.Desktop;
+using Shopfloor.Engine;
+using Shopfloor.Game;
+
+namespace Shopfloor.Bench;
+
+/// <summary>
+/// Frame times of the real window (run it under xvfb-run on a machine without a screen): the scene is
+/// stepped and drawn as fast as it goes, and the median and 99th percentile of the frame times are printed
+/// against the 120 fps budget. By default a farm floor of 15 stations, 10 workers and 20 customers walking
+/// about is added to the scene.
+///   frames [--scene NAME] [--seconds N] [--size WxH] [--workers N] [--customers N] [--stations N] [--no-crowd]
+/// </summary>
+public static class FramesBench
+{
+    public static int Run(string[] args)
+    {
+        if (!OperatingSystem.IsWindows() && !OperatingSystem.IsMacOS() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Console.Error.WriteLine("frames: needs a display; run it as  xvfb-run -a dotnet run -c Release --project bench/Shopfloor.Bench -- frames");
+            return 2;
+        }
+        string scene = Stats.Arg(args, "--scene", "RenderCheck");
+        float seconds = float.Parse(Stats.Arg(args, "--seconds", "6"), CultureInfo.InvariantCulture);
+        var size = Stats.Arg(args, "--size", "540x960").Split('x');
+        int stations = int.Parse(Stats.Arg(args, "--stations", "15"));
+        int workers = int.Parse(Stats.Arg(args, "--workers", "10"));
+        int customers = int.Parse(Stats.Arg(args, "--customers", "20"));
+        bool crowd = !args.Contains("--no-crowd");
+
+        var dir = Stats.TempDir("frames");
+        var options = new GameOptions
+        {
+            DataDir = dir, Scene = scene, Seconds = seconds, Seed = 1,
+            Width = int.Parse(size[0]), Height = int.Parse(size[1]),
+        };
+        var frames = new List<double>();
+        int shapes = 0;
+        bool shadowMap;
+        using (var host = GameHost.Create(options))
+        {
+            using var window = new DesktopWindow(host, options, new WindowRunOptions
+            {
+                Uncapped = true, FrameMillis = frames, Silent = true,
+                AfterFirstFrame = w => { if (crowd) Crowd.Build(w, stations, workers, customers); },
+            });
+            shadowMap = window.HasShadowMap;
+            window.Run();
+            shapes = host.World.FindObjectsOfType<ShapeRenderer>().Length;
+        }
+        if (frames.Count == 0) { Console.Error.WriteLine("frames: no frames were drawn"); return 1; }
+        double median = Stats.Median(frames), p99 = Stats.Percentile(frames, 99);
+        const double budget = 1000.0 / 120.0;
+        Console.WriteLine($"frames: scene {scene}{(crowd ? $" + {stations} stations, {workers} workers, {customers} customers" : "")}, {options.Width}x{options.Height}, {shapes} shapes, shadows {(shadowMap ? "from a shadow map" : "as blobs")}");
+        Console.WriteLine($"frames: {frames.Count} frames, median {median:F2} ms, p99 {p99:F2} ms, max {frames.Max():F2} ms ({1000.0 / median:F0} fps at the median)");
+        Console.WriteLine($"frames: 120 fps budget {budget:F2} ms: {(p99 <= budget ? "met" : "MISSED")} at the 99th percentile");
+        try { Directory.Delete(dir, true); } catch { }
+        return 0;
+    }
+}
+
+/// <summary>A farm floor made of shapes: station plots with crops, workers and customers walking loops.</summary>
+internal static class Crowd
+{
+    private static readonly Color[] Crops = { Color.FromHex("#F0913A"), Color.FromHex("#8CC152"), Color.FromHex("#E8504A"), Color.FromHex("#F6D365"), Color.FromHex("#B07ACF") };
+
+    public static void Build(World w, int stations, int workers, int customers)
+    {
+        var root = w.CreateEntity("BenchFloor");
+        for (int i = 0; i < stations; i++)
+        {
+            var s = w.CreateEntity("Station" + i, root);
+            s.Position = new Vector3((i % 3 - 1) * 4.2f, 0, (i / 3) * 3.2f - 6f);
+            Shape(s, ShapeKind.Box, new Vector3(0, 0.12f, 0), new Vector3(2.6f, 0.24f, 2f), Color.FromHex("#9A6A44"));
+            for (int k = 0; k < 6; k++)
+            {
+                var c = w.CreateEntity("Crop", s);
+                c.LocalPosition = new Vector3((k % 3 - 1) * 0.75f, 0.45f, (k / 3 - 0.5f) * 0.8f);
+                Shape(c, k % 2 == 0 ? ShapeKind.Sphere : ShapeKind.Cylinder, Vector3.Zero, new Vector3(0.45f), Crops[i % Crops.Length]);
+            }
+            var sign = w.CreateEntity("Sign", s);
+            sign.LocalPosition = new Vector3(1.5f, 0, -0.9f);
+            Shape(sign, ShapeKind.Cylinder, new Vector3(0, 0.5f, 0), new Vector3(0.08f, 1f, 0.08f), Color.FromHex("#7A5236"));
+            Shape(sign, ShapeKind.Box, new Vector3(0, 1.05f, 0), new Vector3(0.6f, 0.4f, 0.06f), Color.FromHex("#F3E6C8"));
+        }
+        for (int i = 0; i < workers + customers; i++)
+        {
+            var p = w.CreateEntity(i < workers ? "Worker" : "Customer", root);
+            var anim = p.AddComponent<Animator>();
+            anim.SetBool("walk", true);
+            var rig = p.AddComponent<PersonRig>();
+            rig.body = rig.arms = i < workers ? Color.FromHex("#4A90D9") : Crops[i % Crops.Length];
+            var walk = p.AddComponent<BenchWalker>();
+            walk.radius = 1.5f + (i % 5) * 1.3f;
+            walk.phase = i * 0.7f;
+            walk.centre = new Vector3(i % 2 == 0 ? -1.5f : 1.5f, 0, -1f);
+        }
+    }
+
+    private static void Shape(Entity e, ShapeKind kind, Vector3 offset, Vector3 size, Color c)
+    {
+        var s = e.AddComponent<ShapeRenderer>();
+        s.shape = kind; s.offset = offset; s.size = size; s.color = c;
+    }
+}
+
+/// <summary>Walks its entity round a circle, facing the way it goes.</summary>
+internal sealed class BenchWalker : Component
+{
+    public Vector3 centre;
+    public float radius = 3f, phase, speed = 1.4f;
+
+    public override void OnStep()
+    {
+        phase += DeltaTime * speed / radius;
+        var p = centre + new Vector3(MathF.Cos(phase), 0, MathF.Sin(phase)) * radius;
+        var ahead = new Vector3(-MathF.Sin(phase), 0, MathF.Cos(phase));
+        Entity.Position = p;
+        Entity.Rotation = MathUtil.LookRotation(ahead, Vector3.UnitY);
+    }
+}

@@ -1,0 +1,99 @@
+using System.Diagnostics;
+using System.Globalization;
+using Shopfloor.Engine;
+using Shopfloor.Game;
+
+namespace Shopfloor.Bench;
+
+/// <summary>
+/// Simulation speed of a fully built farm level, headless at 1/120 s steps: every placeholder bought and every
+/// box opened from the save, extra workers hired up to a count, a customer limit of 20 or more. Prints game
+/// seconds per wall second and the heap bytes allocated per steady frame.
+///   sim [--level N] [--workers N] [--customers N] [--seconds N]
+/// </summary>
+public static class SimBench
+{
+    public static int Run(string[] args)
+    {
+        int level = int.Parse(Stats.Arg(args, "--level", "6"));
+        int workers = int.Parse(Stats.Arg(args, "--workers", "10"));
+        int customers = int.Parse(Stats.Arg(args, "--customers", "20"));
+        float seconds = float.Parse(Stats.Arg(args, "--seconds", "300"), CultureInfo.InvariantCulture);
+        string dir = Stats.TempDir("sim");
+        try
+        {
+            var store = BuiltSave(level, customers);
+            using var host = GameHost.Create(new GameOptions { Headless = true, Scene = "level0Farm", Store = store, Seed = 1, DataDir = dir });
+            var world = host.World;
+            const float dt = 1f / 120f;
+            if (!world.RunUntil(() => world.Find("JustLevel")?.GetComponent<LevelDataFarm>() is { } l && l.关卡id == level && l.m_havemachine, 10f, dt))
+            {
+                Console.Error.WriteLine($"sim: level {level} did not start with its stations");
+                return 1;
+            }
+            var data = world.Find("JustLevel").GetComponent<LevelDataFarm>();
+            HireWorkers(world, data, workers);
+            world.RunFor(60f, dt); // fill the floor: customers arrive, queue, workers walk
+            int stations = data.m_machineObjs.Sum(l => l?.Count ?? 0);
+            int types = data.m_machineObjs.Count(l => l != null && l.Count > 0);
+            int frames = (int)(seconds / dt);
+            var frameBytes = new List<double>(frames);
+            int zeroFrames = 0;
+            long total0 = GC.GetAllocatedBytesForCurrentThread();
+            var sw = Stopwatch.StartNew();
+            int maxEntities = 0;
+            for (int f = 0; f < frames; f++)
+            {
+                long b0 = GC.GetAllocatedBytesForCurrentThread();
+                host.Step(dt);
+                long b = GC.GetAllocatedBytesForCurrentThread() - b0;
+                frameBytes.Add(b);
+                if (b == 0) zeroFrames++;
+                maxEntities = Math.Max(maxEntities, world.LiveEntityCount);
+            }
+            sw.Stop();
+            long totalBytes = GC.GetAllocatedBytesForCurrentThread() - total0;
+            var d = GamemanagerFarm.instance;
+            Console.WriteLine($"sim: level {level}, {types} station types, {stations} stations, {d.m_wokers.Count} workers, customer limit {data.m_curMaxnum}, up to {maxEntities} entities");
+            Console.WriteLine($"sim: {seconds:0} s of game time in {sw.Elapsed.TotalSeconds:F2} s: {seconds / sw.Elapsed.TotalSeconds:F0} game seconds per wall second (target 1000 or more)");
+            Console.WriteLine($"sim: heap allocation per frame: median {Stats.Median(frameBytes):F0} bytes, mean {(double)totalBytes / frames:F0} bytes, {100.0 * zeroFrames / frames:F1} % of frames allocate nothing (target 0 outside entity creation)");
+            return 0;
+        }
+        finally { try { Directory.Delete(dir, true); } catch { } }
+    }
+
+    /// <summary>A save on the given level with everything bought and a large customer limit.</summary>
+    public static MemorySettingsStore BuiltSave(int level, int customers)
+    {
+        var s = new MemorySettingsStore();
+        s.SetInt(SaveKeys.StoredLevel, level);
+        for (int a = 0; a <= 7; a++) s.SetInt(SaveKeys.Open(a), 1);
+        for (int i = 0; i < 64; i++)
+        {
+            s.SetInt(SaveKeys.FirstLockShow(level, i), 1);
+            s.SetInt(SaveKeys.FirstLock(level, i), 1);
+            s.SetInt(SaveKeys.BoxLockShow(level, i), 1);
+            s.SetInt(SaveKeys.BoxLock(level, i), 1);
+        }
+        s.SetInt(SaveKeys.TotalIncomeRate(level), 1);
+        s.SetInt(SaveKeys.TotalMoveSpeedRate(level), 0);
+        s.SetInt(SaveKeys.TotalWorkerNum(level), 0);
+        s.SetInt(SaveKeys.TotalMaxCustomerNum(level), customers);
+        foreach (var step in Enum.GetValues<GuideStrFarm>()) s.SetInt(SaveKeys.Guide(step), 1);
+        return s;
+    }
+
+    /// <summary>Hires workers at the first service spots until there are as many as asked.</summary>
+    public static void HireWorkers(World world, LevelDataFarm data, int workers)
+    {
+        var d = GamemanagerFarm.instance;
+        int n = 0;
+        while (d.m_wokers.Count < workers && n++ < 100)
+        {
+            var types = data.本关包含的设备;
+            var pos = data.m_doctorIdlePos.Length > 0 ? data.m_doctorIdlePos[n % data.m_doctorIdlePos.Length].Entity.Position : System.Numerics.Vector3.Zero;
+            d.CreateWoker(types[n % types.Length], pos);
+        }
+        world.Step(1f / 120f);
+    }
+}

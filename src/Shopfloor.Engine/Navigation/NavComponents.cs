@@ -1,0 +1,34 @@
+using System.Numerics;
+
+namespace Shopfloor.Engine;
+
+/// <summary>The walkable floor of a scene: a rectangle at the entity's height (y of <see cref="center"/> added).</summary>
+public sealed class NavArea : Component
+{
+    /// <summary>Centre of the floor, relative to the entity's position.</summary>
+    public Vector3 center;
+    /// <summary>Extent along X and Z.</summary>
+    public Vector2 size = new(40, 40);
+    public float cellSize = 0.25f;
+    /// <summary>How far walkers keep their centres from obstacles.</summary>
+    public float agentRadius = 0.3f;
+
+    public override void OnEnable() => World.Get<NavFloor>().MarkDirty();
+    public override void OnDisable() => World?.Get<NavFloor>().MarkDirty();
+}
+
+/// <summary>
+/// Something walkers go around: a box footprint (<see cref="center"/> and <see cref="size"/> in the entity's own
+/// space, so it turns and scales with the entity). Only its outline on the floor matters.
+/// </summary>
+public sealed class NavObstacle : Component
+{
+    public Vector3 center;
+    public Vector3 size = Vector3.One;
+    /// <summary>Cut the footprint out of the walkable floor; off, walkers pass through it.</summary>
+    public bool carve = true;
+
+    public override void OnEnable() => World.Get<NavFloor>().Add(this);
+    public override void OnDisable() => World?.Get<NavFloor>().Remove(this);
+    public override void OnDestroy() => World?.Get<NavFloor>().Remove(this);
+}

@@ -1,0 +1,183 @@
+using System.Numerics;
+
+namespace Shopfloor.Engine;
+
+/// <summary>
+/// Where an element sits on the canvas after its ancestors' scale: a layout rect in canvas pixels and the
+/// map (x * Scale + Offset) from that layout space to final canvas pixels.
+/// </summary>
+internal struct UiSpace
+{
+    public Rect Layout;
+    public Vector2 Scale;
+    public Vector2 Offset;
+    public float Alpha;
+
+    public Vector2 Map(Vector2 p) => p * Scale + Offset;
+    public Vector2 Unmap(Vector2 p) => new(Scale.X == 0 ? 0 : (p.X - Offset.X) / Scale.X, Scale.Y == 0 ? 0 : (p.Y - Offset.Y) / Scale.Y);
+
+    /// <summary>The layout rect in final canvas pixels.</summary>
+    public Rect Final
+    {
+        get
+        {
+            var a = Map(Layout.Min);
+            var b = Map(Layout.Max);
+            return new Rect(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y));
+        }
+    }
+}
+
+/// <summary>
+/// A rectangle of the interface. It is placed inside its parent rect (the nearest ancestor with an element,
+/// else the whole canvas) on the 1080 x 1920 reference canvas: anchors are fractions of the parent
+/// ((0,0) = its top-left corner, (1,1) = bottom-right), the pivot is the point of this rect that
+/// <see cref="anchoredPosition"/> places (canvas pixels, +y down). With both anchors equal the rect has
+/// <see cref="size"/>; with anchors apart it stretches with the parent and <see cref="size"/> is added.
+/// The entity's local scale scales the rect (and its children) about the pivot, and its local position
+/// (x right, y up, as tweens move things) is added to the anchored position.
+/// </summary>
+public class UiElement : Component
+{
+    public Vector2 anchorMin = new(0.5f, 0.5f);
+    public Vector2 anchorMax = new(0.5f, 0.5f);
+    public Vector2 pivot = new(0.5f, 0.5f);
+    /// <summary>Offset of the pivot from the anchor point, canvas pixels, +y down.</summary>
+    public Vector2 anchoredPosition;
+    public Vector2 size = new(100, 100);
+    /// <summary>Takes presses: the pointer over it counts as over the interface and does not reach the world.</summary>
+    public bool raycastTarget;
+    /// <summary>Opacity of this element and everything under it.</summary>
+    public float alpha = 1f;
+    /// <summary>A layout group of the parent leaves this element where it is.</summary>
+    public bool ignoreLayout;
+
+    public UiCanvas Canvas => World.Get<UiCanvas>();
+
+    public override void OnCreate() => World.Get<UiCanvas>().Register(this);
+    public override void OnDestroy() => World?.Get<UiCanvas>().Unregister(this);
+
+    /// <summary>The nearest ancestor's element (whose rect this one is placed in), or none for the canvas.</summary>
+    public UiElement ParentElement
+    {
+        get
+        {
+            for (var p = Entity.Parent; p != null; p = p.Parent)
+                foreach (var c in p._components)
+                    if (c is UiElement u && !u.IsDestroyed) return u;
+            return null;
+        }
+    }
+
+    /// <summary>Where this element is on the screen, in screen pixels (origin top-left, y down).</summary>
+    public Rect ScreenRect
+    {
+        get
+        {
+            var r = Space().Final;
+            float s = Canvas.Scale;
+            return new Rect(r.X * s, r.Y * s, r.Width * s, r.Height * s);
+        }
+    }
+
+    /// <summary>The rect in canvas pixels (after ancestors' scale).</summary>
+    public Rect CanvasRect => Space().Final;
+
+    public bool ContainsScreenPoint(Vector2 screen) => ScreenRect.Contains(screen);
+
+    /// <summary>
+    /// A screen point in this element's own frame: canvas pixels from its pivot, +y down, before its scale.
+    /// </summary>
+    public Vector2 ScreenToLocal(Vector2 screen)
+    {
+        var sp = Space();
+        var local = sp.Unmap(Canvas.ScreenToCanvas(screen));
+        return local - PivotPoint(sp.Layout);
+    }
+
+    /// <summary>Moves the element so its pivot lands on this screen point (origin top-left, y down).</summary>
+    public void SetScreenPosition(Vector2 screen)
+    {
+        var parentSpace = ParentSpace();
+        var inParent = parentSpace.Unmap(Canvas.ScreenToCanvas(screen));
+        anchoredPosition = inParent - AnchorReference(parentSpace.Layout, out _) - TweenOffset;
+    }
+
+    /// <summary>
+    /// Keeps a label over a point of the world: the main camera's projection of it, plus an offset in canvas
+    /// pixels (+y down). Returns false (and leaves the element) when there is no camera or the point is behind it.
+    /// </summary>
+    public bool SetWorldPosition(Vector3 world, Vector2 canvasOffset = default)
+    {
+        var cam = Camera.Main(World);
+        if (cam == null) return false;
+        var p = cam.WorldToScreen(world);
+        if (p.Z <= 0) return false;
+        var screen = new Vector2(p.X, World.Screen.Height - p.Y) + Canvas.CanvasToScreen(canvasOffset);
+        SetScreenPosition(screen);
+        return true;
+    }
+
+    // ---- geometry ----
+    private Vector2 TweenOffset
+    {
+        get { var lp = Entity.LocalPosition; return new Vector2(lp.X, -lp.Y); }
+    }
+
+    private Vector2 AnchorReference(Rect parent, out Rect anchorBox)
+    {
+        float x0 = parent.X + anchorMin.X * parent.Width, x1 = parent.X + anchorMax.X * parent.Width;
+        float y0 = parent.Y + anchorMin.Y * parent.Height, y1 = parent.Y + anchorMax.Y * parent.Height;
+        anchorBox = new Rect(x0, y0, x1 - x0, y1 - y0);
+        return new Vector2(x0 + (x1 - x0) * pivot.X, y0 + (y1 - y0) * pivot.Y);
+    }
+
+    private Vector2 PivotPoint(Rect layout) => new(layout.X + pivot.X * layout.Width, layout.Y + pivot.Y * layout.Height);
+
+    /// <summary>This element's layout rect inside the parent's layout rect, unscaled.</summary>
+    internal Rect LayoutIn(Rect parent)
+    {
+        var reference = AnchorReference(parent, out var box);
+        float w = box.Width + size.X, h = box.Height + size.Y;
+        var p = reference + anchoredPosition + TweenOffset;
+        return new Rect(p.X - pivot.X * w, p.Y - pivot.Y * h, w, h);
+    }
+
+    internal UiSpace SpaceIn(in UiSpace parent)
+    {
+        var layout = LayoutIn(parent.Layout);
+        var piv = PivotPoint(layout);
+        var ls = Entity.LocalScale;
+        var s = new Vector2(ls.X, ls.Y);
+        return new UiSpace
+        {
+            Layout = layout,
+            Scale = s * parent.Scale,
+            Offset = (piv - piv * s) * parent.Scale + parent.Offset,
+            Alpha = parent.Alpha * alpha,
+        };
+    }
+
+    internal UiSpace ParentSpace()
+    {
+        var pe = ParentElement;
+        if (pe == null) return Canvas.RootSpace;
+        var ps = pe.Space();
+        // a layout parent places its children before they are measured
+        if (!ignoreLayout && pe is UiLayout lay) lay.Arrange(ps.Layout);
+        return ps;
+    }
+
+    internal UiSpace Space() => SpaceIn(ParentSpace());
+
+    /// <summary>Adds this element's draw commands (space is its own, screen-scaled by the canvas).</summary>
+    internal virtual void Draw(UiDrawList list, in UiSpace space, UiCanvas canvas) { }
+
+    /// <summary>Screen rect of a space, and the same rect in the draw list's bottom-left window pixels.</summary>
+    internal static Vector4 ToCommandRect(Rect canvasRect, UiCanvas canvas)
+    {
+        float s = canvas.Scale;
+        float h = canvas.ScreenSize.Y;
+        return new Vector4(canvasRect.X * s, h - (canvasRect.Y + canvasRect.Height) * s, canvasRect.Width * s, canvasRect.Height * s);
+    }
+}

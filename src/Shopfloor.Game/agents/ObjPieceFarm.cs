@@ -1,0 +1,41 @@
+using Shopfloor.Engine;
+
+namespace Shopfloor.Game;
+
+/// <summary>One spot of a station: counts up to its growth time, then grows one item and waits to be restarted.</summary>
+public class ObjPieceFarm : Component
+{
+    public float m_timer;
+    public float m_deltatime;
+    public int m_index;
+    public ItemIDFarm m_parentItem;
+    public bool m_finish;
+
+    /// <summary>A new station's spots start at 80 % of their growth time, so the first items come early.</summary>
+    public void InitData(ItemIDFarm parent, int index, float growth)
+    {
+        m_parentItem = parent;
+        m_index = index;
+        m_timer = growth * 0.8f;
+        m_deltatime = growth;
+    }
+
+    public void ResetTime(float growth) => m_deltatime = growth;
+
+    public void ReCreate()
+    {
+        m_timer = 0;
+        m_finish = false;
+    }
+
+    public override void OnStep()
+    {
+        if (m_finish || !m_parentItem) return;
+        m_timer += DeltaTime;
+        if (m_timer >= m_deltatime)
+        {
+            m_finish = true;
+            StartRoutine(m_parentItem.CreateObj(this));
+        }
+    }
+}

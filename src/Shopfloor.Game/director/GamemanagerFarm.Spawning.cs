@@ -1,0 +1,164 @@
+using System.Collections;
+using System.Numerics;
+using Shopfloor.Engine;
+
+namespace Shopfloor.Game;
+
+// Stations, workers and worker boxes come from the director's templates with a short pop-in;
+// an opened box leaves a puff where it stood.
+public partial class GamemanagerFarm
+{
+    private static void Buzz(int strength) => MultiHaptic.HapTic(strength);
+
+    /// <summary>Pop-in: 1 grows a new thing from nothing, 2 pulses a pressed box; any other mode only buzzes.</summary>
+    public void ShakeScale(Entity e, int mode)
+    {
+        if (e && (mode == 1 || mode == 2))
+        {
+            var s = e.LocalScale;
+            if (mode == 1) e.LocalScale = Vector3.Zero;
+            var seq = e.NewSequence();
+            seq.Append(e.DoScale(s * 1.1f, mode == 1 ? 0.1f : 0.08f).SetEase(Ease.Linear));
+            seq.Append(e.DoScale(s, 0.08f).SetEase(Ease.Linear));
+        }
+        Buzz(1);
+    }
+
+    public void CreateBoxEF(Vector3 position)
+    {
+        if (m_createEf == null) return;
+        var ef = Instantiate(m_createEf, position, Quaternion.Identity);
+        Destroy(ef, 1.2f);
+    }
+
+    /// <summary>A new station of the type at the place (on the floor), facing the given way, registered with the level.</summary>
+    public void CreateMachine(WokerTypeFarm type, Vector3 position, MachineDirFarm dir, 升级面板偏移Farm side)
+    {
+        int slot = (int)type >= 1 && (int)type <= 14 ? (int)type : 0;
+        if (slot >= m_machinePres.Length || m_machinePres[slot] == null)
+        {
+            World.Log.Warning($"No station template for slot {slot}; nothing built.");
+            return;
+        }
+        var e = Instantiate(m_machinePres[slot]);
+        e.Position = new Vector3(position.X, 0, position.Z);
+        switch (dir)
+        {
+            case MachineDirFarm.up: e.LookAt(e.Position + Vector3.UnitZ); break;
+            case MachineDirFarm.down: e.LookAt(e.Position - Vector3.UnitZ); break;
+            case MachineDirFarm.right: e.LookAt(e.Position + Vector3.UnitX); break;
+            case MachineDirFarm.left: e.LookAt(e.Position - Vector3.UnitX); break;
+        }
+        ShakeScale(e, 1);
+        var st = e.GetComponent<ItemIDFarm>();
+        if (st == null)
+        {
+            World.Log.Warning($"Station template {m_machinePres[slot]} has no ItemIDFarm.");
+            return;
+        }
+        st.m_type = type;
+        st.m_itemTypeId = slot;
+        st.m_offsetType = side;
+        var level = CurrentLevel();
+        level?.AddMachine(st);
+        st.InitUI();
+    }
+
+    private Template PickWorkerTemplate() =>
+        m_wokerPres.Length == 0 ? null : m_wokerPres[World.Random.Range(0, m_wokerPres.Length)];
+
+    /// <summary>A worker hired at a box: it walks from there to the first free idle spot.</summary>
+    public void CreateWoker(WokerTypeFarm type, Vector3 position)
+    {
+        var pre = PickWorkerTemplate();
+        if (pre == null) return;
+        var e = Instantiate(pre);
+        var level = CurrentLevel();
+        var idle = level != null ? level.GetDoctorIdlePos() : null;
+        var w = e.GetComponent<WokerAIFarm>();
+        if (!idle || w == null)
+        {
+            World.DestroyImmediate(e);
+            return;
+        }
+        e.Position = position;
+        e.GetComponent<NavAgent>()?.Warp(position);
+        w.InitWoker(type, idle);
+        ShakeScale(e, 1);
+        m_wokers.Add(w);
+    }
+
+    /// <summary>A worker restored at level start, placed straight on the first free idle spot.</summary>
+    public IEnumerator CreateWoker2(WokerTypeFarm type)
+    {
+        yield return new WaitSeconds(0.5f);
+        var pre = PickWorkerTemplate();
+        if (pre == null) yield break;
+        var e = Instantiate(pre);
+        var level = CurrentLevel();
+        var idle = level != null ? level.GetDoctorIdlePos() : null;
+        var w = e.GetComponent<WokerAIFarm>();
+        if (!idle || w == null)
+        {
+            World.DestroyImmediate(e);
+            yield break;
+        }
+        e.Position = idle.Entity.Position;
+        e.GetComponent<NavAgent>()?.Warp(idle.Entity.Position);
+        idle.m_haveman = true;
+        w.InitWoker(type, idle);
+        ShakeScale(e, 1);
+        m_wokers.Add(w);
+    }
+
+    private UnlockBoxFarm PlaceWorkerBox(LineposFarm spot)
+    {
+        var e = Instantiate(m_boxpre);
+        var p = spot.Entity.Position;
+        e.Position = new Vector3(p.X, e.Position.Y, p.Z);
+        spot.m_haveman = true;
+        var box = e.GetComponent<UnlockBoxFarm>();
+        if (box)
+        {
+            box.m_linepos = spot;
+            box.m_isDoctor = true;
+        }
+        ShakeScale(e, 1);
+        return box;
+    }
+
+    /// <summary>A worker box for a task, on the first free idle spot; none when every spot is taken.</summary>
+    public UnlockBoxFarm CreateBox()
+    {
+        var level = CurrentLevel();
+        var idle = level != null ? level.GetDoctorIdlePos() : null;
+        if (!idle || m_boxpre == null) return null;
+        var box = PlaceWorkerBox(idle);
+        if (box) box.m_sitIndex = level.GetDoctorIdlePos3(idle);
+        if (box) GuideSeam?.Invoke(GuideStrFarm.taskFirstWokerBox, box.Entity.Position, true);
+        return box;
+    }
+
+    /// <summary>Shows or hides a tutorial pointer; set by the tutorial when it is there.</summary>
+    public static Action<GuideStrFarm, Vector3, bool> GuideSeam;
+
+    /// <summary>Brings back the worker boxes and the workers that tasks placed on this level in earlier runs.</summary>
+    public void InitAllWoker(int levelId)
+    {
+        var s = World.Settings;
+        var level = CurrentLevel();
+        int n = s.GetInt(SaveKeys.TotalWorkerNum(levelId));
+        for (int w = 0; w < n; w++)
+        {
+            var key = SaveKeys.AddWorkerUnlockBox(levelId, w);
+            if (!s.HasKey(key) || s.GetInt(key) != 0 || m_boxpre == null || level == null) continue;
+            var spot = level.GetDoctorIdlePos2(s.GetInt(SaveKeys.AddWorkerShowIndex(levelId, w)));
+            if (!spot) continue;
+            var box = PlaceWorkerBox(spot);
+            if (box) box.m_addindex = w;
+        }
+        for (int w = 0; w < n; w++)
+            if (s.GetInt(SaveKeys.AddWorkerUnlockBox(levelId, w)) == 1)
+                StartRoutine(CreateWoker2(WokerTypeFarm.m_wt1));
+    }
+}

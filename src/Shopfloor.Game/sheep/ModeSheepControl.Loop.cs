@@ -1,0 +1,276 @@
+using System.Collections;
+using System.Numerics;
+using Shopfloor.Engine;
+
+namespace Shopfloor.Game;
+
+public partial class ModeSheepControl
+{
+    /// <summary>Seconds between two dispatch passes.</summary>
+    public const float DispatchInterval = 0.05f;
+
+    private Entity _restingFarmUi;
+
+    public override void OnFirstFrame()
+    {
+        if (MeadowAutoplay.Wanted(World) && !GetComponent<MeadowAutoplay>()) Entity.AddComponent<MeadowAutoplay>();
+        // the farm's own interface, kept across scenes, rests while the meadow runs
+        var farmUi = UIManagerFarm.instance;
+        if (farmUi && farmUi.Entity.ActiveSelf && !farmUi.Entity.IsDescendantOf(Entity))
+        {
+            _restingFarmUi = farmUi.Entity;
+            _restingFarmUi.SetActive(false);
+        }
+    }
+
+    private void WakeFarmUi()
+    {
+        if (_restingFarmUi) _restingFarmUi.SetActive(true);
+        _restingFarmUi = null;
+    }
+
+    public override void OnStep()
+    {
+        float dt = DeltaTime;
+        if (m_canCreate)
+        {
+            m_timer -= dt;
+            if (m_timer <= 0f)
+            {
+                m_timer = 顾客产生间隔;
+                CheckAndCreateCustomer();
+            }
+        }
+        m_timer2 -= dt;
+        if (m_timer2 <= 0f)
+        {
+            m_timer2 = DispatchInterval;
+            TotalCheck2();
+        }
+    }
+
+    // ---------------- level ----------------
+
+    public void StartInit(LevelDataSheep level)
+    {
+        m_leveldata = level;
+        var ui = UIManagerSheep.instance;
+        if (ui && ui.m_openPanel) ui.m_openPanel.SetActive(World.Settings.GetInt(SaveKeys.Open(level.关卡id)) == 0);
+    }
+
+    public void OnOpenPanel()
+    {
+        if (m_leveldata) World.Settings.SetInt(SaveKeys.Open(m_leveldata.关卡id), 1);
+        var ui = UIManagerSheep.instance;
+        if (ui && ui.m_openPanel) ui.m_openPanel.SetActive(false);
+        Invoke(nameof(OpenEnd), 0.5f);
+    }
+
+    public void OpenEnd()
+    {
+        if (开局烟花) 开局烟花.SetActive(true);
+        Invoke(nameof(HideEf), 8f);
+    }
+
+    public void HideEf()
+    {
+        if (开局烟花) 开局烟花.SetActive(false);
+    }
+
+    /// <summary>
+    /// Leaves the meadow for the farm. The farm level already reached is kept: the stored level becomes the larger
+    /// of it and 1, and that level's scene is loaded (storing 1 would throw the farm progress away).
+    /// </summary>
+    public void LoadNextLevel()
+    {
+        var s = World.Settings;
+        if (最大关id > 0)
+        {
+            int level = Math.Clamp(Math.Max(s.GetInt(SaveKeys.StoredLevel), 1), 1, 最大关id);
+            s.SetInt(SaveKeys.StoredLevel, level);
+            var farm = GamemanagerFarm.instance;
+            string name = GamemanagerFarm.SceneNameFor(level, farm && farm.方形排列);
+            // a build without that level's scene goes to the first farm level, or the first scene of the game
+            if (!World.Assets.SceneExists(name)) name = GamemanagerFarm.SceneNameFor(1, false);
+            if (!World.Assets.SceneExists(name)) name = GameSetup.FirstScene;
+            WakeFarmUi();
+            World.Scenes.Load(name);
+        }
+        else
+        {
+            // no farm levels: back to the first scene of the game
+            s.SetInt(SaveKeys.StoredLevel, 最大关id);
+            WakeFarmUi();
+            World.Scenes.Load(GameSetup.FirstScene);
+        }
+    }
+
+    public void SetSpeed(float speed)
+    {
+        foreach (var w in m_wokers)
+            if (w) w.SetSpeed(speed);
+    }
+
+    // ---------------- spawning and dispatch ----------------
+
+    public void CheckAndCreateCustomer()
+    {
+        var level = m_leveldata;
+        if (!level) return;
+        m_cusList.RemoveAll(e => !e);
+        if (m_cusList.Count >= level.m_curMaxnum)
+        {
+            m_canCreate = false;
+            return;
+        }
+        var needs = level.GetRandomCusNeeds();
+        if (m_customerPres.Length == 0) return;
+        // the last template is kept out of the draw (one template: always that one)
+        int index = m_customerPres.Length == 1 ? 0 : World.Random.Range(0, m_customerPres.Length - 1);
+        var at = level.m_cusInitPos ? level.m_cusInitPos.Position : Position;
+        var e = Instantiate(m_customerPres[index], at, Quaternion.Identity);
+        var customer = e.GetComponent<CustomerSheep>();
+        if (!customer) { Destroy(e); return; }
+        var pair = level.GetPairPosCus();
+        customer.InitCus(needs);
+        if (pair)
+        {
+            pair.m_curCusSheep = customer;
+            customer.SetToLineOrDoc2(pair, null);
+            m_cusList.Add(e);
+            return;
+        }
+        var line = level.GetlinePos();
+        if (!line)
+        {
+            World.DestroyImmediate(e);
+            return;
+        }
+        customer.SetToLineOrDoc2(null, line);
+        m_cusList.Add(e);
+        m_waitForDoc.Add(customer);
+    }
+
+    public void TotalCheck2()
+    {
+        if (!m_leveldata) return;
+        foreach (var w in m_wokers.ToArray())
+        {
+            if (!w) continue;
+            if (!w.m_pairpos)
+            {
+                var pair = m_leveldata.GetPairPosWoker();
+                if (pair)
+                {
+                    pair.m_curWokerSheep = w;
+                    w.SetToGetObj(pair);
+                }
+            }
+            if (w.m_customer && w.m_status == WokerStatusFarm.m_wait) w.SetToMachine();
+        }
+    }
+
+    /// <summary>The longest-waiting queued customer takes a freed service spot.</summary>
+    public void CheckCustomerToPairpos(PairPosFarm pair)
+    {
+        if (!pair) return;
+        int i = 0;
+        while (!pair.m_curCusSheep && i < m_waitForDoc.Count)
+        {
+            var c = m_waitForDoc[i];
+            m_waitForDoc.RemoveAt(i);
+            if (!c) continue;
+            pair.m_curCusSheep = c;
+            c.LeaveLineToPairpos(pair);
+        }
+    }
+
+    /// <summary>A customer reached its service spot: the first shearer without a spot takes it.</summary>
+    public void CheckDoctor2(PairPosFarm pair)
+    {
+        foreach (var w in m_wokers)
+        {
+            if (!w || w.m_pairpos) continue;
+            pair.m_curWokerSheep = w;
+            w.SetToGetObj(pair);
+            return;
+        }
+    }
+
+    public WokerSheep CreateWoker(WokerTypeFarm type, Vector3 position)
+    {
+        if (m_wokerPres.Length == 0) return null;
+        var e = Instantiate(m_wokerPres[World.Random.Range(0, m_wokerPres.Length)], position, Quaternion.Identity);
+        var w = e.GetComponent<WokerSheep>();
+        if (!w) { Destroy(e); return null; }
+        w.InitWoker(type, position);
+        m_wokers.Add(w);
+        return w;
+    }
+
+    public void RemoveCus(Entity customer)
+    {
+        m_cusList.Remove(customer);
+        m_canCreate = true;
+    }
+
+    public void RemoveCusFromLine(CustomerSheep customer) => m_waitForDoc.Remove(customer);
+
+    // ---------------- effects ----------------
+
+    /// <summary>Rising money and a coin at the screen point of a world position; the amount is credited at once.</summary>
+    public IEnumerator PayEffect(Vector3 world, BigInteger amount)
+    {
+        var screen = SheepUi.WorldToCanvas(World, world) + new Vector2(钱ui偏移.X, -钱ui偏移.Y);
+        if (m_coinPre != null)
+        {
+            var label = Instantiate(m_coinPre, m_coinroot ? m_coinroot : m_worldCanvas);
+            SheepUi.SetText(label, "+" + SheepUi.Short(amount));
+            SheepUi.PlaceOnCanvas(label, screen);
+            label.LocalScale = Vector3.Zero;
+            var seq = label.NewSequence();
+            seq.Append(label.DoScale(1.2f, 0.2f));
+            seq.Append(Tweens.Float(label, 0, 1, 0.9f, v => SheepUi.PlaceOnCanvas(label, screen - new Vector2(0, 钱ui移动高度 * v))));
+            seq.Append(label.DoScale(0f, 0.2f));
+            Destroy(label, 1.3f);
+        }
+        if (m_coinAni != null)
+        {
+            var coin = Instantiate(m_coinAni, m_coinroot ? m_coinroot : m_worldCanvas);
+            SheepUi.PlaceOnCanvas(coin, screen);
+            Destroy(coin, 0.8f);
+        }
+        SavemanagerSheep.Pay(World, amount);
+        yield return new WaitSeconds(1.3f);
+    }
+
+    public void CreateBoxEF(Vector3 position)
+    {
+        if (m_createEf == null) return;
+        var e = Instantiate(m_createEf, position, Quaternion.Identity);
+        Destroy(e, 1.2f);
+    }
+
+    /// <summary>Pop animation (mode 2: a 1.1 pulse; mode 1: grow in from nothing) and a haptic pulse.</summary>
+    public void ShakeScale(Entity e, int mode)
+    {
+        if (e)
+        {
+            var start = e.LocalScale;
+            if (mode == 2)
+            {
+                var seq = e.NewSequence();
+                seq.Append(e.DoScale(start * 1.1f, 0.08f).SetEase(Ease.Linear));
+                seq.Append(e.DoScale(start, 0.08f).SetEase(Ease.Linear));
+            }
+            else if (mode == 1)
+            {
+                e.LocalScale = Vector3.Zero;
+                var seq = e.NewSequence();
+                seq.Append(e.DoScale(start * 1.1f, 0.1f).SetEase(Ease.Linear));
+                seq.Append(e.DoScale(start, 0.08f).SetEase(Ease.Linear));
+            }
+        }
+        SheepUi.Haptic(World, 1);
+    }
+}

@@ -1,0 +1,177 @@
+using System.Globalization;
+using System.Numerics;
+using Shopfloor.Engine;
+
+namespace Shopfloor.Game;
+
+/// <summary>The pen's upgrade sign: shown while the next grade is affordable; pressing it opens the pen's panel.</summary>
+public class SignUISheep : Component
+{
+    public Entity target;
+    public bool m_isworld;
+    public UiText m_text;
+    public Vector3 m_offset;
+    public int levelid;
+    public ItemYangshe m_thisitem;
+
+    public override void OnCreate()
+    {
+        var b = GetComponent<UiButton>();
+        if (b) b.Clicked += OnUpgradeBtnPress;
+    }
+
+    public void Init(Entity target, bool isworld, Vector3 offset)
+    {
+        this.target = target;
+        m_isworld = isworld;
+        m_offset = offset;
+        m_thisitem = target ? target.GetComponent<ItemYangshe>() : null;
+        levelid = LevelDataSheep.instance ? LevelDataSheep.instance.关卡id : 0;
+        Entity.SetActive(false);
+    }
+
+    public void SetNUm(string text) { if (m_text) m_text.text = text; }
+
+    public void Show(bool isshow)
+    {
+        Entity.SetActive(isshow);
+        if (isshow) Place();
+    }
+
+    public void OnUpgradeBtnPress()
+    {
+        var ui = UIManagerSheep.instance;
+        if (ui && m_thisitem) ui.ShowUpgradePanel(true, m_thisitem);
+    }
+
+    private void Place() => WorldUiFarm.Follow(GetComponent<UiElement>(), target, m_isworld, m_offset);
+
+    public override void OnLateStep() => Place();
+}
+
+/// <summary>The bubble over a meadow customer: the wool picture with "X" and the count, ticked when done.</summary>
+public class NeedsTypeSheep : Component
+{
+    public Entity target;
+    public bool m_isworld;
+    public UiImage[] m_imageType = Array.Empty<UiImage>();
+    public UiImage[] m_finishImage = Array.Empty<UiImage>();
+    public UiText[] m_needNum = Array.Empty<UiText>();
+    public Vector3 m_orgscale = Vector3.One;
+    public Vector3 m_offset;
+    public int levelid;
+    public CusNeedsFarm m_need;
+
+    public void Init(Entity target, bool isworld, Vector3 offset)
+    {
+        this.target = target;
+        m_isworld = isworld;
+        m_offset = offset;
+        m_orgscale = Entity.LocalScale;
+        var level = World.Find("JustLevel")?.GetComponent<LevelDataSheep>();
+        levelid = level ? level.关卡id : 0;
+        Entity.SetActive(false);
+        Entity.LocalScale = Vector3.Zero;
+        foreach (var f in m_finishImage) if (f) f.Entity.SetActive(false);
+    }
+
+    public void SetSpr2(CusNeedsFarm needs)
+    {
+        m_need = needs;
+        if (needs == null) return;
+        var d = ModeSheepControl.instance;
+        for (int i = 0; i < needs.m_needsType.Length; i++)
+        {
+            if (i < m_imageType.Length && m_imageType[i] && d)
+            {
+                int t = (int)needs.m_needsType[i];
+                if (t >= 0 && t < d.m_customerTypeSpr.Length && d.m_customerTypeSpr[t] != null)
+                    m_imageType[i].picture = d.m_customerTypeSpr[t].Name;
+            }
+            if (i < m_needNum.Length && m_needNum[i])
+                m_needNum[i].text = "X" + needs.m_neednums[i].ToString(CultureInfo.InvariantCulture);
+        }
+    }
+
+    public void CheckSpr(WokerTypeFarm type)
+    {
+        if (m_need == null) return;
+        for (int i = 0; i < m_need.m_needsType.Length; i++)
+        {
+            if (m_need.m_needsType[i] != type) continue;
+            if (i < m_needNum.Length && m_needNum[i]) m_needNum[i].Entity.SetActive(false);
+            if (i < m_finishImage.Length && m_finishImage[i]) m_finishImage[i].Entity.SetActive(true);
+        }
+    }
+
+    public void Show(bool isshow)
+    {
+        if (!Entity.ActiveSelf) Entity.SetActive(true);
+        Entity.KillTweens();
+        Entity.DoScale(isshow ? m_orgscale : Vector3.Zero, 0.2f);
+        Place();
+    }
+
+    private void Place()
+    {
+        var d = ModeSheepControl.instance;
+        var off = d ? d.顾客标志位置偏移 : new Vector3(0, 2.2f, 0);
+        WorldUiFarm.Follow(GetComponent<UiElement>(), target, m_isworld, off + m_offset);
+    }
+
+    public override void OnLateStep() => Place();
+}
+
+/// <summary>A shearer's progress ring: fills over the time of taking an order or of shearing.</summary>
+public class WaitingSheep : Component
+{
+    public Entity target;
+    public UiImage fillImg;
+    public bool loading;
+    public bool m_isworld;
+    public float curtime;
+    public float tartime;
+    public Vector3 m_orgscale = Vector3.One;
+
+    public void Init(Entity target, bool isworld)
+    {
+        this.target = target;
+        m_isworld = isworld;
+        m_orgscale = Entity.LocalScale;
+        Entity.SetActive(false);
+    }
+
+    public void SetTar(Entity t) => target = t;
+
+    public void LoadNow(float t)
+    {
+        Entity.SetActive(true);
+        Entity.KillTweens();
+        Entity.LocalScale = m_orgscale;
+        curtime = 0;
+        tartime = t;
+        if (fillImg) fillImg.fillAmount = 0;
+        loading = true;
+        Place();
+    }
+
+    public override void OnStep()
+    {
+        if (!loading) return;
+        curtime += DeltaTime;
+        if (fillImg) fillImg.fillAmount = tartime > 0 ? Math.Min(1f, curtime / tartime) : 1f;
+        if (curtime >= tartime)
+        {
+            loading = false;
+            Entity.DoScale(Vector3.Zero, 0.1f).OnComplete(() => { if (Entity) Entity.SetActive(false); });
+        }
+    }
+
+    private void Place()
+    {
+        var d = ModeSheepControl.instance;
+        WorldUiFarm.Follow(GetComponent<UiElement>(), target, m_isworld, new Vector3(0, d ? d.等待ui高度 : 2f, 0));
+    }
+
+    public override void OnLateStep() => Place();
+}

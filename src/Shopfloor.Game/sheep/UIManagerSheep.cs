@@ -1,0 +1,425 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Shopfloor.Engine;
+
+namespace Shopfloor.Game;
+
+/// <summary>
+/// The meadow's screens: the pen's upgrade panel with its bar and stars and floating milestone lines, the task
+/// list, the level-up panel and the opening panel. It goes with its scene.
+/// </summary>
+public class UIManagerSheep : Component
+{
+    public static UIManagerSheep instance;
+
+    public Entity m_taskPanel;
+    public Entity m_upgradePanel;
+    public Entity m_nextlevelPanel;
+    public Template m_infoPre;
+    public Entity m_redDot;
+    public Entity m_redDotTask;
+    public UiElement m_panelRect;
+    public UiElement m_btnRect;
+    public UiElement zhishi;
+    public UiText m_levelText;
+    public UiText m_profitNum;
+    public UiText m_needTime;
+    public UiText m_needMoney;
+    public UiText m_upgraedLevelBtnText;
+    public UiText m_upgraedLevelNeedText;
+    public UiText m_nextLevelSgin;
+    public UiImage m_rateImg;
+    public UiButton m_upgradeBtn;
+    public UiButton m_upgraedLevelBtn;
+    public List<UiImage> m_xing = new();
+    public Entity m_xingContent;
+    public Entity m_taskcontent;
+    public Vector3 m_uiOffset = new(0, 1, 0);
+    public Color m_gray = Color.FromHex("#B9B1A8");
+    public Color m_purple = Color.FromHex("#9B5DE5");
+    public Color m_green = Color.FromHex("#3DBB4A");
+    public string m_graySpr = "ui/button_gray";
+    public string m_purpleSpr = "ui/button_purple";
+    public string m_purpleSprN = "ui/button_purple";
+    public string m_graySprN = "ui/button_gray";
+    public Entity m_upgradeTar;
+    public List<OneTaskSheep> m_tasks = new();
+    public ItemYangshe m_curChoseItem;
+    public LevelDataSheep m_leveldata;
+    public ModeSheepControl m_manager;
+    public bool m_canhide;
+    public List<Entity> m_infoObj = new();
+    public Entity m_openPanel;
+    public Vector3 偏移量 = new(1, 0, 0);
+    public 升级面板偏移Farm m_offsetType = 升级面板偏移Farm.m_right;
+
+    public override void OnCreate() => instance = this;
+
+    public override void OnDestroy()
+    {
+        if (ReferenceEquals(instance, this)) instance = null;
+    }
+
+    public override void OnFirstFrame() => ResetBadges();
+
+    private void ResetBadges()
+    {
+        if (m_redDot) m_redDot.SetActive(false);
+        if (m_upgraedLevelNeedText && m_upgraedLevelNeedText.Entity.Parent) m_upgraedLevelNeedText.Entity.Parent.SetActive(false);
+        if (m_upgraedLevelBtnText) m_upgraedLevelBtnText.Entity.SetActive(true);
+    }
+
+    public void InitData(LevelDataSheep level)
+    {
+        m_manager = ModeSheepControl.instance;
+        m_leveldata = level;
+        ResetBadges();
+        InitTaskData();
+    }
+
+    public void CloseUI()
+    {
+        if (m_taskPanel) m_taskPanel.SetActive(false);
+        if (m_upgradePanel) m_upgradePanel.SetActive(false);
+        if (m_nextlevelPanel) m_nextlevelPanel.SetActive(false);
+    }
+
+    private int LevelId => m_leveldata ? m_leveldata.关卡id : 0;
+    private BigInteger Money => SavemanagerSheep.MyMoney(World);
+
+    private int Stars
+    {
+        get
+        {
+            var d = m_manager ? m_manager : ModeSheepControl.instance;
+            return d && LevelId < d.星级.Length ? d.星级[LevelId] : 5;
+        }
+    }
+
+    // ---------------- upgrade panel ----------------
+
+    public void ShowUpgradePanel(bool isshow, ItemYangshe pen)
+    {
+        if (isshow)
+        {
+            m_canhide = false;
+            if (m_upgradePanel) m_upgradePanel.SetActive(true);
+            if (!m_upgradeTar && pen)
+            {
+                m_upgradeTar = pen.Entity;
+                m_curChoseItem = pen;
+            }
+            UpdateLevelPanelInfo();
+            Invoke(nameof(Canhide), 0.5f);
+        }
+        else
+        {
+            if (m_upgradePanel) m_upgradePanel.SetActive(false);
+            foreach (var line in m_infoObj) if (line) line.LocalScale = Vector3.Zero;
+            m_upgradeTar = null;
+            m_curChoseItem = null;
+        }
+    }
+
+    public void Canhide() => m_canhide = true;
+
+    public override void OnStep()
+    {
+        if (!m_upgradeTar || !m_upgradePanel || !m_upgradePanel.ActiveSelf) return;
+        var p = m_upgradeTar.Position + m_uiOffset;
+        Vector3 pointer;
+        switch (m_offsetType)
+        {
+            case 升级面板偏移Farm.m_right: p += 偏移量; pointer = new Vector3(-60, -140, 0); break;
+            case 升级面板偏移Farm.m_left: p -= 偏移量; pointer = new Vector3(60, -140, 0); break;
+            default: pointer = new Vector3(0, -140, 0); break;
+        }
+        var ui = m_upgradePanel.GetComponent<UiElement>();
+        if (ui) WorldUiFarm.Place(ui, p);
+        if (zhishi) zhishi.Entity.LocalPosition = pointer;
+        Phone();
+    }
+
+    /// <summary>A touch that begins outside the panel (and its button) closes it, once it may be closed.</summary>
+    public void Phone()
+    {
+        var input = World.Input;
+        if (input.TouchCount < 1 || !m_canhide) return;
+        var t = input.GetTouch(0);
+        if (t.Phase != TouchPhase.Began) return;
+        if (m_panelRect && m_panelRect.ContainsScreenPoint(t.Position)) return;
+        if (m_btnRect && m_btnRect.ContainsScreenPoint(t.Position)) return;
+        ShowUpgradePanel(false, null);
+        m_canhide = false;
+    }
+
+    /// <summary>Milestone band of a grade and how far the bar has come within it.</summary>
+    public static (int band, float fraction) Band(int level, int stars)
+    {
+        if (level <= 9) return (0, (level - 1) / 10f);
+        if (level <= 24) return (1, (level - 10) / 15f);
+        if (level <= 49) return (2, (level - 25) / 25f);
+        if (level <= 74) return (3, (level - 50) / 25f);
+        if (level <= 99) return (4, (level - 75) / 25f);
+        if (level <= 149) return (5, (level - 100) / 50f);
+        if (level <= 199) return (6, stars == 150 ? 1f : (level - 150) / 50f);
+        if (level <= 249) return (7, (level - 200) / 50f);
+        return (8, 1f);
+    }
+
+    /// <summary>Seconds written with one decimal, or none when whole.</summary>
+    public static string TimeText(float t) =>
+        (t == MathF.Floor(t) ? t.ToString(CultureInfo.InvariantCulture) : t.ToString("F1", CultureInfo.InvariantCulture)) + "s";
+
+    public void UpdateLevelPanelInfo()
+    {
+        var level = m_leveldata ? m_leveldata : LevelDataSheep.instance;
+        if (!m_curChoseItem || !level) return;
+        int g = (int)level.GetInfo2(InfoFarm.m_level);
+        var income = level.GetInfo(InfoFarm.m_income);
+        float time = level.GetInfo2(InfoFarm.m_time);
+        var price = level.GetInfo(InfoFarm.m_upgradeNeedNum);
+        if (m_levelText) m_levelText.text = "Level " + g.ToString(CultureInfo.InvariantCulture);
+        if (m_profitNum) m_profitNum.text = SheepUi.Short(income);
+        if (m_needTime) m_needTime.text = TimeText(time);
+        if (m_needMoney) m_needMoney.text = SheepUi.Short(price);
+        bool max = level.CheckIfMax();
+        SheepUi.Face(m_upgradeBtn, price <= Money && !max, this);
+        if (max && m_needMoney) m_needMoney.text = "Max";
+        var (band, fraction) = Band(g, Stars);
+        if (m_rateImg) m_rateImg.fillAmount = band == Stars ? 1f : fraction;
+        ShowXing(band);
+    }
+
+    private void ClearStars()
+    {
+        for (int i = m_xing.Count - 1; i >= 0; i--)
+            if (m_xing[i]) Destroy(m_xing[i].Entity);
+        m_xing.Clear();
+    }
+
+    private UiImage NewStar(bool keepScale)
+    {
+        var d = m_manager ? m_manager : ModeSheepControl.instance;
+        if (!d || d.m_xingPre == null) return null;
+        var e = Instantiate(d.m_xingPre, m_xingContent);
+        if (!keepScale) e.LocalScale = Vector3.One;
+        var img = e.GetComponent<UiImage>();
+        if (img) { img.color = m_gray; m_xing.Add(img); }
+        return img;
+    }
+
+    public void ShowXing(int num)
+    {
+        ClearStars();
+        int s = Stars;
+        if (num <= 5)
+        {
+            for (int k = 0; k < Math.Min(s, 5); k++)
+            {
+                var star = NewStar(false);
+                if (star && k < num) star.color = m_purple;
+            }
+        }
+        else
+        {
+            for (int k = 0; k < s - 5; k++)
+            {
+                var star = NewStar(false);
+                if (star && k <= num - 6) star.color = m_green;
+            }
+        }
+        RebuildRow(m_xingContent);
+    }
+
+    public void InitXing()
+    {
+        ClearStars();
+        for (int k = 0; k < Stars; k++) NewStar(true);
+        RebuildRow(m_xingContent);
+    }
+
+    private static void RebuildRow(Entity e)
+    {
+        var layout = e ? e.GetComponent<UiLayout>() : null;
+        if (layout) layout.ForceRebuild();
+    }
+
+    public void OnUpgradeBtn()
+    {
+        var level = m_leveldata ? m_leveldata : LevelDataSheep.instance;
+        if (!m_curChoseItem || !level) return;
+        var price = level.GetInfo(InfoFarm.m_upgradeNeedNum);
+        if (price <= Money && !level.CheckIfMax())
+        {
+            SavemanagerSheep.Pay(World, -price);
+            level.UpGradeItem();
+            var key = SaveKeys.UpgradeGuideTimes;
+            if (World.Settings.HasKey(key)) World.Settings.SetInt(key, World.Settings.GetInt(key) + 1);
+            else World.Settings.SetInt(key, 0);
+        }
+        UpdateLevelPanelInfo();
+    }
+
+    /// <summary>A milestone line that rises inside the upgrade panel for a moment.</summary>
+    public IEnumerator UpdateShowInfo(string str)
+    {
+        if (m_infoObj.Count > 0) yield return new WaitSeconds(0.4f);
+        if (m_infoPre == null || !m_upgradePanel) yield break;
+        var line = Instantiate(m_infoPre, m_upgradePanel);
+        var texts = line.GetComponentsInChildren<UiText>(true);
+        if (line.ChildCount > 2 && line.GetChild(2).GetComponent<UiText>() is UiText t && t) t.text = str;
+        else if (texts.Length > 0) texts[0].text = str;
+        line.LocalPosition = new Vector3(0, 340, 0);
+        line.LocalScale = Vector3.Zero;
+        line.DoScale(Vector3.One, 0.2f);
+        m_infoObj.Add(line);
+        var sign = line.GetComponent<InfoSignFarm>();
+        if (sign) sign.InitData(1.4f, 100f);
+        int n = m_infoObj.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var e = m_infoObj[i];
+            if (!e) continue;
+            float slot = 340 + 95 * (n - 1 - i);
+            if (e.LocalPosition.Y < slot) e.LocalPosition = new Vector3(0, slot, 0);
+        }
+        yield return new WaitSeconds(1.5f);
+        m_infoObj.Remove(line);
+        if (line)
+        {
+            line.DoScale(Vector3.Zero, 0.2f);
+            Destroy(line, 1f);
+        }
+    }
+
+    // ---------------- level-up panel ----------------
+
+    private bool Ready(LevelDataSheep level) => level.CheckIfAllMax() && level.GetMaxNeedNum() <= Money;
+
+    public bool UpdateNextPanel()
+    {
+        var level = m_leveldata ? m_leveldata : LevelDataSheep.instance;
+        if (!level) return false;
+        var d = m_manager ? m_manager : ModeSheepControl.instance;
+        int id = level.关卡id;
+        int top = d && id < d.机器最高等级.Length ? d.机器最高等级[id] : 0;
+        if (m_nextLevelSgin) m_nextLevelSgin.text = "Upgrade all stations to level " + top.ToString(CultureInfo.InvariantCulture) + " first!";
+        var group = m_upgraedLevelNeedText ? m_upgraedLevelNeedText.Entity.Parent : null;
+        if (id < 6)
+        {
+            if (group) group.SetActive(true);
+            if (m_upgraedLevelNeedText) m_upgraedLevelNeedText.text = SheepUi.Short(level.GetMaxNeedNum());
+            if (m_upgraedLevelBtnText) m_upgraedLevelBtnText.Entity.SetActive(false);
+        }
+        else
+        {
+            if (group) group.SetActive(false);
+            if (m_upgraedLevelBtnText) { m_upgraedLevelBtnText.Entity.SetActive(true); m_upgraedLevelBtnText.text = "Max"; }
+        }
+        bool ready = Ready(level);
+        SheepUi.Face(m_upgraedLevelBtn, ready, this);
+        return ready;
+    }
+
+    /// <summary>The main screen's level-up button: opens the level-up panel.</summary>
+    public void OnNextPanelBtn()
+    {
+        if (m_nextlevelPanel) m_nextlevelPanel.SetActive(true);
+        UpdateNextPanel();
+    }
+
+    public void CloseNextPanel()
+    {
+        if (m_nextlevelPanel) m_nextlevelPanel.SetActive(false);
+    }
+
+    public void OnUpdateNextLevel()
+    {
+        var level = m_leveldata ? m_leveldata : LevelDataSheep.instance;
+        var d = m_manager ? m_manager : ModeSheepControl.instance;
+        if (level && d && Ready(level)) d.LoadNextLevel();
+    }
+
+    /// <summary>The level-up badge: shown as soon as the level is complete, whatever the balance.</summary>
+    public void CheckIFNextRed()
+    {
+        var level = m_leveldata ? m_leveldata : LevelDataSheep.instance;
+        if (m_redDot) m_redDot.SetActive(level && level.CheckIfAllMax());
+    }
+
+    // ---------------- task list ----------------
+
+    public static string GetStringBy(数据单位Farm unit)
+    {
+        int u = (int)unit;
+        return u >= 1 && u <= 12 ? new string('0', 3 * u) : "";
+    }
+
+    public void InitTaskData()
+    {
+        for (int i = m_tasks.Count - 1; i >= 0; i--) if (m_tasks[i]) Destroy(m_tasks[i].Entity);
+        m_tasks.Clear();
+        var data = m_leveldata ? m_leveldata.m_taskData : null;
+        var d = m_manager ? m_manager : ModeSheepControl.instance;
+        if (data != null && d && d.m_taskItemPre != null)
+        {
+            for (int i = 0; i < data.m_tasknum && i < data.m_task.Length; i++)
+            {
+                var r = data.m_task[i];
+                var e = Instantiate(d.m_taskItemPre, m_taskcontent);
+                e.LocalScale = Vector3.One;
+                var row = e.GetComponent<OneTaskSheep>();
+                if (!row) continue;
+                SaveManagerFarm.TryParseAmount((r.m_needmoneynum ?? "0") + GetStringBy(r.单位), out var price);
+                row.InitData(r.m_taskType, r.m_taskName, r.m_taskState, price, r.m_taskid, r.m_awardNum, r);
+                m_tasks.Add(row);
+            }
+            for (int i = m_tasks.Count - 1; i >= 0; i--) m_tasks[i].CheckIfFinish();
+        }
+        RebuildRow(m_taskcontent);
+        InitXing();
+        UpdateTaskStatus();
+    }
+
+    public void OnTaskBtn(OneTaskDataFarm task, int taskid)
+    {
+        var level = World.Find("JustLevel")?.GetComponent<LevelDataSheep>() ?? m_leveldata;
+        if (level) level.TaskUpgrade(task);
+        var row = m_tasks.FirstOrDefault(t => t && t.m_taskid == taskid);
+        if (row) RemoveTask(row);
+        UpdateTaskStatus();
+    }
+
+    public void RemoveTask(OneTaskSheep task)
+    {
+        if (!m_tasks.Remove(task)) return;
+        var e = task.Entity;
+        e.DoMove(e.Position + Vector3.UnitX * 1000f, 0.5f);
+        e.DoScale(Vector3.Zero, 0.5f);
+        Destroy(e, 0.5f);
+        Invoke(nameof(RebuildTasks), 0.55f);
+    }
+
+    public void RebuildTasks() => RebuildRow(m_taskcontent);
+
+    public void UpdateTaskStatus()
+    {
+        bool any = false;
+        foreach (var t in m_tasks) if (t && t.CheckIfCan()) any = true;
+        if (m_redDotTask) m_redDotTask.SetActive(any);
+    }
+
+    /// <summary>The main screen's task button: shows or hides the task list.</summary>
+    public void ClickTaskBtn()
+    {
+        if (m_taskPanel) m_taskPanel.SetActive(!m_taskPanel.ActiveSelf);
+        if (m_taskPanel && m_taskPanel.ActiveSelf) UpdateTaskStatus();
+    }
+
+    public void CloseTaskPanel()
+    {
+        if (m_taskPanel) m_taskPanel.SetActive(false);
+    }
+}

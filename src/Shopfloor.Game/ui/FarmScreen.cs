@@ -1,0 +1,429 @@
+using System.Numerics;
+using Shopfloor.Engine;
+
+namespace Shopfloor.Game;
+
+/// <summary>
+/// Builds the farm's screen by code on the 1080 x 1920 canvas: the main screen (money, diamonds, the task
+/// and level-up buttons), the upgrade panel, the task list, the level-up panel and the tutorial pointers,
+/// and the small pieces made again and again (task rows, stars, info lines, placeholder panels and signs).
+/// </summary>
+public static class FarmScreen
+{
+    public static readonly Color Cream = Color.FromHex("#FFF8EC");
+    public static readonly Color Paper = Color.FromHex("#FFFFFF");
+    public static readonly Color Ink = Color.FromHex("#4A3426");
+    public static readonly Color Soft = Color.FromHex("#8C7766");
+    public static readonly Color Purple = Color.FromHex("#8A4FD8");
+    public static readonly Color Green = Color.FromHex("#3DBB4A");
+    public static readonly Color Shade = new(0.16f, 0.1f, 0.06f, 0.55f);
+
+    private static readonly string[] ProductNames =
+    {
+        "Wheat", "Tomato", "Corn", "Carrot", "Milk", "Pumpkin", "Egg", "Cabbage",
+        "Juice", "Bread", "Cheese", "Strawberry", "Eggplant", "Honey", "Cotton",
+    };
+
+    public static string ProductName(WokerTypeFarm t) => (int)t >= 0 && (int)t < ProductNames.Length ? ProductNames[(int)t] : "Station";
+
+    /// <summary>What a placeholder's panel says it unlocks.</summary>
+    public static string UnlockTitle(bool worker, WokerTypeFarm t) => worker ? "Hire a worker" : "Unlock " + ProductName(t);
+
+    // ---------------- element helpers ----------------
+
+    public static Entity Node(World w, string name, Entity parent)
+    {
+        var e = w.CreateEntity(name, parent);
+        return e;
+    }
+
+    private static T Place<T>(T u, Vector2 anchor, Vector2 pivot, Vector2 pos, Vector2 size) where T : UiElement
+    {
+        u.anchorMin = u.anchorMax = anchor;
+        u.pivot = pivot;
+        u.anchoredPosition = pos;
+        u.size = size;
+        return u;
+    }
+
+    private static readonly Vector2 Mid = new(0.5f, 0.5f);
+
+    /// <summary>A rect centred on its parent's centre, offset by pos (+y down).</summary>
+    public static UiElement Rect(World w, string name, Entity parent, Vector2 pos, Vector2 size)
+    {
+        var u = Node(w, name, parent).AddComponent<UiElement>();
+        u.raycastTarget = false;
+        return Place(u, Mid, Mid, pos, size);
+    }
+
+    public static UiImage Image(World w, string name, Entity parent, string picture, Color color, Vector2 pos, Vector2 size,
+        bool takesPresses = false)
+    {
+        var img = Node(w, name, parent).AddComponent<UiImage>();
+        img.picture = picture;
+        img.color = color;
+        img.raycastTarget = takesPresses;
+        return Place(img, Mid, Mid, pos, size);
+    }
+
+    public static UiText Text(World w, string name, Entity parent, string text, float fontSize, Color color, Vector2 pos, Vector2 size,
+        bool bold = false, UiTextAlign align = UiTextAlign.Center)
+    {
+        var t = Node(w, name, parent).AddComponent<UiText>();
+        t.text = text;
+        t.fontSize = fontSize;
+        t.color = color;
+        t.bold = bold;
+        t.align = align;
+        t.raycastTarget = false;
+        return Place(t, Mid, Mid, pos, size);
+    }
+
+    public static UiButton Button(World w, string name, Entity parent, string picture, Vector2 pos, Vector2 size, Action onClick = null)
+    {
+        var b = Node(w, name, parent).AddComponent<UiButton>();
+        b.picture = picture;
+        b.raycastTarget = true;
+        Place(b, Mid, Mid, pos, size);
+        if (onClick != null) b.Clicked += onClick;
+        return b;
+    }
+
+    private static void Anchor(UiElement u, Vector2 anchor, Vector2 pivot)
+    {
+        u.anchorMin = u.anchorMax = anchor;
+        u.pivot = pivot;
+    }
+
+    /// <summary>A pointer hand that bobs towards what it points at.</summary>
+    public static Entity Pointer(World w, string name, Entity parent, Vector2 pos, float size = 130f)
+    {
+        var img = Image(w, name, parent, "ui/hand", Color.White, pos, new Vector2(size, size));
+        var e = img.Entity;
+        // the entity's local offset is added to its place, so the bob never moves the pointer's slot
+        var seq = e.NewSequence();
+        seq.Append(e.DoLocalMoveY(22f, 0.45f).SetEase(Ease.InOutSine));
+        seq.Append(e.DoLocalMoveY(0f, 0.45f).SetEase(Ease.InOutSine));
+        seq.SetLoops(-1);
+        return e;
+    }
+
+    /// <summary>A full-screen modal layer: a dim backdrop that closes it on a press, and a rounded card.</summary>
+    private static (Entity root, UiImage card) Modal(World w, string name, Entity parent, Vector2 cardSize, string title, Action close)
+    {
+        var rootEl = Node(w, name, parent).AddComponent<UiElement>();
+        rootEl.anchorMin = Vector2.Zero;
+        rootEl.anchorMax = Vector2.One;
+        rootEl.size = Vector2.Zero;
+        rootEl.raycastTarget = false;
+        var root = rootEl.Entity;
+        var dim = Button(w, "backdrop", root, "ui/white", Vector2.Zero, Vector2.Zero, close);
+        dim.anchorMin = Vector2.Zero;
+        dim.anchorMax = Vector2.One;
+        dim.color = new Color(0.08f, 0.05f, 0.03f, 0.55f);
+        dim.pressedPicture = "ui/white";
+        var card = Image(w, "card", root, "ui/round", Cream, new Vector2(0, 40), cardSize, takesPresses: true);
+        var header = Image(w, "header", card.Entity, "ui/round", Purple, Vector2.Zero, new Vector2(cardSize.X, 150));
+        Anchor(header, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f));
+        Text(w, "title", header.Entity, title, 72, Color.White, new Vector2(0, 0), new Vector2(cardSize.X - 240, 120), bold: true);
+        var x = Button(w, "close", card.Entity, FarmPictures.Close, new Vector2(-10, 10), new Vector2(110, 110), close);
+        Anchor(x, new Vector2(1f, 0f), new Vector2(0.5f, 0.5f));
+        x.anchoredPosition = new Vector2(-40, 30);
+        return (root, card);
+    }
+
+    // ---------------- the whole screen ----------------
+
+    /// <summary>Builds every widget of the interface under the controller's entity and hands them to it.</summary>
+    public static void Build(UIManagerFarm ui)
+    {
+        var w = ui.World;
+        FarmPictures.Register(w.Assets);
+        var root = ui.Entity;
+
+        // the main screen
+        var hud = Node(w, "MainScreen", root);
+        BuildCounters(w, hud, ui);
+        var taskBtn = HudButton(w, hud, "TaskButton", FarmPictures.Clipboard, "Tasks", 190, ui.OpenTaskPanel, out var taskDot);
+        var nextBtn = HudButton(w, hud, "LevelUpButton", FarmPictures.LevelUp, "Next", 430, ui.OpenNextLevelPanel, out var nextDot);
+        ui.m_redDotTask = taskDot;
+        ui.m_redDot = nextDot;
+
+        BuildUpgradePanel(w, root, ui);
+        var firstTaskPointer = BuildTaskPanel(w, root, ui);
+        var levelPointer = BuildLevelPanel(w, root, ui);
+
+        // tutorial pointers over the main screen (the panels' own pointers live in their cards)
+        var p0 = Pointer(w, "GuideTaskButton", hud, Vector2.Zero);
+        TopRight(p0.GetComponent<UiElement>(), new Vector2(-120, 430));
+        var p2 = Pointer(w, "GuideLevelUpButton", hud, Vector2.Zero);
+        TopRight(p2.GetComponent<UiElement>(), new Vector2(-120, 670));
+        var p3 = Pointer(w, "GuideLevelUpReady", hud, Vector2.Zero);
+        TopRight(p3.GetComponent<UiElement>(), new Vector2(-120, 670));
+        var p5 = Pointer(w, "GuideWorkerBox", root, Vector2.Zero);
+        var guide = root.GetComponent<GuideCallFarm>() ?? root.AddComponent<GuideCallFarm>();
+        guide.Bind(taskBtn.Entity, nextBtn.Entity, new[] { p0, firstTaskPointer, p2, p3, levelPointer, p5 });
+    }
+
+    private static void TopRight(UiElement u, Vector2 pos)
+    {
+        Anchor(u, new Vector2(1f, 0f), new Vector2(0.5f, 0f));
+        u.anchoredPosition = pos;
+    }
+
+    private static void BuildCounters(World w, Entity hud, UIManagerFarm ui)
+    {
+        var money = Image(w, "Money", hud, "ui/round", Shade, Vector2.Zero, new Vector2(430, 112));
+        Anchor(money, Vector2.Zero, Vector2.Zero);
+        money.anchoredPosition = new Vector2(30, 50);
+        var coin = Image(w, "coin", money.Entity, "ui/coin", Color.White, Vector2.Zero, new Vector2(96, 96));
+        Anchor(coin, new Vector2(0f, 0.5f), new Vector2(0.5f, 0.5f));
+        coin.anchoredPosition = new Vector2(56, 0);
+        ui.m_moneyText = Text(w, "amount", money.Entity, "0", 64, Color.White, new Vector2(50, 0), new Vector2(300, 96), bold: true, align: UiTextAlign.Left);
+
+        var gem = Image(w, "Diamond", hud, "ui/round", Shade, Vector2.Zero, new Vector2(300, 112));
+        Anchor(gem, Vector2.Zero, Vector2.Zero);
+        gem.anchoredPosition = new Vector2(490, 50);
+        var icon = Image(w, "diamond", gem.Entity, "ui/diamond", Color.White, Vector2.Zero, new Vector2(88, 88));
+        Anchor(icon, new Vector2(0f, 0.5f), new Vector2(0.5f, 0.5f));
+        icon.anchoredPosition = new Vector2(56, 0);
+        ui.m_diamondText = Text(w, "amount", gem.Entity, "0", 64, Color.White, new Vector2(50, 0), new Vector2(180, 96), bold: true, align: UiTextAlign.Left);
+    }
+
+    private static UiButton HudButton(World w, Entity hud, string name, string icon, string label, float y, Action click, out Entity redDot)
+    {
+        var b = Button(w, name, hud, "ui/round", Vector2.Zero, new Vector2(190, 210), click);
+        b.color = Cream;
+        TopRight(b, new Vector2(-120, y));
+        Image(w, "icon", b.Entity, icon, Color.White, new Vector2(0, -22), new Vector2(124, 124));
+        Text(w, "label", b.Entity, label, 42, Ink, new Vector2(0, 70), new Vector2(180, 56), bold: true);
+        var dot = Image(w, "reddot", b.Entity, "ui/reddot", Color.White, Vector2.Zero, new Vector2(60, 60));
+        Anchor(dot, new Vector2(1f, 0f), new Vector2(0.5f, 0.5f));
+        dot.anchoredPosition = new Vector2(-14, 14);
+        redDot = dot.Entity;
+        redDot.SetActive(false);
+        return b;
+    }
+
+    // ---------------- the station upgrade panel ----------------
+
+    private static void BuildUpgradePanel(World w, Entity root, UIManagerFarm ui)
+    {
+        var panel = Rect(w, "UpgradePanel", root, Vector2.Zero, new Vector2(10, 10));
+        ui.m_upgradePanel = panel.Entity;
+        var body = Image(w, "body", panel.Entity, "ui/round", Cream, new Vector2(0, -95), new Vector2(720, 430), takesPresses: true);
+        ui.m_panelRect = body;
+        var arrow = Image(w, "pointer", panel.Entity, FarmPictures.PointerDown, Cream, Vector2.Zero, new Vector2(70, 52));
+        ui.zhishi = arrow;
+        ui.m_btnRect = arrow;
+        arrow.Entity.LocalPosition = new Vector3(0, -140, 0);
+        var b = body.Entity;
+
+        ui.m_levelText = Text(w, "level", b, "Level 1", 58, Ink, new Vector2(0, -168), new Vector2(640, 70), bold: true);
+        var stars = Node(w, "stars", b).AddComponent<UiHorizontalLayout>();
+        Place(stars, Mid, Mid, new Vector2(0, -108), new Vector2(600, 58));
+        stars.spacing = 10;
+        stars.align = UiTextAlign.Center;
+        stars.raycastTarget = false;
+        ui.m_xingContent = stars.Entity;
+
+        Image(w, "barBack", b, "ui/bar_bg", Color.White, new Vector2(0, -62), new Vector2(600, 32));
+        var fill = Image(w, "barFill", b, "ui/bar_fill", Color.White, new Vector2(0, -62), new Vector2(600, 32));
+        fill.fillMethod = UiFillMethod.Horizontal;
+        fill.fillAmount = 0;
+        ui.m_rateImg = fill;
+
+        Figure(w, b, "income", "ui/coin", "Income", new Vector2(-165, 14), out ui.m_profitNum);
+        Figure(w, b, "time", FarmPictures.Clock, "Time", new Vector2(165, 14), out ui.m_needTime);
+
+        var btn = Button(w, "upgrade", b, FarmPictures.ButtonPurple, new Vector2(0, 138), new Vector2(460, 124), ui.OnUpgradeBtn);
+        ui.m_upgradeBtn = btn;
+        Text(w, "caption", btn.Entity, "Upgrade", 34, Color.White, new Vector2(0, -30), new Vector2(420, 44), bold: true);
+        Image(w, "coin", btn.Entity, "ui/coin", Color.White, new Vector2(-110, 16), new Vector2(52, 52));
+        ui.m_needMoney = Text(w, "price", btn.Entity, "0", 52, Color.White, new Vector2(40, 16), new Vector2(260, 60), bold: true);
+        panel.Entity.SetActive(false);
+    }
+
+    private static void Figure(World w, Entity body, string name, string icon, string label, Vector2 pos, out UiText value)
+    {
+        var box = Image(w, name, body, "ui/round", Paper, pos, new Vector2(310, 120));
+        Image(w, "icon", box.Entity, icon, Color.White, new Vector2(-100, 0), new Vector2(76, 76));
+        Text(w, "label", box.Entity, label, 32, Soft, new Vector2(45, -26), new Vector2(200, 40));
+        value = Text(w, "value", box.Entity, "", 52, Ink, new Vector2(45, 20), new Vector2(200, 60), bold: true);
+    }
+
+    // ---------------- the task list ----------------
+
+    private static Entity BuildTaskPanel(World w, Entity root, UIManagerFarm ui)
+    {
+        var (panel, card) = Modal(w, "TaskPanel", root, new Vector2(1010, 1600), "Tasks", ui.CloseTaskPanel);
+        ui.m_taskPanel = panel;
+        var list = Node(w, "rows", card.Entity).AddComponent<UiVerticalLayout>();
+        list.anchorMin = new Vector2(0f, 0f);
+        list.anchorMax = new Vector2(1f, 0f);
+        list.pivot = new Vector2(0.5f, 0f);
+        list.anchoredPosition = new Vector2(0, 170);
+        list.size = new Vector2(-40, 1410);
+        list.spacing = 14;
+        list.padding = 0;
+        list.childControlWidth = true;
+        list.raycastTarget = false;
+        ui.m_taskcontent = list.Entity;
+        // the first row's buy button, for the tutorial
+        var pointer = Pointer(w, "GuideFirstTask", card.Entity, Vector2.Zero, 120);
+        var pu = pointer.GetComponent<UiElement>();
+        Anchor(pu, new Vector2(1f, 0f), new Vector2(0.5f, 0f));
+        pu.anchoredPosition = new Vector2(-155, 290);
+        panel.SetActive(false);
+        return pointer;
+    }
+
+    /// <summary>One task row, as the director's row template would make it.</summary>
+    public static Entity TaskRow(World w)
+    {
+        FarmPictures.Register(w.Assets);
+        var row = Node(w, "TaskRow", null).AddComponent<UiImage>();
+        row.picture = "ui/round";
+        row.color = Paper;
+        row.raycastTarget = true;
+        row.size = new Vector2(970, 168);
+        var e = row.Entity;
+        var task = e.AddComponent<OneTaskFarm>();
+
+        var iconBack = Image(w, "iconBack", e, "ui/circle", Color.FromHex("#FCEBD2"), Vector2.Zero, new Vector2(136, 136));
+        Anchor(iconBack, new Vector2(0f, 0.5f), Mid);
+        iconBack.anchoredPosition = new Vector2(90, 0);
+        task.m_tyimage = Image(w, "icon", iconBack.Entity, FarmPictures.Coins, Color.White, Vector2.Zero, new Vector2(104, 104));
+        task.m_tyimage.preserveAspect = true;
+
+        task.m_taskName = Text(w, "name", e, "", 44, Ink, Vector2.Zero, new Vector2(500, 60), bold: true, align: UiTextAlign.Left);
+        Anchor(task.m_taskName, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f));
+        task.m_taskName.anchoredPosition = new Vector2(178, -30);
+        task.m_taskState = Text(w, "description", e, "", 30, Soft, Vector2.Zero, new Vector2(500, 46), align: UiTextAlign.Left);
+        Anchor(task.m_taskState, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f));
+        task.m_taskState.anchoredPosition = new Vector2(178, 32);
+
+        var btn = Button(w, "buy", e, FarmPictures.ButtonPurple, Vector2.Zero, new Vector2(250, 120));
+        Anchor(btn, new Vector2(1f, 0.5f), new Vector2(1f, 0.5f));
+        btn.anchoredPosition = new Vector2(-22, 0);
+        Image(w, "coin", btn.Entity, "ui/coin", Color.White, new Vector2(-78, -4), new Vector2(56, 56));
+        task.m_taskNeedNum = Text(w, "price", btn.Entity, "0", 48, Color.White, new Vector2(30, -4), new Vector2(170, 60), bold: true);
+        task.BindButton(btn);
+        task.m_btn = btn;
+        return e;
+    }
+
+    // ---------------- the level-up panel ----------------
+
+    private static Entity BuildLevelPanel(World w, Entity root, UIManagerFarm ui)
+    {
+        var (panel, card) = Modal(w, "LevelUpPanel", root, new Vector2(960, 1120), "Next Level", ui.CloseNextLevelPanel);
+        ui.m_nextlevelPanel = panel;
+        var c = card.Entity;
+        ui.m_nowLevel = Image(w, "now", c, FarmPictures.LevelPicture(0), Color.White, new Vector2(-230, -170), new Vector2(330, 330));
+        ui.m_nowLevel.preserveAspect = true;
+        ui.m_nextLevel = Image(w, "next", c, FarmPictures.LevelPicture(1), Color.White, new Vector2(230, -170), new Vector2(330, 330));
+        ui.m_nextLevel.preserveAspect = true;
+        var arrow = Image(w, "arrow", c, "ui/arrow", Purple, new Vector2(0, -170), new Vector2(96, 96));
+        arrow.Entity.LocalEulerAngles = new Vector3(0, 0, -90);
+        ui.m_nowText = Text(w, "nowLabel", c, "Level 1", 44, Ink, new Vector2(-230, 30), new Vector2(330, 60), bold: true);
+        ui.m_nextText = Text(w, "nextLabel", c, "Level 2", 44, Ink, new Vector2(230, 30), new Vector2(330, 60), bold: true);
+        ui.m_nextLevelSgin = Text(w, "requirement", c, "", 40, Soft, new Vector2(0, 140), new Vector2(880, 60));
+
+        var btn = Button(w, "levelUp", c, FarmPictures.ButtonGray, new Vector2(0, 330), new Vector2(560, 170), ui.OnUpdateNextLevel);
+        ui.m_upgraedLevelBtn = btn;
+        ui.m_upgraedLevelBtnText = Text(w, "caption", btn.Entity, "Upgrade", 66, Color.White, new Vector2(0, -6), new Vector2(520, 90), bold: true);
+        var group = Rect(w, "price", btn.Entity, new Vector2(0, -6), new Vector2(520, 90));
+        Image(w, "coin", group.Entity, "ui/coin", Color.White, new Vector2(-150, 0), new Vector2(76, 76));
+        ui.m_upgraedLevelNeedText = Text(w, "amount", group.Entity, "0", 66, Color.White, new Vector2(40, 0), new Vector2(360, 90), bold: true);
+        group.Entity.SetActive(false);
+
+        var pointer = Pointer(w, "GuideLevelUp", c, new Vector2(170, 460), 120);
+        panel.SetActive(false);
+        return pointer;
+    }
+
+    // ---------------- small pieces ----------------
+
+    /// <summary>
+    /// Slides a floating panel's body sideways so it stays on the canvas, its pointer still at the target.
+    /// </summary>
+    public static void KeepOnCanvas(UiElement panel, UiElement body, float margin = 16f)
+    {
+        if (!panel || !body) return;
+        var canvas = panel.Canvas;
+        float width = canvas.CanvasSize.X;
+        var pr = panel.CanvasRect;
+        float centre = pr.X + pr.Width * 0.5f;
+        float half = body.size.X * 0.5f;
+        float shift = 0f;
+        if (centre - half < margin) shift = margin - (centre - half);
+        else if (centre + half > width - margin) shift = (width - margin) - (centre + half);
+        body.anchoredPosition = new Vector2(shift, body.anchoredPosition.Y);
+    }
+
+    /// <summary>A star of the upgrade panel's row (white, tinted by the panel).</summary>
+    public static Entity Star(World w)
+    {
+        FarmPictures.Register(w.Assets);
+        var img = Node(w, "Star", null).AddComponent<UiImage>();
+        img.picture = FarmPictures.Star;
+        img.raycastTarget = false;
+        img.size = new Vector2(66, 66);
+        return img.Entity;
+    }
+
+    /// <summary>A floating info line: a green pill; its third child is the text.</summary>
+    public static Entity InfoLine(World w)
+    {
+        var pill = Node(w, "InfoLine", null).AddComponent<UiImage>();
+        pill.picture = "ui/round";
+        pill.color = Green;
+        pill.raycastTarget = false;
+        pill.size = new Vector2(460, 86);
+        var e = pill.Entity;
+        Image(w, "shine", e, "ui/round", new Color(1, 1, 1, 0.18f), new Vector2(0, -20), new Vector2(430, 30));
+        Image(w, "icon", e, "ui/arrow", Color.White, new Vector2(-180, 0), new Vector2(56, 56));
+        Text(w, "text", e, "", 48, Color.White, new Vector2(24, 0), new Vector2(380, 70), bold: true);
+        e.AddComponent<InfoSignFarm>();
+        return e;
+    }
+
+    /// <summary>The price sign over a placeholder: a dark pill with a coin and the price.</summary>
+    public static Entity PriceSign(World w)
+    {
+        var pill = Node(w, "PriceSign", null).AddComponent<UiImage>();
+        pill.picture = "ui/round";
+        pill.color = Shade;
+        pill.raycastTarget = false;
+        pill.size = new Vector2(230, 84);
+        var e = pill.Entity;
+        Image(w, "coin", e, "ui/coin", Color.White, new Vector2(-74, 0), new Vector2(62, 62));
+        var text = Text(w, "price", e, "", 46, Color.White, new Vector2(26, 0), new Vector2(150, 70), bold: true);
+        var sign = e.AddComponent<SignUIFarm>();
+        sign.m_text = text;
+        return e;
+    }
+
+    /// <summary>The confirmation panel of a placeholder: what it unlocks and a buy button with the price.</summary>
+    public static Entity UnlockPanel(World w)
+    {
+        FarmPictures.Register(w.Assets);
+        var root = Node(w, "UnlockPanel", null).AddComponent<UiElement>();
+        root.size = new Vector2(10, 10);
+        root.raycastTarget = false;
+        var e = root.Entity;
+        var panel = e.AddComponent<UnlockPanelFarm>();
+        var body = Image(w, "body", e, "ui/round", Cream, new Vector2(0, -84), new Vector2(500, 270), takesPresses: true);
+        panel.m_panelRect = body;
+        panel.m_title = Text(w, "title", body.Entity, "", 44, Ink, new Vector2(0, -72), new Vector2(460, 60), bold: true);
+        var btn = Button(w, "buy", body.Entity, FarmPictures.ButtonPurple, new Vector2(0, 40), new Vector2(400, 130));
+        Image(w, "coin", btn.Entity, "ui/coin", Color.White, new Vector2(-110, -4), new Vector2(62, 62));
+        panel.m_text = Text(w, "price", btn.Entity, "", 56, Color.White, new Vector2(30, -4), new Vector2(250, 70), bold: true);
+        panel.BindButton(btn);
+        var arrow = Image(w, "pointer", e, FarmPictures.PointerDown, Cream, Vector2.Zero, new Vector2(64, 48));
+        arrow.Entity.LocalPosition = new Vector3(0, -77, 0);
+        panel.m_zhishi = arrow;
+        return e;
+    }
+}

@@ -1,0 +1,133 @@
+using System.Globalization;
+using System.Numerics;
+using Shopfloor.Engine;
+
+namespace Shopfloor.Game;
+
+// The level-up panel: the way on to the next level once every box is open, every station type is at the
+// level's top grade and the balance reaches the level-up price. The price is a threshold: nothing is paid.
+public partial class UIManagerFarm
+{
+    /// <summary>The level is complete and the balance reaches the level-up price.</summary>
+    public bool LevelUpReady()
+    {
+        var level = Level;
+        if (!level) return false;
+        return level.CheckIfAllMax() && level.GetMaxNeedNum() <= Money;
+    }
+
+    private int LevelId => Level ? Level.关卡id : 0;
+
+    private Picture LevelPicture(int id)
+    {
+        var d = GamemanagerFarm.instance;
+        if (d && id >= 0 && id < d.m_hospitalUpgrade.Length && d.m_hospitalUpgrade[id] != null) return d.m_hospitalUpgrade[id];
+        return World.Assets.GetPicture(FarmPictures.LevelPicture(id));
+    }
+
+    private int TopGrade(int id)
+    {
+        var d = GamemanagerFarm.instance;
+        if (d && id >= 0 && id < d.机器最高等级.Length) return d.机器最高等级[id];
+        return Level ? Level.MaxGrade() : 0;
+    }
+
+    /// <summary>Fills the panel and answers whether the move is possible now.</summary>
+    public bool UpdateNextPanel()
+    {
+        var level = Level;
+        if (!level) return false;
+        int id = level.关卡id;
+        var price = level.GetMaxNeedNum();
+        if (m_nextLevelSgin)
+            m_nextLevelSgin.text = "Upgrade all stations to level " + TopGrade(id).ToString(CultureInfo.CurrentCulture) + " first!";
+        if (m_nowLevel) m_nowLevel.Picture = LevelPicture(id);
+        if (m_nowText) m_nowText.text = "Level " + (id + 1).ToString(CultureInfo.CurrentCulture);
+        var group = m_upgraedLevelNeedText ? m_upgraedLevelNeedText.Entity.Parent : null;
+        if (id <= 5)
+        {
+            if (m_nextLevel) m_nextLevel.Picture = LevelPicture(id + 1);
+            if (m_nextText) m_nextText.text = "Level " + (id + 2).ToString(CultureInfo.CurrentCulture);
+            if (m_upgraedLevelBtnText)
+            {
+                m_upgraedLevelBtnText.Entity.SetActive(true);
+                m_upgraedLevelBtnText.text = "Upgrade";
+            }
+            if (level.CheckIfAllMax())
+            {
+                if (m_upgraedLevelBtnText) m_upgraedLevelBtnText.Entity.SetActive(false);
+                if (group) group.SetActive(true);
+                if (m_upgraedLevelNeedText) m_upgraedLevelNeedText.text = Short(price);
+            }
+        }
+        else
+        {
+            if (m_nextLevel) m_nextLevel.Picture = LevelPicture(id);
+            if (m_nextText) m_nextText.text = "Level " + (id + 1).ToString(CultureInfo.CurrentCulture);
+            if (group) group.SetActive(false);
+            if (m_upgraedLevelBtnText)
+            {
+                m_upgraedLevelBtnText.Entity.SetActive(true);
+                m_upgraedLevelBtnText.text = "Max";
+            }
+        }
+        bool ready = LevelUpReady();
+        SetButtonFace(m_upgraedLevelBtn, ready);
+        if (ready) GuideCallFarm.instance?.SetGuide(GuideStrFarm.secondClickNext, Vector3.Zero, true);
+        return ready;
+    }
+
+    /// <summary>The level-up button of the main screen: refreshes the panel and advances the tutorial.</summary>
+    public void OnNextPanelBtn()
+    {
+        var g = GuideCallFarm.instance;
+        g?.SetGuide(GuideStrFarm.firstClickNext, Vector3.Zero, false);
+        if (UpdateNextPanel())
+        {
+            g?.SetGuide(GuideStrFarm.secondClickNext, Vector3.Zero, false);
+            g?.SetGuide(GuideStrFarm.clickNextLevel, Vector3.Zero, true);
+        }
+    }
+
+    /// <summary>The panel's button: on to the next level when the move is possible; no money is taken.</summary>
+    public void OnUpdateNextLevel()
+    {
+        if (!LevelUpReady()) return;
+        GuideCallFarm.instance?.SetGuide(GuideStrFarm.clickNextLevel, Vector3.Zero, false);
+        if (m_nextlevelPanel) m_nextlevelPanel.SetActive(false);
+        GamemanagerFarm.instance?.LoadNextLevel();
+    }
+
+    /// <summary>The red dot of the level-up button follows whether the move is possible.</summary>
+    public void CheckIFNextRed()
+    {
+        if (LevelUpReady())
+        {
+            if (m_redDot) m_redDot.SetActive(true);
+            GuideCallFarm.instance?.SetGuide(GuideStrFarm.secondClickNext, Vector3.Zero, true);
+        }
+        else if (m_redDot) m_redDot.SetActive(false);
+    }
+
+    /// <summary>The level-up button of the main screen: opens the panel.</summary>
+    public void OpenNextLevelPanel()
+    {
+        if (m_taskPanel) m_taskPanel.SetActive(false);
+        if (m_nextlevelPanel) m_nextlevelPanel.SetActive(true);
+        OnNextPanelBtn();
+    }
+
+    public void CloseNextLevelPanel()
+    {
+        if (m_nextlevelPanel) m_nextlevelPanel.SetActive(false);
+    }
+
+    /// <summary>Closes the topmost open panel; false when none was open.</summary>
+    public bool CloseTopPanel()
+    {
+        if (m_nextlevelPanel && m_nextlevelPanel.ActiveSelf) { CloseNextLevelPanel(); return true; }
+        if (m_taskPanel && m_taskPanel.ActiveSelf) { CloseTaskPanel(); return true; }
+        if (UpgradePanelOpen) { ShowUpgradePanel(false, null); return true; }
+        return false;
+    }
+}

@@ -1,0 +1,56 @@
+using System.Numerics;
+using Shopfloor.Engine;
+
+namespace Shopfloor.Game;
+
+// The reward panel as the game draws it when the scene brings none of its own.
+public partial class OutlineRewardFarm
+{
+    private UiButton _getButton, _doubleButton;
+
+    private void BuildPanel()
+    {
+        var root = World.CreateEntity("OfflineRewardPanel", Entity);
+        m_rePanel = root;
+        UiKit.Shade(root, "Shade", UiKit.Dim);
+        var card = UiKit.Image(root, "Card", "ui/round", UiKit.Cream, new Vector2(0, 20), new Vector2(900, 1080));
+        card.raycastTarget = true;
+        var c = card.Entity;
+
+        var ribbon = UiKit.Image(c, "Ribbon", "ui/round", UiKit.Gold, new Vector2(0, -470), new Vector2(720, 140));
+        UiKit.Stretch(UiKit.Text(ribbon.Entity, "Title", "Welcome back!", 68, Color.White, Vector2.Zero, Vector2.Zero, bold: true))
+            .outline = new Color(0.45f, 0.25f, 0.05f, 0.6f);
+
+        UiKit.Text(c, "Away", "While you were away, your farm earned", 40, UiKit.Brown, new Vector2(0, -330), new Vector2(800, 60));
+
+        var amountRow = UiKit.Image(c, "AmountBack", "ui/round", new Color(1f, 0.9f, 0.65f), new Vector2(0, -180), new Vector2(660, 180));
+        amountRow.raycastTarget = false;
+        UiKit.Image(amountRow.Entity, "Coin", "ui/coin", Color.White, new Vector2(-220, 0), new Vector2(130, 130)).raycastTarget = false;
+        m_numText = UiKit.Text(amountRow.Entity, "Amount", "0", 100, UiKit.Brown, new Vector2(60, 0), new Vector2(420, 150), bold: true);
+
+        var bar = UiKit.Image(c, "BarBack", "ui/bar_bg", Color.White, new Vector2(0, 0), new Vector2(700, 64));
+        bar.raycastTarget = false;
+        m_rateImage = UiKit.Stretch(UiKit.Image(bar.Entity, "BarFill", "ui/bar_fill", UiKit.Green, Vector2.Zero, Vector2.Zero));
+        m_rateImage.fillMethod = UiFillMethod.Horizontal;
+        m_rateImage.raycastTarget = false;
+
+        m_outlineTime = UiKit.Text(c, "Minutes", "0min/30min", 46, UiKit.Brown, new Vector2(0, 80), new Vector2(700, 64), bold: true);
+        UiKit.Text(c, "Cap", "Your farm keeps earning for up to " + m_maxMin.ToString(System.Globalization.CultureInfo.CurrentCulture) + " minutes",
+            32, new Color(0.55f, 0.4f, 0.25f), new Vector2(0, 150), new Vector2(800, 50));
+
+        _getButton = UiKit.Button(c, "Collect", "Collect", "ui/round", new Vector2(-200, 340), new Vector2(340, 140), OnBtnGet);
+        _getButton.color = UiKit.Green;
+        _doubleButton = UiKit.Button(c, "CollectDouble", "Collect x2", "ui/button_purple", new Vector2(200, 340), new Vector2(340, 150), OnGetDouble);
+
+        if (!m_coinEf)
+        {
+            var coins = World.CreateEntity("OfflineCoins", Entity);
+            coins.AddComponent<CoinBurstFarm>();
+            m_coinEf = coins;
+        }
+    }
+
+    /// <summary>The panel's buttons, for scripted presses.</summary>
+    public UiButton GetButton => _getButton;
+    public UiButton DoubleButton => _doubleButton;
+}

@@ -1,0 +1,180 @@
+using Shopfloor.Engine;
+using Shopfloor.Game;
+using Xunit;
+
+namespace Shopfloor.Game.Tests;
+
+[Collection("Serial")]
+public class GameMenuTests
+{
+    private static void Tap(TestGame g, Key k)
+    {
+        g.World.Input.QueueKeyTap(k);
+        g.Step();
+        g.Step();
+    }
+
+    [Fact]
+    public void EscOpensAndClosesTheMenuAndClosesAPanelFirst()
+    {
+        using var g = new TestGame("level0Farm");
+        var menu = GameMenu.instance;
+        Assert.NotNull(menu);
+        Assert.False(menu.IsOpen);
+        Tap(g, Key.Escape);
+        Assert.True(menu.IsOpen);
+        menu.OpenSettings();
+        Tap(g, Key.Escape);
+        Assert.True(menu.IsOpen);
+        Assert.False(menu.SettingsOpen);
+        Tap(g, Key.Escape);
+        Assert.False(menu.IsOpen);
+
+        bool panelOpen = true;
+        GameMenu.CloseOpenPanel = () => { bool was = panelOpen; panelOpen = false; return was; };
+        Tap(g, Key.Escape);
+        Assert.False(panelOpen);
+        Assert.False(menu.IsOpen);
+        Tap(g, Key.Escape);
+        Assert.True(menu.IsOpen);
+    }
+
+    [Fact]
+    public void SettingsAreRememberedAndApplied()
+    {
+        var store = new MemorySettingsStore();
+        using (var g = new TestGame("level0Farm", store))
+        {
+            var menu = GameMenu.instance;
+            g.Step();
+            Assert.False(menu.Vibration);
+            menu.ToggleVibration();
+            Assert.Equal(1, store.GetInt("Haptic"));
+            menu.ToggleVibration();
+            Assert.Equal(0, store.GetInt("Haptic"));
+            menu.ToggleVibration();
+
+            Assert.True(menu.Sound);
+            Assert.False(g.World.Get<SoundService>().Muted);
+            menu.ToggleSound();
+            Assert.True(g.World.Get<SoundService>().Muted);
+
+            menu.ToggleFullscreen();
+            Assert.True(g.World.Get<WindowSettings>().Fullscreen);
+        }
+        // the next run starts with the same choices
+        using (var g = new TestGame("level0Farm", store))
+        {
+            g.Step();
+            Assert.True(GameMenu.instance.Vibration);
+            Assert.True(g.World.Get<SoundService>().Muted);
+            Assert.True(g.World.Get<WindowSettings>().Fullscreen);
+        }
+    }
+
+    [Fact]
+    public void TheWidgetsDoWhatTheySay()
+    {
+        var store = new MemorySettingsStore();
+        using var g = new TestGame("level0Farm", store);
+        var menu = GameMenu.instance;
+        g.Step();
+        menu.MenuButton.Press();
+        Assert.True(menu.IsOpen);
+        Assert.False(menu.MenuButton.Entity.ActiveInHierarchy);
+        Assert.True(menu.ContinueButton.Entity.ActiveInHierarchy);
+        // in the farm there is no way "back to the farm"
+        Assert.False(menu.BackToFarmButton.Entity.ActiveInHierarchy);
+        menu.SettingsButton.Press();
+        Assert.True(menu.SettingsOpen);
+        Assert.False(menu.ContinueButton.Entity.ActiveInHierarchy);
+        menu.VibrationButton.Press();
+        Assert.Equal(1, store.GetInt("Haptic"));
+        Assert.Equal("On", UiKit.Label(menu.VibrationButton).text);
+        menu.VibrationButton.Press();
+        Assert.Equal(0, store.GetInt("Haptic"));
+        Assert.Equal("Off", UiKit.Label(menu.VibrationButton).text);
+        menu.SoundButton.Press();
+        Assert.Equal("Off", UiKit.Label(menu.SoundButton).text);
+        menu.OnEscape();
+        menu.ContinueButton.Press();
+        Assert.False(menu.IsOpen);
+        Assert.True(menu.MenuButton.Entity.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void QuitEndsTheRunWithTheSaveCommitted()
+    {
+        var store = new MemorySettingsStore();
+        using var g = new TestGame("level0Farm", store);
+        g.Step();
+        int commits = store.CommitCount;
+        store.SetInt("Haptic", 1);
+        GameMenu.instance.Quit();
+        Assert.True(g.World.QuitRequested);
+        Assert.True(store.CommitCount > commits);
+    }
+
+    [Fact]
+    public void PlacesTheBuildLacksAreNotOffered()
+    {
+        using var g = new TestGame("level0Farm");
+        var menu = GameMenu.instance;
+        menu.sceneNames = new[] { "RenderCheck", "NoSuchPlace" };
+        menu.sceneTitles = new[] { "Render check", "Nowhere" };
+        Assert.Equal(new[] { "RenderCheck" }, menu.Places().Select(p => p.scene));
+        menu.GoTo(1);
+        g.Step();
+        Assert.Equal("level0Farm", g.World.Scenes.ActiveSceneName);
+        Assert.True(g.Host.Log.Contains("NoSuchPlace"));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void EveryPlaceOnOfferRunsAndLeadsBack(int place)
+    {
+        using var g = new TestGame("level0Farm");
+        var menu = GameMenu.instance;
+        string scene = menu.sceneNames[place];
+        if (!g.World.Assets.SceneExists(scene)) return;
+        g.RunFor(1f);
+        menu.GoTo(place);
+        g.RunFor(3f);
+        Assert.Equal(scene, g.World.Scenes.ActiveSceneName);
+        Assert.Equal(0, g.World.ComponentErrorCount);
+        menu.Open();
+        Assert.True(menu.BackToFarmButton.Entity.ActiveInHierarchy);
+        menu.BackToFarmButton.Press();
+        g.RunUntil(() => GameMenu.IsFarmScene(g.World.Scenes.ActiveSceneName), 3f, () => g.World.Scenes.ActiveSceneName);
+        g.RunFor(1f);
+        Assert.Equal(0, g.World.ComponentErrorCount);
+    }
+
+    [Fact]
+    public void AwayFromTheFarmTheDirectorRestsAndTheWayBackIsTheStoredLevel()
+    {
+        using var g = new TestGame("level0Farm");
+        var menu = GameMenu.instance;
+        menu.sceneNames = new[] { "RenderCheck" };
+        g.RunFor(0.5f);
+        menu.Open();
+        menu.GoTo(0);
+        g.RunFor(1f);
+        Assert.Equal("RenderCheck", g.World.Scenes.ActiveSceneName);
+        Assert.False(menu.IsOpen);
+        Assert.False(menu.InFarm);
+        Assert.NotNull(GamemanagerFarm.instance);
+        g.RunFor(3f);
+        Assert.Equal(0, g.World.ComponentErrorCount);
+        var director = GamemanagerFarm.instance;
+        menu.BackToFarm();
+        g.RunFor(0.2f);
+        Assert.Equal("level0Farm", g.World.Scenes.ActiveSceneName);
+        // level 0's own director stays the only one
+        Assert.Same(director, GamemanagerFarm.instance);
+        Assert.Single(g.World.FindObjectsOfType<GamemanagerFarm>());
+    }
+}

@@ -1,0 +1,142 @@
+using System.Numerics;
+using Shopfloor.Engine;
+using Shopfloor.Game;
+using Xunit;
+
+namespace Shopfloor.Game.Tests;
+
+/// <summary>The meadow level as it is shipped: level 7's scene on a fresh in-memory save.</summary>
+[Collection("Serial")]
+public class MeadowLevelTests
+{
+    private const int L = 7;
+
+    private static TestGame Start(MemorySettingsStore store = null)
+    {
+        var g = new TestGame("level7Sheep", store);
+        g.RunFor(0.2f);
+        return g;
+    }
+
+    private static LevelDataSheep Level => LevelDataSheep.instance;
+
+    [Fact]
+    public void AFreshMeadowHasOneShearerTheFirstBoxesAndAClosedPen()
+    {
+        using var g = Start();
+        Assert.Equal("20", g.Store.GetString("FarmMoney"));
+        Assert.Single(ModeSheepControl.instance.m_wokers);
+        Assert.False(Level.m_allwokerBox[0]); // opened and gone
+        Assert.Equal(1, g.Store.GetInt("FarmboxlockWoker70"));
+        Assert.True(Level.m_allLocksP[0].Entity.ActiveSelf);
+        Assert.All(Level.m_allLocksP.Skip(1), b => Assert.False(b.Entity.ActiveSelf));
+        Assert.False(Level.m_yangshe.ActiveSelf);
+        Assert.True(Level.m_yangShe.Entity.ActiveSelf);
+        Assert.All(Level.m_penTou, s => Assert.False(s.ActiveSelf));
+        Assert.Equal(1, g.Store.GetInt("pentouGrade"));
+        Assert.Equal(13, Level.m_taskData.m_tasknum);
+        // the shearer stands where its box stood
+        var home = ModeSheepControl.instance.m_wokers[0].m_idlepos;
+        Assert.Equal(new Vector3(-2.8f, 0, -3.7f), home);
+    }
+
+    [Fact]
+    public void AnotherStartKeepsTheBalanceAndReopensWhatWasOpened()
+    {
+        var store = new MemorySettingsStore();
+        using (var g = Start(store))
+        {
+            Level.m_allLocksP[0].Press();
+            g.RunFor(0.5f);
+            store.SetString("FarmMoney", "77");
+        }
+        using var g2 = Start(store);
+        Assert.Equal("77", store.GetString("FarmMoney"));
+        Assert.True(Level.m_penTou[0].ActiveSelf);
+        Assert.False(Level.m_allLocksP[0]);
+        Assert.Single(ModeSheepControl.instance.m_wokers);
+    }
+
+    [Theory]
+    [InlineData("3", "3")]
+    [InlineData("10", "5")]
+    public void ThePenCostsFiveCoinsWhenTheWalletHoldsThem(string before, string after)
+    {
+        using var g = Start();
+        g.Store.SetString("FarmMoney", before);
+        Level.m_yangShe.Press();
+        g.RunFor(0.4f);
+        Assert.Equal(1, g.Store.GetInt("FarmyangShelock70"));
+        Assert.Equal(after, g.Store.GetString("FarmMoney"));
+        Assert.True(Level.m_yangshe.ActiveSelf);
+        Assert.False(Level.m_yangShe);
+    }
+
+    [Theory]
+    [InlineData(9, 1, 2)]     // grade 10: one sheep and income x2
+    [InlineData(24, 1, 2)]    // grade 25: the same
+    [InlineData(149, 0, 2)]   // grade 150: income x2 only
+    [InlineData(10, 0, 1)]    // grade 11: nothing more
+    public void PenMilestones(int from, int sheep, int incomeFactor)
+    {
+        using var g = Start();
+        g.Store.SetInt("Farmmachine_curgrade714", from);
+        Level.UpGradeItem();
+        Assert.Equal(from + 1, g.Store.GetInt("Farmmachine_curgrade714"));
+        Assert.Equal(sheep, g.Store.GetInt("FarmaddSheep_num714"));
+        Assert.Equal(incomeFactor, g.Store.GetInt("Farmmachine_incomerate714"));
+    }
+
+    [Fact]
+    public void SprinklerTasksRevealTheFirstHiddenBoxesInListOrder()
+    {
+        using var g = Start();
+        Level.m_allLocksP[2].Entity.SetActive(true);
+        g.Store.SetInt("Farmboxlock_show72", 1); // box 2 already out
+        Level.TaskUpgrade(new OneTaskDataFarm { m_taskType = TaskTypeFarm.m_addPenTou, m_awardNum = 2 });
+        bool[] shown = Level.m_allLocksP.Select(b => b.Entity.ActiveSelf).ToArray();
+        Assert.Equal(new[] { true, true, true, true, false }, shown);
+        Assert.Equal(1, g.Store.GetInt("Farmboxlock_show73"));
+        // more than remain: only the last one comes out
+        Level.TaskUpgrade(new OneTaskDataFarm { m_taskType = TaskTypeFarm.m_addPenTou, m_awardNum = 3 });
+        Assert.All(Level.m_allLocksP, b => Assert.True(b.Entity.ActiveSelf));
+    }
+
+    [Theory]
+    [InlineData("8", 3, "15")]      // 8 -> 10 -> 12, x 1.3 = 15
+    [InlineData("1000", 2, "1000")] // 1200 x 1.3 = 1560, rounded to its leading group
+    [InlineData("8", 1, "10")]      // top grade 1: the start price x 1.3
+    public void TheMoneyToLeaveTheMeadow(string firstPrice, int topGrade, string expected)
+    {
+        using var g = Start();
+        Level.初始升级花费 = new[] { firstPrice };
+        ModeSheepControl.instance.机器最高等级[L] = topGrade;
+        Assert.Equal(expected, Level.GetMaxNeedNum().ToString());
+    }
+
+    [Fact]
+    public void ALevelIsCompleteOnlyWithEverySprinklerBoxOpenAndThePenAtTop()
+    {
+        using var g = Start();
+        g.Store.SetInt("Farmmachine_curgrade714", 30);
+        Assert.True(Level.CheckIfMax());
+        Assert.False(Level.CheckIfAllMax());
+        foreach (var b in Level.m_allLocksP) { b.Entity.SetActive(true); b.Press(); }
+        g.RunFor(0.5f);
+        Assert.True(Level.CheckIfAllMax());
+        Assert.All(Level.m_penTou, s => Assert.True(s.ActiveSelf));
+    }
+
+    [Fact]
+    public void LeavingKeepsTheFarmLevelAlreadyReached()
+    {
+        using var g = Start();
+        g.Store.SetInt("Farmlevel", 3);
+        ModeSheepControl.instance.LoadNextLevel();
+        Assert.Equal(3, g.Store.GetInt("Farmlevel"));
+        g.Store.SetInt("Farmlevel", 0);
+        ModeSheepControl.instance.LoadNextLevel();
+        Assert.Equal(1, g.Store.GetInt("Farmlevel"));
+    }
+}
+

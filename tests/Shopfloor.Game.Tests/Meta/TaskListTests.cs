@@ -1,0 +1,125 @@
+using System.Numerics;
+using Shopfloor.Engine;
+using Shopfloor.Game;
+using Xunit;
+
+namespace Shopfloor.Game.Tests;
+
+/// <summary>The task list: prices, buying, the red dot and rows bought in earlier runs.</summary>
+[Collection("Serial")]
+public class TaskListTests
+{
+    [Theory]
+    [InlineData("3", 数据单位Farm.k, "3000")]
+    [InlineData("3", 数据单位Farm.no, "3")]
+    [InlineData("25", 数据单位Farm.m, "25000000")]
+    [InlineData("7", 数据单位Farm.ah, "7000000000000000000000000000000000000")]
+    [InlineData("3", (数据单位Farm)13, "3")]
+    public void PriceUnitsAppendTheirZeros(string digits, 数据单位Farm unit, string price)
+    {
+        var task = new OneTaskDataFarm { m_needmoneynum = digits, 单位 = unit };
+        Assert.Equal(BigInteger.Parse(price), UIManagerFarm.TaskPrice(task));
+    }
+
+    [Fact]
+    public void EveryTaskOfTheLevelGetsARow()
+    {
+        using var g = Meta.Start();
+        var rows = Meta.Ui.m_tasks;
+        Assert.Equal(8, rows.Count);
+        Assert.Equal("Hire a farmhand", rows[0].m_taskName.text);
+        Assert.Equal("One more worker to serve customers", rows[0].m_taskState.text);
+        Assert.Equal("30", rows[0].m_taskNeedNum.text);
+        Assert.Equal(new BigInteger(2000), rows[4].m_needmoneynum);
+        Assert.Equal("2K", rows[4].m_taskNeedNum.text);
+        Assert.Equal(FarmPictures.Worker, rows[0].m_tyimage.picture);
+        Assert.All(Enumerable.Range(0, 8), i => Assert.Equal(0, g.Store.GetInt("Farmtask0" + i)));
+        Assert.All(rows, r => Assert.True(r.Entity.IsDescendantOf(Meta.Ui.m_taskcontent)));
+    }
+
+    [Fact]
+    public void BuyingAtExactlyTheBalanceAppliesTheTaskThenRecordsIt()
+    {
+        using var g = Meta.Start();
+        var ui = Meta.Ui;
+        var row = ui.m_tasks[0]; // a worker box: the director places it while the effect runs
+        g.SetMoney(30);
+        int keyDuringEffect = -1;
+        var seam = GamemanagerFarm.GuideSeam;
+        GamemanagerFarm.GuideSeam = (step, pos, open) => { keyDuringEffect = g.Store.GetInt("Farmtask00"); seam?.Invoke(step, pos, open); };
+
+        ui.OpenTaskPanel();
+        row.m_btnimage.Press();
+
+        Assert.Equal(0, keyDuringEffect);
+        Assert.Equal(1, g.Store.GetInt("Farmtask00"));
+        Assert.Equal(BigInteger.Zero, g.Money());
+        Assert.Single(g.Level().m_allwokerBox);
+        Assert.DoesNotContain(row, ui.m_tasks);
+        Assert.Equal(7, ui.m_tasks.Count);
+        g.RunFor(0.6f);
+        Assert.False(row, "the bought row slid out and went");
+    }
+
+    [Fact]
+    public void OnlyTheFirstRowWithTheBoughtIdLeaves()
+    {
+        using var g = Meta.Start();
+        var ui = Meta.Ui;
+        ui.ClearData();
+        var table = g.Level().m_taskData;
+        table.m_task[1].m_taskid = 0;
+        ui.InitTaskData();
+        var first = ui.m_tasks[0];
+        var twin = ui.m_tasks[1];
+        g.SetMoney(1000);
+        first.OnTaskBtn();
+        Assert.DoesNotContain(first, ui.m_tasks);
+        Assert.Contains(twin, ui.m_tasks);
+        var x = first.Entity.LocalPosition.X;
+        g.RunFor(0.25f);
+        Assert.True(first.Entity.LocalPosition.X > x + 100, "the row slides out to the right");
+        Assert.True(first.Entity.LocalScale.X < 1f);
+    }
+
+    [Fact]
+    public void RedDotAndButtonsFollowTheBalance()
+    {
+        using var g = Meta.Start();
+        var ui = Meta.Ui;
+        g.SetMoney(120);
+        Assert.True(ui.m_redDotTask.ActiveSelf);
+        Assert.True(ui.m_tasks[1].m_btnimage.interactable);
+        Assert.False(ui.m_tasks[2].m_btnimage.interactable);
+
+        g.SetMoney(29);
+        ui.OpenTaskPanel();
+        Assert.False(ui.m_redDotTask.ActiveSelf);
+        Assert.All(ui.m_tasks, r =>
+        {
+            Assert.False(r.m_btnimage.interactable);
+            Assert.Equal(ui.m_graySpr, r.m_btnimage.picture);
+        });
+        ui.m_tasks[0].m_btnimage.Press();
+        Assert.Equal(new BigInteger(29), g.Money());
+        Assert.Equal(8, ui.m_tasks.Count);
+    }
+
+    [Fact]
+    public void TasksBoughtInAnEarlierRunSlideOutAtStart()
+    {
+        var store = new MemorySettingsStore();
+        for (int i = 0; i < 8; i++) store.SetInt("Farmtask0" + i, 1);
+        store.SetString("FarmMoney", "100000");
+        store.SetInt("Farmlevel_initmoney0", 1);
+        using var g = new TestGame("level0Farm", store);
+        g.Step();
+        var ui = Meta.Ui;
+        Assert.Empty(ui.m_tasks);
+        Assert.False(ui.m_redDotTask.ActiveSelf);
+        var rows = ui.m_taskcontent.Children.ToArray();
+        Assert.Equal(8, rows.Length);
+        g.RunFor(0.6f);
+        Assert.All(rows, r => Assert.False(r));
+    }
+}

@@ -1,0 +1,69 @@
+using System.Numerics;
+using Shopfloor.Engine;
+using Shopfloor.Game;
+using Xunit;
+
+namespace Shopfloor.Game.Tests;
+
+/// <summary>Level 0 played headless from a save where the first station and the first worker are there.</summary>
+[Collection("Serial")]
+public class ShopFloorPlayTests
+{
+    internal static MemorySettingsStore OpenedSave(int customerLimit = 0)
+    {
+        var s = new MemorySettingsStore();
+        foreach (var k in new[] { "Farmfirstlock00", "Farmfirstlock_show00", "Farmboxlock_show00", "Farmboxlock00", "Farmopen0" })
+            s.SetInt(k, 1);
+        if (customerLimit > 0)
+        {
+            // as after bought customer tasks
+            s.SetInt("Farmtatal_incomerate0", 1);
+            s.SetInt("Farmtatal_maxcustomernum0", customerLimit);
+        }
+        return s;
+    }
+
+    [Fact]
+    public void CustomersAreServedByTheFirstWorkerAndPay()
+    {
+        using var g = new TestGame("level0Farm", OpenedSave());
+        var d = GamemanagerFarm.instance;
+        g.Step();
+        long money0 = long.Parse(g.Store.GetString("FarmMoney"));
+        int maxCustomers = 0;
+        bool sawServed = false;
+        for (int f = 0; f < 120 * 120; f++)
+        {
+            g.Step();
+            maxCustomers = Math.Max(maxCustomers, d.m_cusList.Count);
+            if (d.m_wokers.Count > 0 && d.m_wokers[0].m_status == WokerStatusFarm.m_doctoring) sawServed = true;
+        }
+        Assert.Single(d.m_wokers);
+        Assert.True(maxCustomers >= 1);
+        Assert.True(sawServed, "the worker never collected at a station");
+        Assert.True(d.Payments >= 3, $"only {d.Payments} payments in 120 s");
+        Assert.True(long.Parse(g.Store.GetString("FarmMoney")) > money0);
+    }
+
+    [Fact]
+    public void WithARaisedLimitCustomersQueueWhileTheServiceSpotsAreTaken()
+    {
+        using var g = new TestGame("level0Farm", OpenedSave(customerLimit: 5));
+        var d = GamemanagerFarm.instance;
+        var level = d.CurrentLevel();
+        int maxQueued = 0, movedFromQueue = 0;
+        var queuedBefore = new HashSet<CustomerFarm>();
+        for (int f = 0; f < 120 * 120; f++)
+        {
+            g.Step();
+            maxQueued = Math.Max(maxQueued, d.m_waitForDoc.Count);
+            foreach (var c in queuedBefore)
+                if (c && !d.m_waitForDoc.Contains(c) && c.m_pairpos) movedFromQueue++;
+            queuedBefore = new HashSet<CustomerFarm>(d.m_waitForDoc);
+            Assert.True(d.m_cusList.Count <= 5);
+        }
+        Assert.True(maxQueued >= 1, "nobody ever queued");
+        Assert.True(movedFromQueue >= 1, "no queued customer reached a service spot");
+        Assert.True(d.Payments >= 3);
+    }
+}
