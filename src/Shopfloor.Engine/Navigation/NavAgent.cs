@@ -27,8 +27,14 @@ public sealed class NavAgent : Component
     private bool _hasPath;
     private bool _walledOff;
 
-    /// <summary>Where the walker was last sent (as asked, before any correction).</summary>
-    public Vector3 destination { get; private set; }
+    private Vector3 _destination;
+
+    /// <summary>Where the walker was last sent (as asked, before any correction); setting it sends the walker there.</summary>
+    public Vector3 destination
+    {
+        get => _destination;
+        set => SetDestination(value);
+    }
     /// <summary>Distance left along the path to its end; 0 when there is no path.</summary>
     public float remainingDistance { get; private set; }
     public bool hasPath => _hasPath;
@@ -50,7 +56,7 @@ public sealed class NavAgent : Component
     /// <summary>Sets off towards the point. False when no way exists at all (the walker stays where it is).</summary>
     public bool SetDestination(Vector3 target)
     {
-        destination = target;
+        _destination = target;
         if (!Enabled || IsDestroyed) return false;
         return Plan();
     }

@@ -47,7 +47,8 @@ public class UiButton : UiImage
             float l = (g.R + g.G + g.B) / 3f;
             return (Picture, new Color(l * 0.8f, l * 0.8f, l * 0.8f, g.A), 1f);
         }
-        if (IsHeld)
+        // pressed while held over it; dragged off, it looks normal again (and letting go there does not click)
+        if (IsHeld && ContainsScreenPoint(World.Input.PointerPosition))
         {
             if (!string.IsNullOrEmpty(pressedPicture)) return (Resolve(pressedPicture) ?? Picture, color, 1f);
             return (Picture, color * 0.85f, 0.95f);

@@ -159,7 +159,7 @@ public static class UiPictures
             float d = StarDist(x, y, 64, 68, 60, 25) ;
             var col = Layer(edge, d - 1f);
             col = Over(col, Layer(Color.Lerp(top, bottom, y / n), d + 5f));
-            if (!empty) col = Over(col, Layer(Color.White.WithAlpha(0.45f), Ellipse(x, y, 50, 46, 10, 5, -0.5f)));
+            if (!empty) col = Over(col, Layer(Color.White.WithAlpha(0.4f), Ellipse(x, y, 55, 58, 9, 4.5f, -0.6f)));
             return col;
         });
     }
@@ -191,7 +191,7 @@ public static class UiPictures
             float d = RoundBox(x, y, w / 2f, h / 2f, w / 2f - 1, h / 2f - 1, r);
             var col = Layer(Color.FromHex("#4A2A14").WithAlpha(0.85f), d);
             // an inner shadow along the top edge
-            return Over(col, Layer(Color.FromHex("#2E1A0C").WithAlpha(0.5f), RoundBox(x, y, w / 2f, 9, w / 2f - 6, 4, 4)));
+            return Over(col, Layer(Color.FromHex("#2E1A0C").WithAlpha(0.3f), RoundBox(x, y, w / 2f, 7, w / 2f - 12, 2.5f, 2.5f)));
         });
         p.Border = (r + 2, r + 2, r + 2, r + 2);
         return p;

@@ -126,6 +126,23 @@ public sealed class UiTests
     }
 
     [Fact]
+    public void AButtonShowsItsPressedPictureWhileHeldOverItAndItsDisabledOne()
+    {
+        var (w, b, _) = ButtonScene();
+        using var __ = w;
+        b.picture = "ui/button_purple"; b.pressedPicture = "ui/button_gray"; b.disabledPicture = "ui/white";
+        string Shown() { var l = new UiDrawList(); w.Get<UiCanvas>().BuildDrawList(l); return l.Commands[0].Picture.Name; }
+        Assert.Equal("ui/button_purple", Shown());
+        w.Input.QueuePointer(new(540, 960), true); w.Step(0.02f);
+        Assert.Equal("ui/button_gray", Shown());
+        w.Input.QueuePointer(new(10, 10), true); w.Step(0.02f);
+        Assert.Equal("ui/button_purple", Shown());
+        w.Input.QueuePointer(new(10, 10), false); w.Step(0.02f);
+        b.interactable = false;
+        Assert.Equal("ui/white", Shown());
+    }
+
+    [Fact]
     public void TheTopmostElementTakesThePressAndAChildBubblesToItsButton()
     {
         using var w = NewWorld();
@@ -183,17 +200,31 @@ public sealed class UiTests
               {"id":"panel","name":"panel"}
             ]}
             """);
-            File.WriteAllText(Path.Combine(root, "scenes", "bad.json"), """
-            {"entities":[{"id":"btn","components":[{"type":"UiButton","onClick":["#btn/UiButton.NoSuchThing"]}]}]}
-            """);
             using var w = new World(new WorldOptions { Assets = new AssetStore(root), Log = GameLog.Memory() });
             w.Scenes.LoadNow("ok");
             var b = w.Find("btn").GetComponent<UiButton>();
             b.Press();
             Assert.Equal(6, w.Find("mgr").GetComponent<ClickCounter>().clicks);
             Assert.Null(w.Find("panel"));
-            var ex = Assert.ThrowsAny<Exception>(() => w.Scenes.LoadNow("bad"));
-            Assert.Contains("NoSuchThing", ex.Message);
+            // a bad call fails the load with a message naming what is wrong
+            (string call, string says)[] bad =
+            {
+                ("#btn/UiButton.NoSuchThing", "no public method 'NoSuchThing'"),
+                ("#nobody/ClickCounter.Hit", "no entity with id 'nobody'"),
+                ("#btn/ClickCounter.Hit", "has no ClickCounter"),
+                ("#btn/Nonsense.Hit", "unknown component type"),
+                ("#mgr/ClickCounter.HitWith", "needs an argument"),
+                ("#mgr/ClickCounter.HitWith:lots", "argument 'lots'"),
+                ("ClickCounter.Hit", "is not a call"),
+            };
+            foreach (var (call, says) in bad)
+            {
+                File.WriteAllText(Path.Combine(root, "scenes", "bad.json"),
+                    "{\"entities\":[{\"id\":\"mgr\",\"components\":[{\"type\":\"ClickCounter\"}]},{\"id\":\"btn\",\"components\":[{\"type\":\"UiButton\",\"onClick\":[\"" + call + "\"]}]}]}");
+                var ex = Assert.ThrowsAny<Exception>(() => w.Scenes.LoadNow("bad"));
+                Assert.Contains(says, ex.Message);
+                Assert.Contains("onClick", ex.Message);
+            }
         }
         finally { Directory.Delete(root, true); }
     }
