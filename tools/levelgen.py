@@ -287,8 +287,11 @@ def build(lv, ref):
     rig_ref = comp(ref.camera, "FollowRig")
     off = [v * widen for v in rig_ref.get("offset", [0, 13.5, -10.8])]
     target = clone(ref.cam_target, "camTarget", ref.cam_target.get("name", "CameraTarget"),
-                   (0, 0, ref.cam_target.get("position", [0, 0, 3.2])[2] + (widen - 1) * 3.0))
-    tz = target["position"][2]
+                   (0, 0, 0))
+    # the lowest screen line meets the ground about 6.8 offsets in front of the target: keep the
+    # queue in view and give the rest of the tall screen to the stations
+    tz = round(max(ref.cam_target.get("position", [0, 0, 3.2])[2], 6.8 * widen - 4.5), 2)
+    target["position"][2] = tz
     cam = copy.deepcopy(ref.camera)
     cam["id"] = "camera"
     cam["position"] = [round(off[0], 3), round(off[1], 3), round(tz + off[2], 3)]
@@ -472,8 +475,8 @@ def build(lv, ref):
         "解锁金额": [str(lv.unlock_base)],
         "单体等级收益涨幅": lv.income_growth,
         "升级花费增长率": lv.cost_growth,
-        "m_limitmin": -2.0,
-        "m_limitmax": round(max(ref.level.get("m_limitmax", 6), last_z - 2.6), 2),
+        "m_limitmin": round(tz - 5.2, 2),
+        "m_limitmax": round(max(tz + 2.8, last_z - 6.0 * widen), 2),
     })
     ents.append(level)
     for e in ref.managers:
