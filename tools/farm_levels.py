@@ -247,10 +247,30 @@ def read_task_table(level_id):
     return out
 
 
+def level0_path():
+    import os
+    return os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "assets", "scenes", "level0Farm.json")
+
+
+def read_level0_numbers():
+    """Level 0's designer numbers as its scene holds them."""
+    import json
+    with open(level0_path(), encoding="utf-8") as f:
+        scene = json.load(f)
+    for e in scene["entities"]:
+        for c in e.get("components", []):
+            if c["type"] == "LevelDataFarm":
+                return dict(costs=[int(v) for v in c["初始升级花费"]], sales=[int(v) for v in c["初始售价"]],
+                            times=[float(v) for v in c["初始治理所需时间"]], unlock_base=int(c["解锁金额"][0]),
+                            income_growth=float(c.get("单体等级收益涨幅", 0.08)))
+    raise ValueError("level0Farm.json has no LevelDataFarm")
+
+
 def level(i, square=False):
     d = dict(LEVELS[i])
     if i == 0:
         d["tasks"] = read_task_table(0)
+        d.update(read_level0_numbers())
     if square:
         d.update(SQUARE[i])
         d["square"] = True

@@ -511,12 +511,28 @@ def write_json(path, data, compact=False):
         f.write("\n")
 
 
+def sync_director():
+    """The director's per-level arrays and level pictures, in level 0's scene."""
+    path = os.path.join(SCENES, "level0Farm.json")
+    with open(path, encoding="utf-8") as f:
+        scene = json.load(f)
+    for e in scene["entities"]:
+        c = comp(e, "GamemanagerFarm")
+        if c is not None:
+            c["初始金额"] = FL.INITIAL_MONEY
+            c["机器最高等级"] = FL.MAX_GRADE
+            c["星级"] = FL.STARS
+            c["m_hospitalUpgrade"] = ["farm/level%d" % i for i in range(len(FL.LEVELS))]
+    write_json(path, scene)
+
+
 def main(argv):
     ref_path = os.path.join(SCENES, "level0Farm.json")
     if "--reference" in argv:
         ref_path = argv[argv.index("--reference") + 1]
     ref = Reference(ref_path)
     print("managers copied from level 0:", ", ".join(e.get("name", "?") for e in ref.managers))
+    sync_director()
     variants = [(i, False) for i in range(1, len(FL.LEVELS))] + [(i, True) for i in sorted(FL.SQUARE)]
     for i, sq in variants:
         lv = FL.level(i, sq)
