@@ -11,7 +11,7 @@ namespace Shopfloor.Bench;
 /// stepped and drawn as fast as it goes, and the median and 99th percentile of the frame times are printed
 /// against the 120 fps budget. By default a farm floor of 15 stations, 10 workers and 20 customers walking
 /// about is added to the scene.
-///   frames [--scene NAME] [--seconds N] [--size WxH] [--workers N] [--customers N] [--stations N] [--no-crowd]
+///   frames [--scene NAME] [--seconds N] [--size WxH] [--workers N] [--customers N] [--stations N] [--no-crowd] [--autoplay]
 /// </summary>
 public static class FramesBench
 {
@@ -35,6 +35,7 @@ public static class FramesBench
         {
             DataDir = dir, Scene = scene, Seconds = seconds, Seed = 1,
             Width = int.Parse(size[0]), Height = int.Parse(size[1]),
+            Autoplay = args.Contains("--autoplay"),
         };
         var frames = new List<double>();
         int shapes = 0;
@@ -56,6 +57,9 @@ public static class FramesBench
         Console.WriteLine($"frames: scene {scene}{(crowd ? $" + {stations} stations, {workers} workers, {customers} customers" : "")}, {options.Width}x{options.Height}, {shapes} shapes, shadows {(shadowMap ? "from a shadow map" : "as blobs")}");
         Console.WriteLine($"frames: {frames.Count} frames, median {median:F2} ms, p99 {p99:F2} ms, max {frames.Max():F2} ms ({1000.0 / median:F0} fps at the median)");
         Console.WriteLine($"frames: 120 fps budget {budget:F2} ms: {(p99 <= budget ? "met" : "MISSED")} at the 99th percentile");
+        // software GL shares the processors with everything else: a busy machine moves these figures a lot
+        if (File.Exists("/proc/loadavg"))
+            Console.WriteLine($"frames: load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]} on {Environment.ProcessorCount} processors");
         try { Directory.Delete(dir, true); } catch { }
         return 0;
     }

@@ -54,22 +54,36 @@ public sealed class DesktopWindow : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(64, 64);
 
-        var world = host.World;
-        _textures = new TextureCache();
-        _fonts = new FontSet(host.Log);
-        world.SetService<ITextMeasurer>(_fonts);
-        world.Get<UiCanvas>().TextMeasurer = _fonts;
-        _scene = new SceneRenderer(_textures);
-        if (!_scene.ShadowMapReady) host.Log.Warning($"No shadow map ({_scene.ShadowProblem}); blob shadows instead.");
-        else host.Log.Info($"Sun shadows from a shadow map{(_scene.HardwareCompare ? " (compared in the sampler)" : "")}.");
-        _ui = new UiRenderer(_textures, _fonts);
-        if (!_run.Silent)
+        try { (_textures, _fonts, _scene, _ui, _sound) = Prepare(host, _run); }
+        catch
         {
-            _sound = SoundPlayer.TryOpen(host.Log);
-            if (_sound != null) world.Get<SoundService>().Player = _sound;
+            // no shaders (an OpenGL older than 3.3) or the like: close the window before the error is reported
+            Raylib.CloseWindow();
+            _open = false;
+            throw;
+        }
+    }
+
+    private static (TextureCache, FontSet, SceneRenderer, UiRenderer, SoundPlayer) Prepare(GameHost host, WindowRunOptions run)
+    {
+        var world = host.World;
+        var textures = new TextureCache();
+        var fonts = new FontSet(host.Log);
+        world.SetService<ITextMeasurer>(fonts);
+        world.Get<UiCanvas>().TextMeasurer = fonts;
+        var scene = new SceneRenderer(textures);
+        if (!scene.ShadowMapReady) host.Log.Warning($"No shadow map ({scene.ShadowProblem}); blob shadows instead.");
+        else host.Log.Info($"Sun shadows from a shadow map{(scene.HardwareCompare ? " (compared in the sampler)" : "")}.");
+        var ui = new UiRenderer(textures, fonts);
+        SoundPlayer sound = null;
+        if (!run.Silent)
+        {
+            sound = SoundPlayer.TryOpen(host.Log);
+            if (sound != null) world.Get<SoundService>().Player = sound;
         }
         world.Screen.Width = Raylib.GetScreenWidth();
         world.Screen.Height = Raylib.GetScreenHeight();
+        return (textures, fonts, scene, ui, sound);
     }
 
     public bool HasShadowMap => _scene.ShadowMapReady;

@@ -24,6 +24,11 @@ internal sealed unsafe class SoundPlayer : ISoundPlayer, IDisposable
     {
         try
         {
+            if (!AudioDeviceLikely())
+            {
+                log.Info("No audio device: the game runs silent.");
+                return null;
+            }
             Raylib.InitAudioDevice();
             if (!Raylib.IsAudioDeviceReady())
             {
@@ -39,6 +44,27 @@ internal sealed unsafe class SoundPlayer : ISoundPlayer, IDisposable
             log.Info($"No audio device ({ex.Message}): the game runs silent.");
             return null;
         }
+    }
+
+    /// <summary>
+    /// On Linux, whether there is a sound card or a sound server to talk to. Without either, opening the device
+    /// only fills the terminal with the sound library's complaints, so it is not tried.
+    /// </summary>
+    internal static bool AudioDeviceLikely()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        try
+        {
+            if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))) return true;
+            var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+            if (!string.IsNullOrEmpty(runtime) &&
+                (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0")))) return true;
+            const string cards = "/proc/asound/cards";
+            if (!File.Exists(cards)) return false;
+            var text = File.ReadAllText(cards).Trim();
+            return text.Length > 0 && !text.Contains("no soundcards", StringComparison.OrdinalIgnoreCase);
+        }
+        catch (Exception) { return true; }
     }
 
     private void Add(string name, short[] samples)

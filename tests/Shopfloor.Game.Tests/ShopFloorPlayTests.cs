@@ -66,4 +66,38 @@ public class ShopFloorPlayTests
         Assert.True(movedFromQueue >= 1, "no queued customer reached a service spot");
         Assert.True(d.Payments >= 3);
     }
+
+    [Fact]
+    public void PeopleWalkAroundTheCounterAndTheStationsNotThroughThem()
+    {
+        var save = OpenedSave(customerLimit: 5);
+        foreach (var b in new[] { 1, 2, 3, 4 })
+        {
+            // every station box of the level opened: the yard is full of stations
+            save.SetInt("Farmboxlock_show0" + b, 1);
+            save.SetInt("Farmboxlock0" + b, 1);
+        }
+        using var g = new TestGame("level0Farm", save);
+        var d = GamemanagerFarm.instance;
+        g.Step();
+        var blocks = g.World.FindObjectsOfType<NavObstacle>()
+            .Select(o => (o, box: new Vector3(o.size.X / 2 - 0.05f, 0, o.size.Z / 2 - 0.05f))).ToList();
+        Assert.True(blocks.Count >= 6, "the counter and five stations block the floor");
+        int payments0 = d.Payments;
+        for (int f = 0; f < 90 * 120; f++)
+        {
+            g.Step();
+            if (f % 6 != 0) continue;
+            var people = d.m_wokers.Where(w => w).Select(w => w.Entity)
+                .Concat(d.m_cusList.Where(e => e));
+            foreach (var p in people)
+                foreach (var (o, half) in blocks)
+                {
+                    var local = o.Entity.InverseTransformPoint(p.Position) - o.center;
+                    Assert.False(MathF.Abs(local.X) < half.X && MathF.Abs(local.Z) < half.Z,
+                        $"{p.Name} at {p.Position} walked into {o.Entity.Name} at {g.World.Time.Now:0.0} s");
+                }
+        }
+        Assert.True(d.Payments > payments0 + 2);
+    }
 }

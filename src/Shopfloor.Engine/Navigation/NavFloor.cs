@@ -143,6 +143,9 @@ public sealed class NavFloor : IWorldService
         var ax = Vector3.TransformNormal(new Vector3(o.size.X * 0.5f, 0, 0), m);
         var az = Vector3.TransformNormal(new Vector3(0, 0, o.size.Z * 0.5f), m);
         var ay = Vector3.TransformNormal(new Vector3(0, o.size.Y * 0.5f, 0), m);
+        // a box overhead (a sign, a lamp) or under the floor stands in nobody's way
+        float reachY = MathF.Abs(ax.Y) + MathF.Abs(ay.Y) + MathF.Abs(az.Y);
+        if (centre.Y - reachY > _height + HeadRoom || centre.Y + reachY < _height - 0.05f) return;
         // a tipped-over box shows its other side on the floor: take the two axes that lie flattest
         var axes = new[] { new Vector2(ax.X, ax.Z), new Vector2(ay.X, ay.Z), new Vector2(az.X, az.Z) };
         Array.Sort(axes, (p, q) => q.LengthSquared().CompareTo(p.LengthSquared()));
@@ -336,6 +339,8 @@ public sealed class NavFloor : IWorldService
     private int CellIndex(Vector3 p) => Cell(p, out int x, out int z) ? z * _w + x : -1;
 
     private const float Diagonal = 1.41421356f;
+    /// <summary>Boxes whose underside is higher than this above the floor are walked under.</summary>
+    public const float HeadRoom = 2f;
     private static readonly int[] StepX = { 1, -1, 0, 0, 1, -1, 1, -1 };
     private static readonly int[] StepZ = { 0, 0, 1, -1, 1, 1, -1, -1 };
     /// <summary>Slightly over one: among equally short ways the search follows the one nearest the goal first.</summary>

@@ -1,8 +1,9 @@
 using System.Numerics;
+using System.Text;
 
 namespace Shopfloor.Engine;
 
-/// <summary>A text label drawn inside its rect.</summary>
+/// <summary>A text label drawn inside its rect, optionally wrapped at word breaks and shrunk to fit.</summary>
 public class UiText : UiElement
 {
     public string text = "";
@@ -13,22 +14,112 @@ public class UiText : UiElement
     public bool bold;
     /// <summary>Outline colour; transparent for none.</summary>
     public Color outline = Color.Clear;
+    /// <summary>Break lines at spaces (or between wide characters) to stay inside the rect's width.</summary>
+    public bool wrap;
+    /// <summary>Shrink the font (down to <see cref="minFontSize"/>) until the text fits the rect.</summary>
+    public bool bestFit;
+    public float minFontSize = 18f;
 
-    /// <summary>Width and height the text needs, canvas pixels.</summary>
-    public Vector2 PreferredSize => Canvas.TextMeasurer.Measure(text ?? "", fontSize, bold);
+    // the laid-out text is kept until the text, the width or the size changes
+    private string _cachedFor;
+    private float _cachedWidth, _cachedHeight, _cachedSize;
+    private string _laidOut;
+    private float _laidOutSize;
+
+    /// <summary>Width and height the text needs at its font size, canvas pixels (one line unless it has breaks).</summary>
+    public Vector2 PreferredSize
+    {
+        get
+        {
+            var m = Canvas.TextMeasurer;
+            float w = 0;
+            var lines = (text ?? "").Split('\n');
+            foreach (var l in lines) w = MathF.Max(w, m.Measure(l, fontSize, bold).X);
+            return new Vector2(w, fontSize * lines.Length * LineFactor);
+        }
+    }
+
+    private const float LineFactor = 1.2f;
+
+    /// <summary>The text as drawn (line breaks added by wrapping) and its font size in canvas pixels.</summary>
+    public (string text, float fontSize) LaidOut(float width, float height)
+    {
+        var t = text ?? "";
+        if (!wrap && !bestFit) return (t, fontSize);
+        if (t == _cachedFor && width == _cachedWidth && height == _cachedHeight && fontSize == _cachedSize)
+            return (_laidOut, _laidOutSize);
+        var m = Canvas.TextMeasurer;
+        float size = fontSize;
+        string result = wrap ? Wrap(t, width, size, m) : t;
+        if (bestFit)
+        {
+            while (size > minFontSize && !Fits(result, width, height, size, m))
+            {
+                size = MathF.Max(minFontSize, size * 0.92f);
+                result = wrap ? Wrap(t, width, size, m) : t;
+            }
+        }
+        _cachedFor = t; _cachedWidth = width; _cachedHeight = height; _cachedSize = fontSize;
+        _laidOut = result; _laidOutSize = size;
+        return (result, size);
+    }
+
+    private bool Fits(string s, float width, float height, float size, ITextMeasurer m)
+    {
+        var lines = s.Split('\n');
+        if (lines.Length * size * LineFactor > height + 0.5f && lines.Length > 1) return false;
+        if (size > height + 0.5f) return false;
+        foreach (var l in lines) if (m.Measure(l, size, bold).X > width + 0.5f) return false;
+        return true;
+    }
+
+    private string Wrap(string s, float width, float size, ITextMeasurer m)
+    {
+        if (width <= 0) return s;
+        var sb = new StringBuilder();
+        foreach (var para in s.Split('\n'))
+        {
+            if (sb.Length > 0) sb.Append('\n');
+            var line = new StringBuilder();
+            int i = 0;
+            while (i < para.Length)
+            {
+                // the next word: up to a space, or one wide character (those break anywhere)
+                int j = i;
+                if (para[j] > 0x2E80) j++;
+                else while (j < para.Length && para[j] != ' ' && para[j] <= 0x2E80) j++;
+                var word = para[i..j];
+                string trial = line.Length == 0 ? word : line + (NeedsSpace(line, word) ? " " : "") + word;
+                if (line.Length > 0 && m.Measure(trial, size, bold).X > width)
+                {
+                    sb.Append(line).Append('\n');
+                    line.Clear().Append(word);
+                }
+                else { line.Clear().Append(trial); }
+                i = j;
+                while (i < para.Length && para[i] == ' ') i++;
+            }
+            sb.Append(line);
+        }
+        return sb.ToString();
+    }
+
+    private static bool NeedsSpace(StringBuilder line, string word) =>
+        line.Length > 0 && line[^1] <= 0x2E80 && word.Length > 0 && word[0] <= 0x2E80;
 
     internal override void Draw(UiDrawList list, in UiSpace space, UiCanvas canvas)
     {
         if (string.IsNullOrEmpty(text)) return;
         float a = color.A * space.Alpha;
         if (a <= 0.001f) return;
+        var (shown, size) = LaidOut(space.Layout.Width, space.Layout.Height);
         list.Add(new UiCommand
         {
             Kind = UiCommandKind.Text,
             Rect = ToCommandRect(space.Final, canvas),
             Color = color.WithAlpha(a),
-            Text = text,
-            FontSize = fontSize * canvas.Scale * MathF.Abs(space.Scale.Y),
+            Text = shown,
+            FontSize = size * canvas.Scale * MathF.Abs(space.Scale.Y),
             Align = align,
             Bold = bold,
             Outline = outline.WithAlpha(outline.A * space.Alpha),

@@ -100,6 +100,8 @@ public partial class UnlockBoxFarm : Component, IPointerPressHandler
     /// <summary>The level's first worker: hired by itself a moment after the level starts.</summary>
     public IEnumerator SelfCreate()
     {
+        // it opens by itself: a press in the meantime must not hire a second worker or mark a task's box
+        m_create = true;
         yield return new WaitSeconds(0.1f);
         if (!this) yield break;
         var d = GamemanagerFarm.instance;

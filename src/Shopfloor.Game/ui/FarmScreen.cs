@@ -95,15 +95,24 @@ public static class FarmScreen
         u.pivot = pivot;
     }
 
-    /// <summary>A pointer hand that bobs towards what it points at.</summary>
-    public static Entity Pointer(World w, string name, Entity parent, Vector2 pos, float size = 130f)
+    /// <summary>A pointer hand that bobs towards what it points at: up (above it), or right (left of it).</summary>
+    public static Entity Pointer(World w, string name, Entity parent, Vector2 pos, float size = 130f, bool pointsRight = false)
     {
         var img = Image(w, name, parent, "ui/hand", Color.White, pos, new Vector2(size, size));
         var e = img.Entity;
+        if (pointsRight) e.LocalEulerAngles = new Vector3(0, 0, -90);
         // the entity's local offset is added to its place, so the bob never moves the pointer's slot
         var seq = e.NewSequence();
-        seq.Append(e.DoLocalMoveY(22f, 0.45f).SetEase(Ease.InOutSine));
-        seq.Append(e.DoLocalMoveY(0f, 0.45f).SetEase(Ease.InOutSine));
+        if (pointsRight)
+        {
+            seq.Append(e.DoLocalMoveX(22f, 0.45f).SetEase(Ease.InOutSine));
+            seq.Append(e.DoLocalMoveX(0f, 0.45f).SetEase(Ease.InOutSine));
+        }
+        else
+        {
+            seq.Append(e.DoLocalMoveY(22f, 0.45f).SetEase(Ease.InOutSine));
+            seq.Append(e.DoLocalMoveY(0f, 0.45f).SetEase(Ease.InOutSine));
+        }
         seq.SetLoops(-1);
         return e;
     }
@@ -143,6 +152,7 @@ public static class FarmScreen
 
         // the main screen
         var hud = Node(w, "MainScreen", root);
+        ui.m_mainScreen = hud;
         BuildCounters(w, hud, ui);
         var taskBtn = HudButton(w, hud, "TaskButton", FarmPictures.Clipboard, "Tasks", 190, ui.OpenTaskPanel, out var taskDot);
         var nextBtn = HudButton(w, hud, "LevelUpButton", FarmPictures.LevelUp, "Next", 430, ui.OpenNextLevelPanel, out var nextDot);
@@ -154,15 +164,22 @@ public static class FarmScreen
         var levelPointer = BuildLevelPanel(w, root, ui);
 
         // tutorial pointers over the main screen (the panels' own pointers live in their cards)
-        var p0 = Pointer(w, "GuideTaskButton", hud, Vector2.Zero);
-        TopRight(p0.GetComponent<UiElement>(), new Vector2(-120, 430));
-        var p2 = Pointer(w, "GuideLevelUpButton", hud, Vector2.Zero);
-        TopRight(p2.GetComponent<UiElement>(), new Vector2(-120, 670));
-        var p3 = Pointer(w, "GuideLevelUpReady", hud, Vector2.Zero);
-        TopRight(p3.GetComponent<UiElement>(), new Vector2(-120, 670));
+        var p0 = Pointer(w, "GuideTaskButton", hud, Vector2.Zero, pointsRight: true);
+        LeftOfButton(p0.GetComponent<UiElement>(), 190);
+        var p2 = Pointer(w, "GuideLevelUpButton", hud, Vector2.Zero, pointsRight: true);
+        LeftOfButton(p2.GetComponent<UiElement>(), 430);
+        var p3 = Pointer(w, "GuideLevelUpReady", hud, Vector2.Zero, pointsRight: true);
+        LeftOfButton(p3.GetComponent<UiElement>(), 430);
         var p5 = Pointer(w, "GuideWorkerBox", root, Vector2.Zero);
         var guide = root.GetComponent<GuideCallFarm>() ?? root.AddComponent<GuideCallFarm>();
         guide.Bind(taskBtn.Entity, nextBtn.Entity, new[] { p0, firstTaskPointer, p2, p3, levelPointer, p5 });
+    }
+
+    /// <summary>Beside a main-screen button (its top at y), pointing at it.</summary>
+    private static void LeftOfButton(UiElement u, float y)
+    {
+        Anchor(u, new Vector2(1f, 0f), Mid);
+        u.anchoredPosition = new Vector2(-320, y + 105);
     }
 
     private static void TopRight(UiElement u, Vector2 pos)
@@ -219,7 +236,14 @@ public static class FarmScreen
         arrow.Entity.LocalPosition = new Vector3(0, -140, 0);
         var b = body.Entity;
 
-        ui.m_levelText = Text(w, "level", b, "Level 1", 58, Ink, new Vector2(0, -168), new Vector2(640, 70), bold: true);
+        ui.m_stationIcon = Image(w, "product", b, "ui/coin", Color.White, new Vector2(-290, -168), new Vector2(76, 76));
+        ui.m_stationIcon.preserveAspect = true;
+        ui.m_stationName = Text(w, "name", b, "", 52, Ink, Vector2.Zero, new Vector2(320, 70), bold: true, align: UiTextAlign.Left);
+        Anchor(ui.m_stationName, Mid, new Vector2(0f, 0.5f));
+        ui.m_stationName.anchoredPosition = new Vector2(-240, -168);
+        ui.m_levelText = Text(w, "level", b, "Level 1", 50, Purple, Vector2.Zero, new Vector2(300, 70), bold: true, align: UiTextAlign.Right);
+        Anchor(ui.m_levelText, Mid, new Vector2(1f, 0.5f));
+        ui.m_levelText.anchoredPosition = new Vector2(320, -168);
         var stars = Node(w, "stars", b).AddComponent<UiHorizontalLayout>();
         Place(stars, Mid, Mid, new Vector2(0, -108), new Vector2(600, 58));
         stars.spacing = 10;

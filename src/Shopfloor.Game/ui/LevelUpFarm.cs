@@ -128,6 +128,10 @@ public partial class UIManagerFarm
         if (m_nextlevelPanel && m_nextlevelPanel.ActiveSelf) { CloseNextLevelPanel(); return true; }
         if (m_taskPanel && m_taskPanel.ActiveSelf) { CloseTaskPanel(); return true; }
         if (UpgradePanelOpen) { ShowUpgradePanel(false, null); return true; }
+        var level = Level;
+        if (level)
+            foreach (var p in level.m_unlockFisrt)
+                if (p && p.PanelOpen) { p.ClosePanel(); return true; }
         return false;
     }
 }

@@ -76,10 +76,15 @@ public partial class UIManagerFarm : Component
     /// <summary>The main screen's money and diamond texts.</summary>
     public UiText m_moneyText;
     public UiText m_diamondText;
+    /// <summary>The main screen (counters and buttons); shown only while a farm level is loaded.</summary>
+    public Entity m_mainScreen;
+    /// <summary>The chosen station's product, over the panel's level line.</summary>
+    public UiText m_stationName;
+    public UiImage m_stationIcon;
 
     public override void OnCreate()
     {
-        if (instance && !ReferenceEquals(instance, this))
+        if (instance && !ReferenceEquals(instance, this) && instance.World == World)
         {
             // the interface of an earlier visit of this scene goes on; this copy goes
             Destroy(Entity);
@@ -95,6 +100,7 @@ public partial class UIManagerFarm : Component
         LevelDataFarm.UpgradeInfoShown += OnUpgradeInfo;
         LevelDataFarm.StationUpgraded += OnStationUpgraded;
         GameMenu.CloseOpenPanel = CloseTopPanel;
+        World.Scenes.SceneLoaded += OnSceneLoaded;
     }
 
     public override void OnDestroy()
@@ -106,6 +112,21 @@ public partial class UIManagerFarm : Component
         LevelDataFarm.UpgradeInfoShown -= OnUpgradeInfo;
         LevelDataFarm.StationUpgraded -= OnStationUpgraded;
         if (GameMenu.CloseOpenPanel == CloseTopPanel) GameMenu.CloseOpenPanel = null;
+        if (World != null) World.Scenes.SceneLoaded -= OnSceneLoaded;
+    }
+
+    /// <summary>
+    /// Another scene came in: what belonged to the level left goes (rows, signs, panels of placeholders), and the
+    /// main screen shows only over a farm level.
+    /// </summary>
+    private void OnSceneLoaded(string scene)
+    {
+        ClearData();
+        ShowUpgradePanel(false, null);
+        CloseUI();
+        m_leveldata = null;
+        bool farm = World.Find("JustLevel")?.GetComponent<LevelDataFarm>() != null;
+        if (m_mainScreen) m_mainScreen.SetActive(farm);
     }
 
     /// <summary>Every change of money: task rows and their red dot, the level-up red dot, the open panel.</summary>
@@ -173,12 +194,13 @@ public partial class UIManagerFarm : Component
 
     // ---------------- main screen counters ----------------
 
+    /// <summary>The counters show the wallet's texts (a level start refreshes those without a money change).</summary>
     private void RefreshCounters()
     {
         var w = Wallet;
         if (!w) return;
-        if (m_moneyText) m_moneyText.text = string.IsNullOrEmpty(w.MoneyTextValue) ? Short(w.MyMoney()) : w.MoneyTextValue;
-        if (m_diamondText) m_diamondText.text = string.IsNullOrEmpty(w.DiamondTextValue) ? Short(w.MyDiamond()) : w.DiamondTextValue;
+        if (m_moneyText && !string.IsNullOrEmpty(w.MoneyTextValue) && m_moneyText.text != w.MoneyTextValue) m_moneyText.text = w.MoneyTextValue;
+        if (m_diamondText && !string.IsNullOrEmpty(w.DiamondTextValue) && m_diamondText.text != w.DiamondTextValue) m_diamondText.text = w.DiamondTextValue;
     }
 
     // ---------------- the upgrade panel ----------------
@@ -287,6 +309,8 @@ public partial class UIManagerFarm : Component
         float time = level.GetInfo2(item, InfoFarm.m_time);
         var price = level.GetInfo(item, InfoFarm.m_upgradeNeedNum);
         if (m_levelText) m_levelText.text = "Level " + L.ToString(CultureInfo.CurrentCulture);
+        if (m_stationName) m_stationName.text = FarmScreen.ProductName(item.m_type);
+        if (m_stationIcon) SetProductPicture(m_stationIcon, item.m_type);
         if (m_profitNum) m_profitNum.text = Short(income);
         if (m_needTime) m_needTime.text = TimeText(time);
         if (m_needMoney) m_needMoney.text = Short(price);
@@ -300,6 +324,19 @@ public partial class UIManagerFarm : Component
         var (band, fraction) = Band(L, stars);
         if (m_rateImg) m_rateImg.fillAmount = band == stars ? 1f : fraction;
         ShowXing(band);
+    }
+
+    /// <summary>The director's picture of a product type, when it has one.</summary>
+    private void SetProductPicture(UiImage img, WokerTypeFarm type)
+    {
+        var d = GamemanagerFarm.instance;
+        int t = (int)type;
+        if (d && t >= 0 && t < d.m_customerTypeSpr.Length && d.m_customerTypeSpr[t] != null)
+        {
+            img.Picture = d.m_customerTypeSpr[t];
+            img.Entity.SetActive(true);
+        }
+        else img.Entity.SetActive(false);
     }
 
     private void ClearStars()
@@ -363,6 +400,7 @@ public partial class UIManagerFarm : Component
 
     public override void OnStep()
     {
+        RefreshCounters();
         if (m_upgradeTar && m_upgradePanel && m_upgradePanel.ActiveSelf)
         {
             FollowStation();

@@ -130,6 +130,10 @@ public sealed class NavTests
         w.DestroyImmediate(box.Entity);
         w.Step(0.02f);
         Assert.True(floor.IsWalkable(spot));
+        // a sign hung overhead is walked under
+        Box(w, new Vector3(3, 3, 3), Vector3.One);
+        w.Step(0.02f);
+        Assert.True(floor.IsWalkable(spot));
     }
 
     [Fact]

@@ -254,12 +254,52 @@ public sealed class UiTests
         if (control) Assert.Equal(480f, kids[0].CanvasRect.Width, 2);
     }
 
+    [Theory]
+    // heights, spacing, padding, align, control height, expected top edges
+    [InlineData(new float[] { 100, 50 }, 10f, 20f, UiTextAlign.Left, false, new float[] { 20, 130 })]
+    [InlineData(new float[] { 100, 100 }, 0f, 0f, UiTextAlign.Right, false, new float[] { 800, 900 })]
+    [InlineData(new float[] { 10, 10 }, 0f, 0f, UiTextAlign.Left, true, new float[] { 0, 500 })]
+    public void AVerticalColumnStacksItsChildrenFromTheTop(float[] heights, float spacing, float padding, UiTextAlign align, bool control, float[] tops)
+    {
+        using var w = NewWorld(540, 960);
+        var col = Add<UiVerticalLayout>(w, "col");
+        col.anchorMin = col.anchorMax = col.pivot = Vector2.Zero;
+        col.size = new(300, 1000);
+        col.spacing = spacing; col.padding = padding; col.align = align; col.childControlHeight = control;
+        var kids = heights.Select((h, i) => { var k = Add<UiImage>(w, "k" + i, col.Entity); k.size = new(100, h); return k; }).ToArray();
+        col.ForceRebuild();
+        for (int i = 0; i < kids.Length; i++)
+        {
+            Assert.Equal(tops[i], kids[i].CanvasRect.Y, 2);
+            Assert.Equal(100f, kids[i].CanvasRect.X, 2); // centred across
+        }
+    }
+
+    [Fact]
+    public void ALabelFollowsAPointOfTheWorld()
+    {
+        using var w = NewWorld(540, 960);
+        var cam = w.CreateEntity("cam");
+        cam.Position = new Vector3(0, 0, -10);
+        cam.AddComponent<Camera>();
+        var label = Add<UiImage>(w, "label");
+        Assert.True(label.SetWorldPosition(Vector3.Zero));
+        Assert.Equal(new Vector2(270, 480), label.ScreenRect.Center);
+        // a point above the middle shows higher up the screen (smaller y), offsets are canvas pixels
+        Assert.True(label.SetWorldPosition(new Vector3(0, 1, 0), new Vector2(0, -20)));
+        Assert.True(label.ScreenRect.Center.Y < 480 - 10);
+        var before = label.anchoredPosition;
+        Assert.False(label.SetWorldPosition(new Vector3(0, 0, -20))); // behind the camera
+        Assert.Equal(before, label.anchoredPosition);
+    }
+
     [Fact]
     public void TheDrawListFollowsHierarchyAndSiblingOrderAndSkipsHiddenOnes()
     {
         using var w = NewWorld(540, 960);
         var a = Add<UiImage>(w, "a"); a.picture = "ui/round";
         var a1 = Add<UiText>(w, "a1", a.Entity); a1.text = "hello";
+        a.alpha = 0.5f; // fades its children with it
         var b = Add<UiImage>(w, "b"); b.fillMethod = UiFillMethod.Horizontal; b.fillAmount = 0.25f;
         var gone = Add<UiImage>(w, "gone"); gone.Entity.SetActive(false);
         var list = new UiDrawList();
@@ -267,9 +307,26 @@ public sealed class UiTests
         Assert.Equal(new[] { UiCommandKind.Image, UiCommandKind.Text, UiCommandKind.Rect }, list.Commands.Select(c => c.Kind));
         Assert.NotNull(list.Commands[0].Picture);
         Assert.Equal(20f, list.Commands[1].FontSize, 2); // 40 canvas px at half scale
+        Assert.Equal(0.5f, list.Commands[1].Color.A, 3);
         Assert.Equal(0.25f, list.Commands[2].FillAmount);
         // bottom-left window pixels: a centred 100 px box at half scale
         Assert.Equal(new Vector4(245, 455, 50, 50), list.Commands[0].Rect);
+    }
+
+    [Theory]
+    // text, rect width, wrap, best fit -> text drawn, font size range (estimated glyph widths: 0.55 em, wide ones 1 em)
+    [InlineData("aaaa bbbb cccc", 200f, true, false, "aaaa bbbb\ncccc", 40f, 40f)]
+    [InlineData("你好世界", 100f, true, false, "你好\n世界", 40f, 40f)]
+    [InlineData("aaaaaaaaaa", 110f, false, true, "aaaaaaaaaa", 18f, 20f)]
+    [InlineData("short", 400f, true, true, "short", 40f, 40f)]
+    public void LongTextsWrapAndShrinkToFitTheirRect(string text, float width, bool wrap, bool fit, string want, float minSize, float maxSize)
+    {
+        using var w = NewWorld();
+        var t = Add<UiText>(w, "t");
+        t.text = text; t.wrap = wrap; t.bestFit = fit; t.size = new(width, 60);
+        var (shown, size) = t.LaidOut(width, 60);
+        Assert.Equal(want, shown);
+        Assert.InRange(size, minSize, maxSize);
     }
 
     [Fact]

@@ -90,3 +90,31 @@ public class GuideTests
         Assert.False(guide.IsShowing(GuideStrFarm.taskFirstWokerBox));
     }
 }
+
+/// <summary>The interface outlives the scenes: what belonged to a level goes with it, the main screen only shows on the farm.</summary>
+[Collection("Serial")]
+public class InterfaceAcrossScenesTests
+{
+    [Fact]
+    public void LeavingAndComingBackRebuildsTheLevelOnce()
+    {
+        using var g = Meta.Start();
+        var ui = Meta.Ui;
+        Assert.Equal(8, ui.m_tasks.Count);
+        g.World.Scenes.Load("RugCleaning");
+        g.RunFor(0.2f);
+        Assert.Same(ui, UIManagerFarm.instance);
+        Assert.False(ui.m_mainScreen.ActiveSelf, "the farm's counters show over another scene");
+        Assert.Empty(ui.m_tasks);
+        Assert.Empty(ui.Entity.GetComponentsInChildren<UnlockPanelFarm>(true));
+
+        g.World.Scenes.Load("level0Farm");
+        g.RunFor(0.3f);
+        Assert.Single(g.World.FindObjectsOfType<UIManagerFarm>(true));
+        Assert.Same(ui, UIManagerFarm.instance);
+        Assert.True(ui.m_mainScreen.ActiveSelf);
+        Assert.Equal(8, ui.m_tasks.Count);
+        Assert.Equal(3, ui.Entity.GetComponentsInChildren<UnlockPanelFarm>(true).Length);
+        Assert.Equal(3, g.Level().m_unlockFisrt.Count(p => p && p.m_panel));
+    }
+}

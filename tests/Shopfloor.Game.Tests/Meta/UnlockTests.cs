@@ -178,4 +178,43 @@ public class UnlockTests
         Assert.Single(GamemanagerFarm.instance.m_wokers);
         Assert.Null(g.World.Find("FirstWorkerBox"));
     }
+
+    [Fact]
+    public void PressingTheFirstWorkerBoxBeforeItOpensChangesNothing()
+    {
+        using var g = new TestGame("level0Farm");
+        g.Step();
+        g.World.Find("FirstWorkerBox").GetComponent<UnlockBoxFarm>().Press();
+        g.RunFor(0.4f);
+        Assert.Single(GamemanagerFarm.instance.m_wokers);
+        Assert.False(g.Store.HasKey("Farmadd_woker_unlockbox00"));
+    }
+}
+
+/// <summary>Esc closes the topmost open panel before the menu opens.</summary>
+[Collection("Serial")]
+public class CloseTopPanelTests
+{
+    [Fact]
+    public void EscClosesPanelsTopmostFirst()
+    {
+        using var g = Meta.Start(Meta.WithWheatField());
+        var ui = Meta.Ui;
+        var place = g.Level().m_unlockFisrt[1];
+        ui.ShowUpgradePanel(true, g.Station());
+        place.m_unlockPnael.SetActive(true);
+        ui.OpenTaskPanel();
+        ui.OpenNextLevelPanel();
+        Assert.False(ui.m_taskPanel.ActiveSelf, "one list at a time");
+
+        Assert.True(ui.CloseTopPanel());
+        Assert.False(ui.m_nextlevelPanel.ActiveSelf);
+        Assert.True(ui.UpgradePanelOpen);
+        Assert.True(ui.CloseTopPanel());
+        Assert.False(ui.UpgradePanelOpen);
+        Assert.True(ui.CloseTopPanel());
+        Assert.False(place.PanelOpen);
+        Assert.False(ui.CloseTopPanel());
+        Assert.Equal((Func<bool>)ui.CloseTopPanel, GameMenu.CloseOpenPanel);
+    }
 }
