@@ -522,7 +522,6 @@ def sync_director():
             c["初始金额"] = FL.INITIAL_MONEY
             c["机器最高等级"] = FL.MAX_GRADE
             c["星级"] = FL.STARS
-            c["m_hospitalUpgrade"] = ["farm/level%d" % i for i in range(len(FL.LEVELS))]
     write_json(path, scene)
 
 
