@@ -346,4 +346,23 @@ public class ShopFloorRulesTests
         Assert.Equal(WokerStatusFarm.m_idle, w.m_status);
         Assert.True(w.m_idlePos);
     }
+
+    [Fact]
+    public void TheLastCustomerTemplateIsNeverUsed()
+    {
+        using var f = new Floor(firstWorker: false);
+        f.Station(WokerTypeFarm.m_wt1);
+        var looks = f.D.m_customerPres.Select(t => f.G.World.Instantiate(t).GetComponent<PersonRig>().body).ToArray();
+        var seen = new HashSet<Color>();
+        for (int i = 0; i < 60; i++)
+        {
+            f.D.CheckAndCreateCustomer2();
+            var e = f.D.m_cusList.Single();
+            seen.Add(e.GetComponent<PersonRig>().body);
+            foreach (var p in f.L.m_pairPos) p.m_curCus = null;
+            f.D.m_cusList.Clear();
+            f.G.World.DestroyImmediate(e);
+        }
+        Assert.Equal(looks.Take(looks.Length - 1).ToHashSet(), seen);
+    }
 }

@@ -353,4 +353,16 @@ public class ShopFloorStationTests
         g.RunFor(0.2f);
         Assert.True(Vector2.Distance(stayed, Centre()) < 0.01f);
     }
+
+    [Fact]
+    public void TheLabelParentsTravelWithTheDirectorToTheNextScene()
+    {
+        using var g = Level0();
+        var d = D;
+        g.World.Scenes.LoadNow("UiCheck");
+        g.Step();
+        Assert.True(d.m_worldCanvas);
+        Assert.True(d.m_coinroot);
+        Assert.True(d.m_worldCanvas.GetComponent<UiElement>());
+    }
 }

@@ -282,13 +282,14 @@ public static class FarmScreen
     {
         var (panel, card) = Modal(w, "TaskPanel", root, new Vector2(1010, 1600), "Tasks", ui.CloseTaskPanel);
         ui.m_taskPanel = panel;
+        ui.m_cards.Add(card);
         var list = Node(w, "rows", card.Entity).AddComponent<UiVerticalLayout>();
         list.anchorMin = new Vector2(0f, 0f);
         list.anchorMax = new Vector2(1f, 0f);
         list.pivot = new Vector2(0.5f, 0f);
         list.anchoredPosition = new Vector2(0, 170);
         list.size = new Vector2(-40, 1410);
-        list.spacing = 14;
+        list.spacing = 12;
         list.padding = 0;
         list.childControlWidth = true;
         list.raycastTarget = false;
@@ -310,7 +311,7 @@ public static class FarmScreen
         row.picture = "ui/round";
         row.color = Paper;
         row.raycastTarget = true;
-        row.size = new Vector2(970, 168);
+        row.size = new Vector2(970, 162);
         var e = row.Entity;
         var task = e.AddComponent<OneTaskFarm>();
 
@@ -343,6 +344,7 @@ public static class FarmScreen
     {
         var (panel, card) = Modal(w, "LevelUpPanel", root, new Vector2(960, 1120), "Next Level", ui.CloseNextLevelPanel);
         ui.m_nextlevelPanel = panel;
+        ui.m_cards.Add(card);
         var c = card.Entity;
         ui.m_nowLevel = Image(w, "now", c, FarmPictures.LevelPicture(0), Color.White, new Vector2(-230, -170), new Vector2(330, 330));
         ui.m_nowLevel.preserveAspect = true;

@@ -81,6 +81,8 @@ public partial class UIManagerFarm : Component
     /// <summary>The chosen station's product, over the panel's level line.</summary>
     public UiText m_stationName;
     public UiImage m_stationIcon;
+    /// <summary>The cards of the full-screen panels, shrunk to fit a window of another shape.</summary>
+    public List<UiElement> m_cards = new();
 
     public override void OnCreate()
     {
@@ -201,6 +203,20 @@ public partial class UIManagerFarm : Component
         if (!w) return;
         if (m_moneyText && !string.IsNullOrEmpty(w.MoneyTextValue) && m_moneyText.text != w.MoneyTextValue) m_moneyText.text = w.MoneyTextValue;
         if (m_diamondText && !string.IsNullOrEmpty(w.DiamondTextValue) && m_diamondText.text != w.DiamondTextValue) m_diamondText.text = w.DiamondTextValue;
+    }
+
+    /// <summary>A card taller or wider than the canvas (a landscape window) shrinks to fit it.</summary>
+    private void FitCards()
+    {
+        if (m_cards.Count == 0) return;
+        var size = World.Get<UiCanvas>().CanvasSize;
+        foreach (var card in m_cards)
+        {
+            if (!card || !card.Entity.ActiveInHierarchy) continue;
+            float k = MathF.Min(1f, MathF.Min((size.Y - 120f) / card.size.Y, (size.X - 40f) / card.size.X));
+            k = MathF.Max(0.3f, k);
+            if (card.Entity.LocalScale.X != k) card.Entity.LocalScale = new Vector3(k, k, 1f);
+        }
     }
 
     // ---------------- the upgrade panel ----------------
@@ -401,6 +417,7 @@ public partial class UIManagerFarm : Component
     public override void OnStep()
     {
         RefreshCounters();
+        FitCards();
         if (m_upgradeTar && m_upgradePanel && m_upgradePanel.ActiveSelf)
         {
             FollowStation();
