@@ -40,6 +40,7 @@ public static class FramesBench
         var frames = new List<double>();
         int shapes = 0;
         bool shadowMap;
+        double cpuMs;
         using (var host = GameHost.Create(options))
         {
             using var window = new DesktopWindow(host, options, new WindowRunOptions
@@ -48,7 +49,9 @@ public static class FramesBench
                 AfterFirstFrame = w => { if (crowd) Crowd.Build(w, stations, workers, customers); },
             });
             shadowMap = window.HasShadowMap;
+            var cpu0 = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
             window.Run();
+            cpuMs = (System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMilliseconds;
             shapes = host.World.FindObjectsOfType<ShapeRenderer>().Length;
         }
         if (frames.Count == 0) { Console.Error.WriteLine("frames: no frames were drawn"); return 1; }
@@ -56,6 +59,8 @@ public static class FramesBench
         const double budget = 1000.0 / 120.0;
         Console.WriteLine($"frames: scene {scene}{(crowd ? $" + {stations} stations, {workers} workers, {customers} customers" : "")}, {options.Width}x{options.Height}, {shapes} shapes, shadows {(shadowMap ? "from a shadow map" : "as blobs")}");
         Console.WriteLine($"frames: {frames.Count} frames, median {median:F2} ms, p99 {p99:F2} ms, max {frames.Max():F2} ms ({1000.0 / median:F0} fps at the median)");
+        // processor time over every thread (software GL draws on several): less shaken by a busy machine than wall time
+        Console.WriteLine($"frames: processor time {cpuMs / Math.Max(1, frames.Count + 30):F2} ms per frame over all threads");
         Console.WriteLine($"frames: 120 fps budget {budget:F2} ms: {(p99 <= budget ? "met" : "MISSED")} at the 99th percentile");
         // software GL shares the processors with everything else: a busy machine moves these figures a lot
         if (File.Exists("/proc/loadavg"))

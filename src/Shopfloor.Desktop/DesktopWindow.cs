@@ -45,6 +45,9 @@ public sealed class DesktopWindow : IDisposable
     public DesktopWindow(GameHost host, GameOptions options, WindowRunOptions run = null)
     {
         _host = host; _options = options; _run = run ?? new WindowRunOptions();
+        // raylib crashes the process when it cannot reach a display, so ask first
+        var noDisplay = DisplayProblem();
+        if (noDisplay != null) throw new InvalidOperationException(noDisplay);
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         // no multisampling: on software GL (no graphics card, Xvfb) it costs more than the whole scene
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
@@ -84,6 +87,28 @@ public sealed class DesktopWindow : IDisposable
         world.Screen.Width = Raylib.GetScreenWidth();
         world.Screen.Height = Raylib.GetScreenHeight();
         return (textures, fonts, scene, ui, sound);
+    }
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(IntPtr name);
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr display);
+
+    /// <summary>Why no window can be opened on this Linux desktop, or null when one can (or it cannot be told).</summary>
+    internal static string DisplayProblem()
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+            return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+                ? "there is no display to open the window on (DISPLAY is not set; try xvfb-run, or --headless)"
+                : null;
+        try
+        {
+            var d = XOpenDisplay(IntPtr.Zero);
+            if (d == IntPtr.Zero) return $"the display {display} cannot be reached (try xvfb-run, or --headless)";
+            XCloseDisplay(d);
+        }
+        catch (Exception) { /* no X library to ask: let raylib try */ }
+        return null;
     }
 
     public bool HasShadowMap => _scene.ShadowMapReady;

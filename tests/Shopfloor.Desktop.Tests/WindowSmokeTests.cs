@@ -22,11 +22,14 @@ public class WindowSmokeTests
         return true;
     }
 
-    private (int code, string err) RunGame(string dataDir, params string[] args)
+    private (int code, string err) RunGame(string dataDir, params string[] args) => RunGameOn(dataDir, null, args);
+
+    private (int code, string err) RunGameOn(string dataDir, string display, params string[] args)
     {
         var exe = Path.Combine(AppContext.BaseDirectory, "Shopfloor.dll");
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
         var psi = new ProcessStartInfo(dotnet) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        if (display != null) { psi.Environment["DISPLAY"] = display; psi.Environment.Remove("WAYLAND_DISPLAY"); }
         psi.ArgumentList.Add(exe);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.ArgumentList.Add("--data-dir");
@@ -71,6 +74,19 @@ public class WindowSmokeTests
         int colours = DistinctColours(pic);
         Assert.True(colours > 50, $"the first screen is nearly flat: {colours} colours");
         Assert.True(File.Exists(Path.Combine(dir, "settings.db")), "the save was not written");
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData(":77")]
+    public void WithoutAReachableDisplayTheGameSaysSoInsteadOfCrashing(string display)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var dir = TempDir();
+        var (code, err) = RunGameOn(dir, display, "--seconds", "1");
+        Assert.Equal(1, code);
+        Assert.Contains("display", err);
+        Assert.Contains("game.log", err);
     }
 
     [Fact]
