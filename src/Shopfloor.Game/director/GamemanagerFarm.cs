@@ -116,7 +116,14 @@ public partial class GamemanagerFarm : Component
     }
 
     /// <summary>The level configuration of the loaded level, found by its root's name.</summary>
-    public LevelDataFarm CurrentLevel() => World.Find("JustLevel")?.GetComponent<LevelDataFarm>();
+    // the dispatch asks for the level twenty times a second: the last answer holds while it is still the level
+    private LevelDataFarm _currentLevel;
+    public LevelDataFarm CurrentLevel()
+    {
+        var c = _currentLevel;
+        if (c && c.Entity.ActiveInHierarchy && c.Entity.Name == "JustLevel") return c;
+        return _currentLevel = World.Find("JustLevel")?.GetComponent<LevelDataFarm>();
+    }
 
     public void LoadNextLevel()
     {
