@@ -59,7 +59,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private uint _shadowFbo;
     private Texture2D _shadowDepth;
     private readonly int _shadowSize;
-    private static int ShadowSizeNow = 1024;
 
     [System.Runtime.InteropServices.DllImport("raylib")] private static extern void rlSetVertexAttributeDivisor(uint index, int divisor);
     [System.Runtime.InteropServices.DllImport("raylib")] private static extern void rlDrawVertexArrayElementsInstanced(int offset, int count, void* buffer, int instances);
@@ -106,7 +105,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         _textures = textures;
         _shadowSize = shadowSize;
-        ShadowSizeNow = shadowSize;
         foreach (ShapeKind k in Enum.GetValues<ShapeKind>())
             _meshes[(int)k] = Upload(MeshData.Build(k));
 
@@ -320,14 +318,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableDepthTest();
     }
 
-    private static void SetUniforms(LitProgram p, Matrix4x4 viewProj, Matrix4x4 lightVP, Vector3 sunDir, Vector3 sunColour, Vector3 sky, Vector3 ground, Vector3 camPos, Vector3 fog, Vector2 fogRange)
+    private void SetUniforms(LitProgram p, Matrix4x4 viewProj, Matrix4x4 lightVP, Vector3 sunDir, Vector3 sunColour, Vector3 sky, Vector3 ground, Vector3 camPos, Vector3 fog, Vector2 fogRange)
     {
         Rlgl.SetUniformMatrix(p.Mvp, Projection.ToRaylib(viewProj));
         if (p.LightVP >= 0) Rlgl.SetUniformMatrix(p.LightVP, Projection.ToRaylib(lightVP));
         Vec3(p.SunDir, sunDir); Vec3(p.SunColor, sunColour); Vec3(p.Sky, sky); Vec3(p.Ground, ground);
         Vec3(p.ViewPos, camPos); Vec3(p.Fog, fog);
         Rlgl.SetUniform(p.FogRange, &fogRange, (int)ShaderUniformDataType.Vec2, 1);
-        float texel = 1f / ShadowSizeNow;
+        float texel = 1f / _shadowSize;
         if (p.Texel >= 0) Rlgl.SetUniform(p.Texel, &texel, (int)ShaderUniformDataType.Float, 1);
         int slot0 = 0, slot1 = 1;
         if (p.Texture0 >= 0) Rlgl.SetUniform(p.Texture0, &slot0, (int)ShaderUniformDataType.Int, 1);
