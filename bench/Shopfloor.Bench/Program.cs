@@ -15,6 +15,7 @@ public static class Program
         ("balance", "the autoplay bot plays every farm level from a fresh save: time per level, money curve, purchases (--purchases lists them)", BalanceBench.Run),
         ("sim", "simulation speed of a fully built farm level, headless at 1/120 s: game seconds per wall second, bytes per frame (--level N)", SimBench.Run),
         ("meadow", "window frame times of the sheep meadow with every sprinkler painting the 256 x 256 grass layer; under xvfb-run", MeadowFramesBench.Run),
+        ("endurance", "8 hours of game time of autoplay headless from a fresh save: exceptions, live entities per hour, working set (--hours N)", EnduranceBench.Run),
         ("crash", "kill -9 the game at random moments, 20 times, and check each restart keeps the save (--autoplay to play meanwhile)", CrashBench.Run),
         ("frames", "window frame times (median, 99th percentile) of a farm floor with 15 stations, 10 workers, 20 customers; under xvfb-run", FramesBench.Run),
         ("tweens", "tween cost per frame for 60 entities each running a move tween (microseconds, bytes allocated)", TweenBench.Run),

@@ -9,7 +9,7 @@ namespace Shopfloor.Bench;
 /// Simulation speed of a fully built farm level, headless at 1/120 s steps: every placeholder bought and every
 /// box opened from the save, extra workers hired up to a count, a customer limit of 20 or more. Prints game
 /// seconds per wall second and the heap bytes allocated per steady frame.
-///   sim [--level N] [--workers N] [--customers N] [--seconds N]
+///   sim [--level N] [--workers N] [--customers N] [--seconds N] [--profile [--top N] | --phases] [--verbose]
 /// </summary>
 public static class SimBench
 {
@@ -39,6 +39,10 @@ public static class SimBench
             int frames = (int)(seconds / dt);
             var frameBytes = new List<double>(frames);
             int zeroFrames = 0;
+            // --profile: where the frames go, per section and component type (slows the run down)
+            if (args.Contains("--profile")) world.Profiler = new FrameProfiler();
+            if (args.Contains("--phases")) world.Profiler = new FrameProfiler { Detail = false };
+            bool verbose = args.Contains("--verbose");
             long total0 = GC.GetAllocatedBytesForCurrentThread();
             var sw = Stopwatch.StartNew();
             int maxEntities = 0;
@@ -50,6 +54,7 @@ public static class SimBench
                 frameBytes.Add(b);
                 if (b == 0) zeroFrames++;
                 maxEntities = Math.Max(maxEntities, world.LiveEntityCount);
+                if (verbose && f % 7200 == 0) Console.WriteLine($"  t={f * dt:0}s entities {world.LiveEntityCount} components {world.LiveComponents.Count} routines {world.Routines.Count} calls {world.Calls.Count} tweens {world.Get<TweenRunner>().ActiveCount} roots {world.Roots.Count} stepping {world.SteppingCounts}");
             }
             sw.Stop();
             long totalBytes = GC.GetAllocatedBytesForCurrentThread() - total0;
@@ -57,6 +62,7 @@ public static class SimBench
             Console.WriteLine($"sim: level {level}, {types} station types, {stations} stations, {d.m_wokers.Count} workers, customer limit {data.m_curMaxnum}, up to {maxEntities} entities");
             Console.WriteLine($"sim: {seconds:0} s of game time in {sw.Elapsed.TotalSeconds:F2} s: {seconds / sw.Elapsed.TotalSeconds:F0} game seconds per wall second (target 1000 or more)");
             Console.WriteLine($"sim: heap allocation per frame: median {Stats.Median(frameBytes):F0} bytes, mean {(double)totalBytes / frames:F0} bytes, {100.0 * zeroFrames / frames:F1} % of frames allocate nothing (target 0 outside entity creation)");
+            if (world.Profiler != null) Console.WriteLine(world.Profiler.Report(int.Parse(Stats.Arg(args, "--top", "40"))));
             return 0;
         }
         finally { try { Directory.Delete(dir, true); } catch { } }

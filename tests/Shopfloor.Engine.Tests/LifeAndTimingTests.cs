@@ -120,6 +120,58 @@ public class LifeAndTimingTests
         Assert.Contains("step", r.Log);
     }
 
+    [Theory]
+    [InlineData("parent")]
+    [InlineData("self")]
+    [InlineData("enabled")]
+    public void AComponentThatWaitsAsleepGetsOneFirstFrameWhenItWakes(string wake)
+    {
+        using var w = new World();
+        var parent = w.CreateEntity("p");
+        var child = w.CreateEntity("c", parent);
+        var r = child.AddComponent<Recorder>();
+        if (wake == "parent") parent.SetActive(false);
+        if (wake == "self") child.SetActive(false);
+        if (wake == "enabled") r.Enabled = false;
+        for (int i = 0; i < 3; i++) w.Step(0.1f);
+        Assert.DoesNotContain("first", r.Log);
+        if (wake == "parent") parent.SetActive(true);
+        if (wake == "self") child.SetActive(true);
+        if (wake == "enabled") r.Enabled = true;
+        w.Step(0.1f);
+        // put to sleep and woken again: no second first frame
+        child.SetActive(false); w.Step(0.1f); child.SetActive(true); w.Step(0.1f);
+        Assert.Single(r.Log, "first");
+        Assert.True(r.Log.IndexOf("first") < r.Log.IndexOf("step"));
+    }
+
+    private sealed class Quiet : Component { public int Firsts; public override void OnFirstFrame() => Firsts++; }
+
+    [Fact]
+    public void StepsKeepCreationOrderAmongComponentsWithoutStepsAndAfterDestroys()
+    {
+        using var w = new World();
+        var order = new List<int>();
+        var made = new List<Entity>();
+        for (int i = 0; i < 200; i++)
+        {
+            var e = w.CreateEntity("e" + i);
+            e.AddComponent<Quiet>();
+            if (i % 3 == 0) { int k = i; e.AddComponent<Stepper>().Act = () => order.Add(k); }
+            made.Add(e);
+        }
+        w.Step(0.1f);
+        // destroy enough that the engine drops the dead from its lists
+        for (int i = 0; i < 200; i += 2) w.Destroy(made[i]);
+        w.Step(0.1f);
+        order.Clear();
+        w.Step(0.1f);
+        Assert.Equal(Enumerable.Range(0, 200).Where(i => i % 3 == 0 && i % 2 == 1), order);
+        Assert.All(made.Where((_, i) => i % 2 == 1), e => Assert.Equal(1, e.GetComponent<Quiet>().Firsts));
+    }
+
+    private sealed class Stepper : Component { public Action Act; public override void OnStep() => Act?.Invoke(); }
+
     [Fact]
     public void WorldPlacementFollowsParentsAndFindWalksChildPaths()
     {

@@ -19,6 +19,7 @@ public abstract class Component
     public bool IsDestroyed { get; internal set; }
     internal bool Created { get; set; }
     internal bool HadFirstFrame { get; set; }
+    internal bool FirstFrameQueued { get; set; }
     internal long Order { get; set; }
 
     public bool Enabled
@@ -30,7 +31,8 @@ public abstract class Component
             _enabled = value;
             if (Created && Entity.ActiveInHierarchy)
             {
-                if (value) SafeCall(OnEnable); else SafeCall(OnDisable);
+                if (value) { SafeCall(OnEnable); World.QueueFirstFrame(this); }
+                else SafeCall(OnDisable);
             }
         }
     }

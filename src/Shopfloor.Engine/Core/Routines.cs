@@ -76,7 +76,12 @@ public sealed class RoutineRunner
             if (!r.Owner.Entity.ActiveInHierarchy) continue;
             if (r.Until != null) { if (!r.Until.Condition()) continue; r.Until = null; }
             else if (now + 1e-7 < r.WakeAt) continue;
+            var prof = _world.Profiler;
+            if (prof == null || !prof.Detail) { Advance(r); continue; }
+            var e = prof.ForType(r.Owner.GetType(), "routine: ");
+            long t0 = FrameProfiler.Now(), b0 = FrameProfiler.Bytes();
             Advance(r);
+            prof.Add(e, t0, b0);
         }
         _buffer.Clear();
     }
@@ -188,6 +193,10 @@ public sealed class DelayedCalls
             if (c.Target.IsDestroyed) { _calls.Remove(c); continue; }
             if (c.Rate > 0) c.At += c.Rate; else _calls.Remove(c);
             var call = c;
+            var prof = _world.Profiler;
+            if (prof != null && !prof.Detail) prof = null;
+            var pe = prof?.ForType(c.Target.GetType(), "call " + c.Method + ": ");
+            long t0 = prof != null ? FrameProfiler.Now() : 0, b0 = prof != null ? FrameProfiler.Bytes() : 0;
             _world.Guard(c.Target, () =>
             {
                 try { call.Info.Invoke(call.Target, null); }
@@ -196,6 +205,7 @@ public sealed class DelayedCalls
                     System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(ex.InnerException).Throw();
                 }
             });
+            if (prof != null) prof.Add(pe, t0, b0);
         }
         _buffer.Clear();
     }

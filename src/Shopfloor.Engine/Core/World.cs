@@ -38,8 +38,15 @@ public sealed class World : IDisposable
 {
     private readonly List<Entity> _roots = new();
     private readonly List<Component> _live = new();
-    private readonly List<Component> _stepBuffer = new();
-    private readonly List<Component> _needFirstFrame = new();
+    // the components whose class has a per-frame step (or late step), in creation order: a class that does
+    // not override OnStep costs the frame nothing
+    private readonly List<Component> _stepping = new();
+    private readonly List<Component> _lateStepping = new();
+    private readonly List<Camera> _cameras = new();
+    private int _deadComponents;
+    private int _iterating;
+    private List<Component> _needFirstFrame = new();
+    private List<Component> _firstFrameBatch = new();
     private readonly List<(Entity e, float at)> _delayedDestroys = new();
     private readonly List<Entity> _destroyQueue = new();
     private readonly Dictionary<FramePhase, List<Action>> _hooks = new();
@@ -122,57 +129,107 @@ public sealed class World : IDisposable
     private void RunHooks(FramePhase phase)
     {
         if (!_hooks.TryGetValue(phase, out var l)) return;
-        for (int i = 0; i < l.Count; i++) l[i]();
+        var prof = Profiler;
+        for (int i = 0; i < l.Count; i++)
+        {
+            if (prof == null || !prof.Detail) { l[i](); continue; }
+            var e = prof.For(l[i], k => "hook: " + ((Action)k).Method.DeclaringType?.Name + "." + ((Action)k).Method.Name);
+            long t0 = FrameProfiler.Now(), b0 = FrameProfiler.Bytes();
+            l[i]();
+            prof.Add(e, t0, b0);
+        }
     }
 
     // ---- the frame ----
+    /// <summary>Opt-in measurement of the frame sections (null: off).</summary>
+    public FrameProfiler Profiler { get; set; }
+
     /// <summary>Runs one frame of game time dt, in the documented order.</summary>
     public void Step(float dt)
     {
         if (_disposed) throw new ObjectDisposedException(nameof(World));
+        var prof = Profiler;
+        if (prof != null) prof.Frames++;
+        long t0 = 0, b0 = 0, tf = prof != null ? FrameProfiler.Now() : 0, bf = prof != null ? FrameProfiler.Bytes() : 0;
         Time.Advance(dt);
         // 1. input snapshot
         Input.BeginFrame();
         RunHooks(FramePhase.AfterInput);
         // 2. pending scene switch
+        if (prof != null) { t0 = FrameProfiler.Now(); b0 = FrameProfiler.Bytes(); }
         Scenes.ApplyPending();
+        if (prof != null) prof.Add(prof.For("frame: scene switch", k => (string)k), t0, b0);
         RunHooks(FramePhase.AfterSceneSwitch);
         // 3. first-frame callbacks
+        if (prof != null) { t0 = FrameProfiler.Now(); b0 = FrameProfiler.Bytes(); }
         RunFirstFrames();
+        if (prof != null) prof.Add(prof.For("frame: first frames", k => (string)k), t0, b0);
         RunHooks(FramePhase.BeforeStep);
-        // 4. per-frame steps
-        _stepBuffer.Clear();
-        _stepBuffer.AddRange(_live);
-        for (int i = 0; i < _stepBuffer.Count; i++)
+        // 4. per-frame steps (a component made during the steps has had no first frame yet: it waits for the next)
+        if (prof != null) { t0 = FrameProfiler.Now(); b0 = FrameProfiler.Bytes(); }
+        _iterating++;
+        try
         {
-            var c = _stepBuffer[i];
-            if (c.IsDestroyed || !c.HadFirstFrame || !c.Enabled || !c.Entity.ActiveInHierarchy) continue;
-            GuardStep(c, late: false);
+            for (int i = 0; i < _stepping.Count; i++)
+            {
+                var c = _stepping[i];
+                if (c.IsDestroyed || !c.HadFirstFrame || !c.Enabled || !c.Entity.ActiveInHierarchy) continue;
+                if (prof != null && prof.Detail) ProfiledStep(prof, c, late: false);
+                else GuardStep(c, late: false);
+            }
         }
+        finally { _iterating--; }
+        if (prof != null) prof.Add(prof.For("frame: steps", k => (string)k), t0, b0);
         RunHooks(FramePhase.AfterStep);
         // 5. routines
+        if (prof != null) { t0 = FrameProfiler.Now(); b0 = FrameProfiler.Bytes(); }
         Routines.Step();
+        if (prof != null) prof.Add(prof.For("frame: routines", k => (string)k), t0, b0);
         RunHooks(FramePhase.AfterRoutines);
         // 6. delayed calls
+        if (prof != null) { t0 = FrameProfiler.Now(); b0 = FrameProfiler.Bytes(); }
         Calls.Step();
+        if (prof != null) prof.Add(prof.For("frame: delayed calls", k => (string)k), t0, b0);
         RunHooks(FramePhase.AfterCalls);
         // 7. tweens
+        if (prof != null) { t0 = FrameProfiler.Now(); b0 = FrameProfiler.Bytes(); }
         RunHooks(FramePhase.Tweens);
+        if (prof != null) prof.Add(prof.For("frame: tweens", k => (string)k), t0, b0);
         // 8. late steps
-        for (int i = 0; i < _stepBuffer.Count; i++)
+        if (prof != null) { t0 = FrameProfiler.Now(); b0 = FrameProfiler.Bytes(); }
+        _iterating++;
+        try
         {
-            var c = _stepBuffer[i];
-            if (c.IsDestroyed || !c.HadFirstFrame || !c.Enabled || !c.Entity.ActiveInHierarchy) continue;
-            GuardStep(c, late: true);
+            for (int i = 0; i < _lateStepping.Count; i++)
+            {
+                var c = _lateStepping[i];
+                if (c.IsDestroyed || !c.HadFirstFrame || !c.Enabled || !c.Entity.ActiveInHierarchy) continue;
+                if (prof != null && prof.Detail) ProfiledStep(prof, c, late: true);
+                else GuardStep(c, late: true);
+            }
         }
-        _stepBuffer.Clear();
+        finally { _iterating--; }
+        if (prof != null) prof.Add(prof.For("frame: late steps", k => (string)k), t0, b0);
         RunHooks(FramePhase.AfterLate);
         // 9. deferred destroys
+        if (prof != null) { t0 = FrameProfiler.Now(); b0 = FrameProfiler.Bytes(); }
         FlushDestroys();
+        if (prof != null) prof.Add(prof.For("frame: destroys", k => (string)k), t0, b0);
         // 10. one settings commit
+        if (prof != null) { t0 = FrameProfiler.Now(); b0 = FrameProfiler.Bytes(); }
         CommitSettings();
+        if (prof != null) prof.Add(prof.For("frame: settings commit", k => (string)k), t0, b0);
         RunHooks(FramePhase.EndOfFrame);
         Input.EndFrame();
+        if (prof != null) prof.Add(prof.For("frame: whole", k => (string)k), tf, bf);
+    }
+
+    private void ProfiledStep(FrameProfiler prof, Component c, bool late)
+    {
+        var e = prof.ForType(c.GetType(), late ? "late: " : "step: ");
+        long t0 = FrameProfiler.Now(), b0 = FrameProfiler.Bytes();
+        GuardStep(c, late);
+        prof.Add(e, t0, b0);
     }
 
     public void CommitSettings()
@@ -184,23 +241,30 @@ public sealed class World : IDisposable
     private void RunFirstFrames()
     {
         if (_needFirstFrame.Count == 0) return;
-        // Components made by a first-frame callback get theirs on the next frame.
-        var batch = _needFirstFrame.ToArray();
-        _needFirstFrame.Clear();
-        foreach (var c in batch)
+        // Components made by a first-frame callback get theirs on the next frame. One that is inactive or
+        // disabled now leaves the queue; it comes back when it is enabled or its entity is activated.
+        var batch = _needFirstFrame;
+        _needFirstFrame = _firstFrameBatch;
+        _firstFrameBatch = batch;
+        for (int i = 0; i < batch.Count; i++)
         {
+            var c = batch[i];
+            c.FirstFrameQueued = false;
             if (c.IsDestroyed || c.HadFirstFrame) continue;
-            if (!c.Enabled || !c.Entity.ActiveInHierarchy) { _pendingInactive.Add(c); continue; }
+            if (!c.Enabled || !c.Entity.ActiveInHierarchy) continue;
             c.HadFirstFrame = true;
             Guard(c, c.OnFirstFrame);
         }
-        if (_pendingInactive.Count > 0)
-        {
-            foreach (var c in _pendingInactive) if (!c.IsDestroyed) _needFirstFrame.Add(c);
-            _pendingInactive.Clear();
-        }
+        batch.Clear();
     }
-    private readonly List<Component> _pendingInactive = new();
+
+    /// <summary>Puts a created component that has had no first frame yet in the queue for one.</summary>
+    internal void QueueFirstFrame(Component c)
+    {
+        if (c.HadFirstFrame || c.FirstFrameQueued || c.IsDestroyed || !c.Created) return;
+        c.FirstFrameQueued = true;
+        _needFirstFrame.Add(c);
+    }
 
     /// <summary>Runs frames of dt until the condition holds or maxSeconds of game time pass. Returns whether it held.</summary>
     public bool RunUntil(Func<bool> condition, float maxSeconds, float dt = 1f / 120f)
@@ -284,6 +348,10 @@ public sealed class World : IDisposable
     {
         c.Order = ++_nextOrder;
         _live.Add(c);
+        var kinds = StepKinds.Of(c.GetType());
+        if (kinds.step) _stepping.Add(c);
+        if (kinds.late) _lateStepping.Add(c);
+        if (c is Camera cam) _cameras.Add(cam);
     }
 
     internal void CallCreate(Component c)
@@ -293,7 +361,7 @@ public sealed class World : IDisposable
         Guard(c, c.OnCreate);
         if (c.IsDestroyed) return;
         if (c.Enabled && c.Entity.ActiveInHierarchy) Guard(c, c.OnEnable);
-        _needFirstFrame.Add(c);
+        QueueFirstFrame(c);
     }
 
     internal void OnActivationChanged(Entity e, bool nowActive)
@@ -305,7 +373,7 @@ public sealed class World : IDisposable
             if (nowActive)
             {
                 if (!c.Created) CallCreate(c);
-                else if (c.Enabled) Guard(c, c.OnEnable);
+                else if (c.Enabled) { Guard(c, c.OnEnable); QueueFirstFrame(c); }
             }
             else if (c.Created && c.Enabled) Guard(c, c.OnDisable);
         }
@@ -361,6 +429,7 @@ public sealed class World : IDisposable
             Guard(c, c.OnDestroy);
         }
         c.IsDestroyed = true;
+        _deadComponents++;
         Routines.StopAll(c);
         Calls.Cancel(c, null);
         ComponentDestroyed?.Invoke(c);
@@ -386,22 +455,26 @@ public sealed class World : IDisposable
             _destroyQueue.Clear();
             foreach (var e in batch) DestroyImmediate(e);
         }
-        if (_live.Count > 0 && _deadCount() > 64) _live.RemoveAll(c => c.IsDestroyed);
+        if (_deadComponents > 64) DropDeadComponents();
     }
 
-    private int _deadCount()
+    private void DropDeadComponents()
     {
-        int n = 0;
-        for (int i = 0; i < _live.Count; i++) if (_live[i].IsDestroyed) n++;
-        return n;
+        if (_iterating > 0) return; // the lists are being walked: the end of the frame does it
+        _live.RemoveAll(static c => c.IsDestroyed);
+        _stepping.RemoveAll(static c => c.IsDestroyed);
+        _lateStepping.RemoveAll(static c => c.IsDestroyed);
+        _cameras.RemoveAll(static c => c.IsDestroyed);
+        _deadComponents = 0;
     }
 
     // ---- look-ups ----
     /// <summary>The first active entity with this name, scene and surviving entities alike.</summary>
     public Entity Find(string name)
     {
-        foreach (var r in _roots.ToArray())
+        for (int i = 0; i < _roots.Count; i++)
         {
+            var r = _roots[i];
             if (r.IsDestroyed || !r.ActiveInHierarchy) continue;
             if (r.Name == name) return r;
             var f = FindActive(r, name);
@@ -412,8 +485,10 @@ public sealed class World : IDisposable
 
     private static Entity FindActive(Entity e, string name)
     {
-        foreach (var c in e.Children)
+        var children = e.Children;
+        for (int i = 0; i < children.Count; i++)
         {
+            var c = children[i];
             if (c.IsDestroyed || !c.ActiveSelf) continue;
             if (c.Name == name) return c;
             var f = FindActive(c, name);
@@ -447,8 +522,24 @@ public sealed class World : IDisposable
         return null;
     }
 
-    public T[] FindObjectsOfType<T>(bool includeInactive = false) where T : class =>
-        _live.Where(c => !c.IsDestroyed && (includeInactive || c.IsActiveAndEnabled)).OfType<T>().ToArray();
+    public T[] FindObjectsOfType<T>(bool includeInactive = false) where T : class
+    {
+        int n = 0;
+        for (int i = 0; i < _live.Count; i++)
+            if (_live[i] is T && !_live[i].IsDestroyed && (includeInactive || _live[i].IsActiveAndEnabled)) n++;
+        if (n == 0) return Array.Empty<T>();
+        var found = new T[n];
+        n = 0;
+        for (int i = 0; i < _live.Count; i++)
+            if (_live[i] is T t && !_live[i].IsDestroyed && (includeInactive || _live[i].IsActiveAndEnabled)) found[n++] = t;
+        return found;
+    }
+
+    /// <summary>How many live components have a per-frame step and a late step (for the profiler).</summary>
+    public (int steps, int lateSteps) SteppingCounts => (_stepping.Count, _lateStepping.Count);
+
+    /// <summary>The cameras among the live components, in creation order (may hold destroyed ones).</summary>
+    internal List<Camera> Cameras => _cameras;
 
     /// <summary>Every live component in creation order (for renderers and services).</summary>
     public IReadOnlyList<Component> LiveComponents => _live;
@@ -458,7 +549,7 @@ public sealed class World : IDisposable
         foreach (var r in _roots.ToArray())
             if (!r.SurvivesSceneLoads) DestroyImmediate(r);
         _delayedDestroys.RemoveAll(d => d.e.IsDestroyed);
-        _live.RemoveAll(c => c.IsDestroyed);
+        DropDeadComponents();
     }
 
     public void Dispose()
@@ -469,6 +560,20 @@ public sealed class World : IDisposable
         foreach (var s in _services.Values) (s as IDisposable)?.Dispose();
         (Settings as IDisposable)?.Dispose();
         Log.Flush();
+    }
+}
+
+/// <summary>Which per-frame callbacks a component class really has, found once per class.</summary>
+internal static class StepKinds
+{
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (bool step, bool late)> Known = new();
+
+    public static (bool step, bool late) Of(Type t) => Known.GetOrAdd(t, static type => (Overrides(type, nameof(Component.OnStep)), Overrides(type, nameof(Component.OnLateStep))));
+
+    private static bool Overrides(Type type, string method)
+    {
+        var m = type.GetMethod(method, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public, null, Type.EmptyTypes, null);
+        return m == null || m.DeclaringType != typeof(Component);
     }
 }
 

@@ -56,8 +56,11 @@ public sealed class NavAgent : Component
     /// <summary>Sets off towards the point. False when no way exists at all (the walker stays where it is).</summary>
     public bool SetDestination(Vector3 target)
     {
+        if (!Enabled || IsDestroyed) { _destination = target; return false; }
+        // sent again where it is already going (a habit of per-frame code): keep the path
+        if (_hasPath && Vector3.DistanceSquared(target, _destination) < 1e-4f && Floor.Version == _floorVersion)
+            return true;
         _destination = target;
-        if (!Enabled || IsDestroyed) return false;
         return Plan();
     }
 

@@ -30,9 +30,11 @@ public sealed class Camera : Component
     public static Camera Main(World world)
     {
         Camera first = null;
-        foreach (var c in world.LiveComponents)
+        var cams = world.Cameras;
+        for (int i = 0; i < cams.Count; i++)
         {
-            if (c is Camera cam && cam.IsActiveAndEnabled)
+            var cam = cams[i];
+            if (cam.IsActiveAndEnabled)
             {
                 if (cam.isMain) return cam;
                 first ??= cam;

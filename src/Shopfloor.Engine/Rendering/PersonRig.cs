@@ -19,13 +19,17 @@ public sealed class PersonRig : Component
     /// <summary>Largest swing of a leg, degrees (arms swing a little less).</summary>
     public float swingDegrees = 32f;
 
-    public Entity Root { get; private set; }
-    public Entity Body { get; private set; }
-    public Entity Head { get; private set; }
-    public Entity ArmLeft { get; private set; }
-    public Entity ArmRight { get; private set; }
-    public Entity LegLeft { get; private set; }
-    public Entity LegRight { get; private set; }
+    // Headless nobody draws the limbs: the step keeps only the walk cycle figures and the pose reaches the
+    // limbs when one of them is asked for (the window poses them every frame).
+    private Entity _root, _body, _head, _armLeft, _armRight, _legLeft, _legRight;
+    private bool _poseDirty;
+    public Entity Root { get { Pose(); return _root; } private set => _root = value; }
+    public Entity Body { get { Pose(); return _body; } private set => _body = value; }
+    public Entity Head { get { Pose(); return _head; } private set => _head = value; }
+    public Entity ArmLeft { get { Pose(); return _armLeft; } private set => _armLeft = value; }
+    public Entity ArmRight { get { Pose(); return _armRight; } private set => _armRight = value; }
+    public Entity LegLeft { get { Pose(); return _legLeft; } private set => _legLeft = value; }
+    public Entity LegRight { get { Pose(); return _legRight; } private set => _legRight = value; }
 
     /// <summary>Walk cycle phase, radians.</summary>
     public float Phase { get; private set; }
@@ -41,7 +45,8 @@ public sealed class PersonRig : Component
 
     private void Build()
     {
-        if (Root) World.DestroyImmediate(Root);
+        _poseDirty = false;
+        if (_root) World.DestroyImmediate(_root);
         float h = height > 0.1f ? height : 1.7f;
         _builtHeight = h;
         float legLen = h * 0.45f, bodyLen = h * 0.34f, headSize = h * 0.17f;
@@ -106,22 +111,19 @@ public sealed class PersonRig : Component
         return _flags != null && _flags.GetBool(name);
     }
 
+    private float _swing, _bob, _breathe;
+
     public override void OnStep()
     {
-        if (!Root) return;
-        ApplyColours();
+        if (!_root) return;
         bool walking = Flag("walk");
         float dt = DeltaTime * (_flags is Animator a ? Math.Max(0f, a.Speed) : 1f);
         SwingWeight = MathUtil.MoveTowards(SwingWeight, walking ? 1f : 0f, dt * 6f);
         if (walking) Phase = (Phase + dt * stepRate * MathF.PI) % (MathF.PI * 2f);
         else if (SwingWeight <= 0f) Phase = 0f;
-        float swing = MathF.Sin(Phase) * swingDegrees * SwingWeight * MathUtil.Deg2Rad;
-        LegLeft.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, swing);
-        LegRight.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -swing);
-        ArmLeft.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -swing * 0.8f);
-        ArmRight.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, swing * 0.8f);
+        _swing = MathF.Sin(Phase) * swingDegrees * SwingWeight * MathUtil.Deg2Rad;
         // a small bob at each step
-        float bob = MathF.Abs(MathF.Sin(Phase)) * height * 0.025f * SwingWeight;
+        _bob = MathF.Abs(MathF.Sin(Phase)) * height * 0.025f * SwingWeight;
 
         float breathe = 0f;
         if (Flag("idle") && !walking)
@@ -129,7 +131,24 @@ public sealed class PersonRig : Component
             _breath = (_breath + dt * 1.6f) % (MathF.PI * 2f);
             breathe = MathF.Sin(_breath) * 0.025f;
         }
-        Body.LocalScale = new Vector3(1f + breathe, 1f + breathe * 0.6f, 1f + breathe);
-        Root.LocalPosition = new Vector3(0, bob, 0);
+        _breathe = breathe;
+        _poseDirty = true;
+        if (!World.Headless) Pose();
+    }
+
+    /// <summary>Puts the limbs, body and colours where the last step left the walk cycle.</summary>
+    private void Pose()
+    {
+        if (!_poseDirty) return;
+        _poseDirty = false;
+        if (!_root) return;
+        ApplyColours();
+        float swing = _swing, bob = _bob, breathe = _breathe;
+        _legLeft.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, swing);
+        _legRight.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -swing);
+        _armLeft.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -swing * 0.8f);
+        _armRight.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, swing * 0.8f);
+        _body.LocalScale = new Vector3(1f + breathe, 1f + breathe * 0.6f, 1f + breathe);
+        _root.LocalPosition = new Vector3(0, bob, 0);
     }
 }

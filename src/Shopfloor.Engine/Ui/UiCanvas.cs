@@ -107,6 +107,37 @@ public sealed class UiCanvas : IWorldService, IUiDrawSource
         return null;
     }
 
+    /// <summary>
+    /// Buttons a player could press now: active, interactable, and not covered at their centre by something
+    /// drawn over them (what the autoplay bot chooses from). In drawing order.
+    /// </summary>
+    public List<UiButton> PressableButtons(List<UiButton> into = null)
+    {
+        into ??= new List<UiButton>();
+        into.Clear();
+        CollectHitOrder();
+        for (int i = 0; i < _hitOrder.Count; i++)
+        {
+            if (_hitOrder[i] is not UiButton b || !b.CanPress) continue;
+            var r = _hitSpaces[i].Final;
+            if (r.Width <= 0 || r.Height <= 0) continue;
+            if (ReferenceEquals(ButtonAtCollected(r.Center), b)) into.Add(b);
+        }
+        return into;
+    }
+
+    private UiButton ButtonAtCollected(Vector2 canvasPoint)
+    {
+        for (int i = _hitOrder.Count - 1; i >= 0; i--)
+            if (_hitSpaces[i].Final.Contains(canvasPoint))
+            {
+                for (var e = _hitOrder[i]; e != null; e = e.ParentElement)
+                    if (e is UiButton b) return b;
+                return null;
+            }
+        return null;
+    }
+
     /// <summary>True while the current press began on the interface (camera drags ignore it).</summary>
     public bool PressStartedOnUi { get; private set; }
 

@@ -147,6 +147,9 @@ public sealed class NavTests
         var agent = e.AddComponent<NavAgent>();
         agent.SetDestination(new Vector3(6, 0, 0));
         long searches = floor.SearchCount;
+        // sent again to the same place every frame: no new search
+        for (int i = 0; i < 10; i++) { agent.SetDestination(new Vector3(6, 0, 0)); w.Step(1 / 60f); }
+        Assert.Equal(searches, floor.SearchCount);
         // something bobbing far from the way changes the grid every frame, and costs the walker nothing
         for (int i = 0; i < 30; i++) { far.Entity.Position = new Vector3(0, 0, 8 + (i % 2) * 0.5f); w.Step(1 / 60f); }
         Assert.Equal(searches, floor.SearchCount);

@@ -161,9 +161,12 @@ public sealed class UiTests
         w.Input.QueuePointer(new(540, 960), true); w.Step(0.02f);
         w.Input.QueuePointer(new(540, 960), false); w.Step(0.02f);
         Assert.Equal((0, 1), (u, o));
+        // only the uncovered one can be pressed at its centre
+        Assert.Equal(new[] { over }, canvas.PressableButtons());
         // hidden: the one below takes it
         over.Entity.SetActive(false);
         Assert.Same(under, canvas.ElementAt(new(540, 960)));
+        Assert.Equal(new[] { under }, canvas.PressableButtons());
     }
 
     [Fact]

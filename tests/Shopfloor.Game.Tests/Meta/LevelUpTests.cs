@@ -66,14 +66,8 @@ public class LevelUpTests
     [Fact]
     public void CompleteAndAffordableMovesOnWithoutCharging()
     {
-        using var fx = new EconomyFixture(root =>
-        {
-            // a second level to move on to: level 0's layout under the next id
-            var text = File.ReadAllText(Path.Combine(root, "scenes", "level0Farm.json")).Replace("\"关卡id\": 0", "\"关卡id\": 1");
-            File.WriteAllText(Path.Combine(root, "scenes", "level1Farm.json"), text);
-            foreach (var (a, b) in new[] { ("taskdata0", "taskdata1"), ("Data/taskstate_0", "Data/taskstate_1") })
-                File.Copy(Path.Combine(root, "resources", "ResourcesFarm", a + ".json"), Path.Combine(root, "resources", "ResourcesFarm", b + ".json"));
-        }, Opened(5));
+        // moves on to the real level 1
+        using var fx = new EconomyFixture(null, Opened(5));
         var w = fx.World;
         w.RunFor(0.3f);
         for (int slot = 0; slot < 3; slot++) fx.Store.SetInt("Farmmachine_curgrade0" + slot, 25);
@@ -98,7 +92,7 @@ public class LevelUpTests
         // the next level grants its own starting balance on its first visit
         Assert.Equal(500, SaveManagerFarm.ReadBalance(fx.Store, "FarmMoney"));
         Assert.Same(ui, UIManagerFarm.instance);
-        Assert.Equal(8, ui.m_tasks.Count);
+        Assert.Equal(fx.Level.m_taskData.m_tasknum, ui.m_tasks.Count);
     }
 
     [Fact]
