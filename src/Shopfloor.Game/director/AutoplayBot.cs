@@ -128,6 +128,8 @@ public sealed class AutoplayBot : Component
             var p = new BotPurchase(World.Time.NowPrecise, _pendingLevel, _pendingWhat, _pendingPrice, now);
             Record(p);
             _pendingTarget = null;
+            // the next intent has no price yet: a stale one would count the same purchase again
+            _pendingPrice = 0;
         }
     }
 
