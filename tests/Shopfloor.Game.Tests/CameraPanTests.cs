@@ -141,7 +141,10 @@ public class CameraPanInLevelTests
     [Fact]
     public void LevelZeroPansItsCameraTargetWithinTheLevelsLimits()
     {
-        using var g = new TestGame("level0Farm");
+        // the level's welcome card was closed before: swipes reach the floor
+        var store = new MemorySettingsStore();
+        store.SetInt("Farmopen0", 1);
+        using var g = new TestGame("level0Farm", store);
         g.RunFor(0.2f);
         var cam = GamemanagerFarm.instance.m_camera;
         Assert.NotNull(cam);

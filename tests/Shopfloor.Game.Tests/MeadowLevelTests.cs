@@ -127,16 +127,26 @@ public class MeadowLevelTests
         Assert.All(Level.m_penTou, s => Assert.True(s.ActiveSelf));
     }
 
+    [Theory]
+    [InlineData(0, 6, 1, 1)]   // a fresh farm: level 1, as before
+    [InlineData(1, 6, 1, 1)]
+    [InlineData(4, 6, 4, 4)]   // farm progress is kept
+    [InlineData(9, 6, 6, 6)]   // never past the highest level
+    [InlineData(0, 1, 0, 0, 1)] // a build without level 1: level 0 is shown, nothing stored above it
+    [InlineData(3, 2, 3, 0, 1, 2)] // a build without level 2's scene keeps the progress and shows level 0
+    public void LeavingKeepsTheFarmLevelAlreadyReached(int stored, int highest, int store, int show, params int[] missing)
+    {
+        var result = ModeSheepControl.FarmLevelToReturnTo(stored, highest, n => !missing.Contains(n));
+        Assert.Equal((store, show), result);
+    }
+
     [Fact]
-    public void LeavingKeepsTheFarmLevelAlreadyReached()
+    public void LeavingLoadsTheFarm()
     {
         using var g = Start();
-        g.Store.SetInt("Farmlevel", 3);
         ModeSheepControl.instance.LoadNextLevel();
-        Assert.Equal(3, g.Store.GetInt("Farmlevel"));
-        g.Store.SetInt("Farmlevel", 0);
-        ModeSheepControl.instance.LoadNextLevel();
-        Assert.Equal(1, g.Store.GetInt("Farmlevel"));
+        g.Step();
+        Assert.EndsWith("Farm", g.World.Scenes.ActiveSceneName);
+        Assert.True(g.Store.GetInt("Farmlevel") >= 0);
     }
 }
-

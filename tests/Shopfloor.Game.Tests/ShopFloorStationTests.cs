@@ -12,6 +12,8 @@ public class ShopFloorStationTests
     private static TestGame Level0(MemorySettingsStore store = null, bool firstWorker = false, int customerLimit = 0)
     {
         store ??= new MemorySettingsStore();
+        // the level's welcome card was closed before: taps reach the floor
+        if (!store.HasKey("Farmopen0")) store.SetInt("Farmopen0", 1);
         if (customerLimit > 0)
         {
             store.SetInt("Farmtatal_incomerate0", 1);

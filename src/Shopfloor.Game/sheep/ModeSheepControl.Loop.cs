@@ -79,30 +79,41 @@ public partial class ModeSheepControl
 
     /// <summary>
     /// Leaves the meadow for the farm. The farm level already reached is kept: the stored level becomes the larger
-    /// of it and 1, and that level's scene is loaded (storing 1 would throw the farm progress away).
+    /// of it and 1 (storing 1 would throw the farm progress away), and that level's scene is loaded. A build that
+    /// lacks that level's scene goes to the highest farm level below it that it has, and leaves the stored level as
+    /// it was: it neither lowers the progress nor points the next start at a scene that is not there.
     /// </summary>
     public void LoadNextLevel()
     {
         var s = World.Settings;
-        if (最大关id > 0)
-        {
-            int level = Math.Clamp(Math.Max(s.GetInt(SaveKeys.StoredLevel), 1), 1, 最大关id);
-            s.SetInt(SaveKeys.StoredLevel, level);
-            var farm = GamemanagerFarm.instance;
-            string name = GamemanagerFarm.SceneNameFor(level, farm && farm.方形排列);
-            // a build without that level's scene goes to the first farm level, or the first scene of the game
-            if (!World.Assets.SceneExists(name)) name = GamemanagerFarm.SceneNameFor(1, false);
-            if (!World.Assets.SceneExists(name)) name = GameSetup.FirstScene;
-            WakeFarmUi();
-            World.Scenes.Load(name);
-        }
-        else
+        WakeFarmUi();
+        if (最大关id <= 0)
         {
             // no farm levels: back to the first scene of the game
             s.SetInt(SaveKeys.StoredLevel, 最大关id);
-            WakeFarmUi();
             World.Scenes.Load(GameSetup.FirstScene);
+            return;
         }
+        var farm = GamemanagerFarm.instance;
+        bool square = farm && farm.方形排列;
+        var (store, show) = FarmLevelToReturnTo(s.GetInt(SaveKeys.StoredLevel), 最大关id,
+            n => World.Assets.SceneExists(GamemanagerFarm.SceneNameFor(n, square)));
+        s.SetInt(SaveKeys.StoredLevel, store);
+        World.Scenes.Load(show >= 0 ? GamemanagerFarm.SceneNameFor(show, square) : GameSetup.FirstScene);
+    }
+
+    /// <summary>
+    /// The level to store and the level whose scene to show when the meadow is left: the larger of the stored level
+    /// and 1 (at most the highest level id); without that scene, the stored level stays and the highest level below
+    /// that has a scene is shown (-1: none).
+    /// </summary>
+    public static (int store, int show) FarmLevelToReturnTo(int stored, int highest, Func<int, bool> sceneExists)
+    {
+        int target = Math.Clamp(Math.Max(stored, 1), 1, Math.Max(1, highest));
+        if (sceneExists(target)) return (target, target);
+        int show = target - 1;
+        while (show >= 0 && !sceneExists(show)) show--;
+        return (stored, show);
     }
 
     public void SetSpeed(float speed)

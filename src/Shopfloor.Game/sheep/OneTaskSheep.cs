@@ -68,6 +68,7 @@ public class OneTaskSheep : Component
         var ui = UIManagerSheep.instance;
         if (ui) ui.OnTaskBtn(m_onetaskData, m_taskid);
         World.Settings.SetInt(SaveKeys.Task(L, m_taskid), 1);
+        GuideCallFarm.instance?.SetGuide(GuideStrFarm.firstClickTask, Vector3.Zero, false);
     }
 
     public void CheckIfFinish()

@@ -56,6 +56,9 @@ public class UIManagerSheep : Component
 
     public override void OnCreate() => instance = this;
 
+    // the tutorial is the farm's: the meadow calls its steps, the farm remembers them
+    private static void Guide(GuideStrFarm step, bool open) => GuideCallFarm.instance?.SetGuide(step, Vector3.Zero, open);
+
     public override void OnDestroy()
     {
         if (ReferenceEquals(instance, this)) instance = null;
@@ -258,6 +261,7 @@ public class UIManagerSheep : Component
             var key = SaveKeys.UpgradeGuideTimes;
             if (World.Settings.HasKey(key)) World.Settings.SetInt(key, World.Settings.GetInt(key) + 1);
             else World.Settings.SetInt(key, 0);
+            if (World.Settings.GetInt(key) == 13) Guide(GuideStrFarm.firstClickNext, true);
         }
         UpdateLevelPanelInfo();
     }
@@ -320,6 +324,7 @@ public class UIManagerSheep : Component
         }
         bool ready = Ready(level);
         SheepUi.Face(m_upgraedLevelBtn, ready, this);
+        if (ready) Guide(GuideStrFarm.secondClickNext, true);
         return ready;
     }
 
@@ -327,7 +332,12 @@ public class UIManagerSheep : Component
     public void OnNextPanelBtn()
     {
         if (m_nextlevelPanel) m_nextlevelPanel.SetActive(true);
-        UpdateNextPanel();
+        Guide(GuideStrFarm.firstClickNext, false);
+        if (UpdateNextPanel())
+        {
+            Guide(GuideStrFarm.secondClickNext, false);
+            Guide(GuideStrFarm.clickNextLevel, true);
+        }
     }
 
     public void CloseNextPanel()
@@ -339,14 +349,20 @@ public class UIManagerSheep : Component
     {
         var level = m_leveldata ? m_leveldata : LevelDataSheep.instance;
         var d = m_manager ? m_manager : ModeSheepControl.instance;
-        if (level && d && Ready(level)) d.LoadNextLevel();
+        if (level && d && Ready(level))
+        {
+            Guide(GuideStrFarm.clickNextLevel, false);
+            d.LoadNextLevel();
+        }
     }
 
     /// <summary>The level-up badge: shown as soon as the level is complete, whatever the balance.</summary>
     public void CheckIFNextRed()
     {
         var level = m_leveldata ? m_leveldata : LevelDataSheep.instance;
-        if (m_redDot) m_redDot.SetActive(level && level.CheckIfAllMax());
+        bool complete = level && level.CheckIfAllMax();
+        if (m_redDot) m_redDot.SetActive(complete);
+        if (complete) Guide(GuideStrFarm.secondClickNext, true);
     }
 
     // ---------------- task list ----------------
@@ -408,12 +424,15 @@ public class UIManagerSheep : Component
     {
         bool any = false;
         foreach (var t in m_tasks) if (t && t.CheckIfCan()) any = true;
+        if (any) Guide(GuideStrFarm.firstCanClickTask, true);
         if (m_redDotTask) m_redDotTask.SetActive(any);
     }
 
     /// <summary>The main screen's task button: shows or hides the task list.</summary>
     public void ClickTaskBtn()
     {
+        Guide(GuideStrFarm.firstCanClickTask, false);
+        Guide(GuideStrFarm.firstClickTask, true);
         if (m_taskPanel) m_taskPanel.SetActive(!m_taskPanel.ActiveSelf);
         if (m_taskPanel && m_taskPanel.ActiveSelf) UpdateTaskStatus();
     }

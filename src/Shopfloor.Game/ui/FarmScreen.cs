@@ -160,6 +160,7 @@ public static class FarmScreen
         ui.m_redDot = nextDot;
 
         BuildUpgradePanel(w, root, ui);
+        BuildOpeningPanel(w, root, ui);
         var firstTaskPointer = BuildTaskPanel(w, root, ui);
         var levelPointer = BuildLevelPanel(w, root, ui);
 
@@ -350,7 +351,7 @@ public static class FarmScreen
         ui.m_nowLevel.preserveAspect = true;
         ui.m_nextLevel = Image(w, "next", c, FarmPictures.LevelPicture(1), Color.White, new Vector2(230, -170), new Vector2(330, 330));
         ui.m_nextLevel.preserveAspect = true;
-        var arrow = Image(w, "arrow", c, "ui/arrow", Purple, new Vector2(0, -170), new Vector2(96, 96));
+        var arrow = Image(w, "arrow", c, FarmPictures.LevelUp, Color.White, new Vector2(0, -170), new Vector2(100, 100));
         arrow.Entity.LocalEulerAngles = new Vector3(0, 0, -90);
         ui.m_nowText = Text(w, "nowLabel", c, "Level 1", 44, Ink, new Vector2(-230, 30), new Vector2(330, 60), bold: true);
         ui.m_nextText = Text(w, "nextLabel", c, "Level 2", 44, Ink, new Vector2(230, 30), new Vector2(330, 60), bold: true);
@@ -367,6 +368,39 @@ public static class FarmScreen
         var pointer = Pointer(w, "GuideLevelUp", c, new Vector2(170, 460), 120);
         panel.SetActive(false);
         return pointer;
+    }
+
+    // ---------------- the opening panel of a level ----------------
+
+    private static void BuildOpeningPanel(World w, Entity root, UIManagerFarm ui)
+    {
+        var rootEl = Node(w, "OpeningPanel", root).AddComponent<UiElement>();
+        rootEl.anchorMin = Vector2.Zero;
+        rootEl.anchorMax = Vector2.One;
+        rootEl.size = Vector2.Zero;
+        rootEl.raycastTarget = false;
+        var panel = rootEl.Entity;
+        // the backdrop only keeps presses from the floor: the panel closes through its button
+        var dim = Image(w, "backdrop", panel, "ui/white", new Color(0.08f, 0.05f, 0.03f, 0.55f), Vector2.Zero, Vector2.Zero, takesPresses: true);
+        dim.anchorMin = Vector2.Zero;
+        dim.anchorMax = Vector2.One;
+        var card = Image(w, "card", panel, "ui/round", Cream, new Vector2(0, 20), new Vector2(900, 1040), takesPresses: true);
+        ui.m_cards.Add(card);
+        var header = Image(w, "header", card.Entity, "ui/round", Purple, Vector2.Zero, new Vector2(900, 150));
+        Anchor(header, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f));
+        Text(w, "title", header.Entity, "Welcome!", 72, Color.White, Vector2.Zero, new Vector2(800, 120), bold: true);
+        var opening = panel.AddComponent<OpeningPanelFarm>();
+        opening.m_picture = Image(w, "farm", card.Entity, FarmPictures.LevelPicture(0), Color.White, new Vector2(0, -140), new Vector2(400, 400));
+        opening.m_picture.preserveAspect = true;
+        opening.m_title = Text(w, "level", card.Entity, "Level 1", 64, Ink, new Vector2(0, 115), new Vector2(800, 80), bold: true);
+        Text(w, "line1", card.Entity, "Serve every customer, grow your fields", 38, Soft, new Vector2(0, 190), new Vector2(840, 56));
+        Text(w, "line2", card.Entity, "and reach the top grade to move on.", 38, Soft, new Vector2(0, 240), new Vector2(840, 56));
+        var btn = Button(w, "start", card.Entity, FarmPictures.ButtonPurple, new Vector2(0, 380), new Vector2(500, 150),
+            () => GamemanagerFarm.instance?.OnOpenPanel());
+        btn.pressedPicture = FarmPictures.ButtonPurplePressed;
+        Text(w, "caption", btn.Entity, "Start", 68, Color.White, new Vector2(0, -6), new Vector2(460, 90), bold: true);
+        ui.m_openPanel = panel;
+        panel.SetActive(false);
     }
 
     // ---------------- small pieces ----------------

@@ -118,3 +118,23 @@ public class InterfaceAcrossScenesTests
         Assert.Equal(3, g.Level().m_unlockFisrt.Count(p => p && p.m_panel));
     }
 }
+
+/// <summary>The welcome card of a level's first visit.</summary>
+[Collection("Serial")]
+public class OpeningPanelTests
+{
+    [Fact]
+    public void FirstVisitShowsTheWelcomeUntilStartIsPressed()
+    {
+        using var g = new TestGame("level0Farm");
+        g.RunFor(0.2f);
+        var ui = Meta.Ui;
+        Assert.True(ui.m_openPanel.ActiveSelf);
+        Assert.Equal("Level 1", ui.m_openPanel.GetComponent<OpeningPanelFarm>().m_title.text);
+        var start = ui.m_openPanel.GetComponentsInChildren<UiButton>()[0];
+        Assert.Equal("start", start.Name);
+        g.Tap(Meta.Centre(start));
+        Assert.False(ui.m_openPanel.ActiveSelf);
+        Assert.Equal(1, g.Store.GetInt("Farmopen0"));
+    }
+}

@@ -17,10 +17,12 @@ internal static class Meta
         return s;
     }
 
-    /// <summary>Starts level 0 and lets its first frames and the first worker's arrival run.</summary>
+    /// <summary>Starts level 0 (its opening panel already seen) and lets its first frames and the first worker's arrival run.</summary>
     public static TestGame Start(MemorySettingsStore store = null)
     {
-        var g = new TestGame("level0Farm", store ?? new MemorySettingsStore());
+        store ??= new MemorySettingsStore();
+        if (!store.HasKey("Farmopen0")) store.SetInt("Farmopen0", 1);
+        var g = new TestGame("level0Farm", store);
         g.RunFor(0.3f);
         return g;
     }
