@@ -85,6 +85,7 @@ public static class FarmScreen
         b.picture = picture;
         b.raycastTarget = true;
         Place(b, Mid, Mid, pos, size);
+        b.Clicked += () => w.Get<SoundService>().Play("click");
         if (onClick != null) b.Clicked += onClick;
         return b;
     }

@@ -126,6 +126,7 @@ public partial class UIManagerFarm
     {
         if (m_nextlevelPanel) m_nextlevelPanel.SetActive(false);
         if (m_taskPanel) m_taskPanel.SetActive(true);
+        World.Get<SoundService>().Play("whoosh");
         ClickTaskBtn();
     }
 

@@ -36,9 +36,11 @@ public class MainScreenTests
         {
             g.Tap(Meta.Centre(button.GetComponent<UiButton>()));
             Assert.True(panel.ActiveSelf, button.Name + " opened nothing");
+            Assert.Equal("whoosh", g.World.Get<SoundService>().LastPlayed);
             var cross = panel.GetComponentsInChildren<UiButton>().First(b => b.Name == "close");
             g.Tap(Meta.Centre(cross));
             Assert.False(panel.ActiveSelf, "the cross left " + panel.Name + " open");
+            Assert.Equal("click", g.World.Get<SoundService>().LastPlayed);
         }
         // the level-up button also advances its tutorial step
         guide.SetGuide(GuideStrFarm.firstClickNext, Vector3.Zero, true);
