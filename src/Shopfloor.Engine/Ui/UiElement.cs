@@ -52,7 +52,8 @@ public class UiElement : Component
     /// <summary>A layout group of the parent leaves this element where it is.</summary>
     public bool ignoreLayout;
 
-    public UiCanvas Canvas => World.Get<UiCanvas>();
+    private UiCanvas _canvas;
+    public UiCanvas Canvas => _canvas ??= World.Get<UiCanvas>();
 
     public override void OnCreate() => World.Get<UiCanvas>().Register(this);
     public override void OnDestroy() => World?.Get<UiCanvas>().Unregister(this);
