@@ -38,6 +38,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly TerrainDrawer _grass = new();
     private readonly Mesh[] _meshes = new Mesh[7];
     private readonly Mesh[] _coarse = new Mesh[7];
+    private readonly Mesh[] _small = new Mesh[7];
+    /// <summary>Below this radius on the screen (pixels) round shapes are drawn with fewer triangles.</summary>
+    private const float SmallRadiusPixels = 22f;
     private readonly Dictionary<int, Mesh> _capsules = new();
     private readonly LitProgram[] _programs = new LitProgram[4]; // [textured * 2 + shadowed]
     private Shader _depth;
@@ -54,12 +57,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<(Vector3 at, float r)> _blobCasters = new();
     private Matrix4x4[] _instanceData = new Matrix4x4[256];
     private int _clearStart;
+    private float _focal = 1000f;
+    private bool _ortho;
     private uint _instanceVbo;
 
     private uint _shadowFbo;
     private Texture2D _shadowDepth;
     private readonly int _shadowSize;
-    private static int ShadowSizeNow = 1024;
 
     [System.Runtime.InteropServices.DllImport("raylib")] private static extern void rlSetVertexAttributeDivisor(uint index, int divisor);
     [System.Runtime.InteropServices.DllImport("raylib")] private static extern void rlDrawVertexArrayElementsInstanced(int offset, int count, void* buffer, int instances);
@@ -106,7 +110,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         _textures = textures;
         _shadowSize = shadowSize;
-        ShadowSizeNow = shadowSize;
         foreach (ShapeKind k in Enum.GetValues<ShapeKind>())
             _meshes[(int)k] = Upload(MeshData.Build(k));
 
@@ -131,6 +134,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _blobPicture = blob;
         _blobTex = _textures.Get(blob);
         _blobPlane = Upload(MeshData.Plane());
+        _small[(int)ShapeKind.Sphere] = Upload(MeshData.Sphere(4, 8));
+        _small[(int)ShapeKind.Cylinder] = Upload(MeshData.Cylinder(8));
+        _small[(int)ShapeKind.Cone] = Upload(MeshData.Cone(8));
         foreach (ShapeKind k in Enum.GetValues<ShapeKind>())
             _coarse[(int)k] = k switch
             {
@@ -190,8 +196,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return m;
     }
 
-    private Mesh MeshFor(ShapeRenderer s, in Matrix4x4 model)
+    /// <summary>The mesh for a shape; small on the screen, round shapes use fewer triangles.</summary>
+    private Mesh MeshFor(ShapeRenderer s, in Matrix4x4 model, bool small)
     {
+        if (small && s.shape is ShapeKind.Sphere or ShapeKind.Cylinder or ShapeKind.Cone) return _small[(int)s.shape];
         if (s.shape != ShapeKind.Capsule) return _meshes[(int)s.shape];
         // round ends stay round however the capsule is stretched: one mesh per height-to-width ratio
         float sx = new Vector3(model.M11, model.M12, model.M13).Length();
@@ -199,10 +207,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         float sz = new Vector3(model.M31, model.M32, model.M33).Length();
         float w = MathF.Max(sx, sz);
         float ratio = w < 1e-6f ? 1f : sy / w;
-        int key = Math.Clamp((int)MathF.Round(ratio * 8f), 8, 96);
+        int key = Math.Clamp((int)MathF.Round(ratio * 8f), 8, 96) + (small ? 1000 : 0);
         if (!_capsules.TryGetValue(key, out var mesh))
         {
-            mesh = Upload(MeshData.Capsule(key / 8f, 8, 4));
+            mesh = Upload(small ? MeshData.Capsule(key % 1000 / 8f, 6, 4) : MeshData.Capsule(key / 8f, 8, 4));
             _capsules[key] = mesh;
         }
         return mesh;
@@ -238,6 +246,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (cam == null || screen.X < 1 || screen.Y < 1) return;
         var (view, proj) = Projection.ForCamera(cam, screen);
         var viewProj = view * proj;
+        // pixels per world unit at depth 1, for choosing how finely to draw round shapes
+        _ortho = cam.orthographic;
+        _focal = _ortho ? screen.Y / (2f * MathF.Max(cam.orthographicSize, 1e-3f))
+                        : screen.Y * 0.5f / MathF.Tan(cam.fieldOfView * MathUtil.Deg2Rad * 0.5f);
         Collect(world, view, viewProj);
         UploadInstances();
 
@@ -320,14 +332,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableDepthTest();
     }
 
-    private static void SetUniforms(LitProgram p, Matrix4x4 viewProj, Matrix4x4 lightVP, Vector3 sunDir, Vector3 sunColour, Vector3 sky, Vector3 ground, Vector3 camPos, Vector3 fog, Vector2 fogRange)
+    private void SetUniforms(LitProgram p, Matrix4x4 viewProj, Matrix4x4 lightVP, Vector3 sunDir, Vector3 sunColour, Vector3 sky, Vector3 ground, Vector3 camPos, Vector3 fog, Vector2 fogRange)
     {
         Rlgl.SetUniformMatrix(p.Mvp, Projection.ToRaylib(viewProj));
         if (p.LightVP >= 0) Rlgl.SetUniformMatrix(p.LightVP, Projection.ToRaylib(lightVP));
         Vec3(p.SunDir, sunDir); Vec3(p.SunColor, sunColour); Vec3(p.Sky, sky); Vec3(p.Ground, ground);
         Vec3(p.ViewPos, camPos); Vec3(p.Fog, fog);
         Rlgl.SetUniform(p.FogRange, &fogRange, (int)ShaderUniformDataType.Vec2, 1);
-        float texel = 1f / ShadowSizeNow;
+        float texel = 1f / _shadowSize;
         if (p.Texel >= 0) Rlgl.SetUniform(p.Texel, &texel, (int)ShaderUniformDataType.Float, 1);
         int slot0 = 0, slot1 = 1;
         if (p.Texture0 >= 0) Rlgl.SetUniform(p.Texture0, &slot0, (int)ShaderUniformDataType.Int, 1);
@@ -418,11 +430,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var pic = s.ResolveTexture();
             if (pic != null) tex = _textures.Get(pic);
             var colour = ToRl(s.color, s.alpha);
-            var mesh = MeshFor(s, model);
+            float depth = Vector3.Transform(model.Translation, view).Z;
+            bool small = (_ortho ? radius * _focal : depth > 1e-3f ? radius * _focal / depth : float.MaxValue) < SmallRadiusPixels;
+            var mesh = MeshFor(s, model, small);
             var packed = Pack(model, colour);
             if (colour.A < 255)
             {
-                if (visible) _clear.Add(new ClearItem { Mesh = mesh, Texture = tex, Packed = packed, Depth = Vector3.Transform(model.Translation, view).Z });
+                if (visible) _clear.Add(new ClearItem { Mesh = mesh, Texture = tex, Packed = packed, Depth = depth });
                 shapes++;
                 continue;
             }
@@ -449,6 +463,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         LastShapeCount = shapes;
         _order.Clear();
         foreach (var b in _batches.Values) if (b.Instances.Count > 0) _order.Add(b);
+        // floors last, the higher ones first: what stands on them hides most of them, and hidden pixels are not
+        // shaded (on software GL the shadowed floor is most of the frame's work)
+        var plane = _meshes[(int)ShapeKind.Plane].VaoId;
+        _order.Sort((a, b) => (a.Mesh.VaoId == plane).CompareTo(b.Mesh.VaoId == plane));
+        foreach (var b in _order)
+            if (b.Mesh.VaoId == plane && b.Instances.Count > 1) b.Instances.Sort((x, y) => y.M42.CompareTo(x.M42));
         List<uint> empty = null;
         foreach (var (k, b) in _casters) if (b.Instances.Count == 0) (empty ??= new()).Add(k);
         if (empty != null) foreach (var k in empty) _casters.Remove(k);
@@ -545,6 +565,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _grass.Dispose();
         foreach (var m in _meshes) Raylib.UnloadMesh(m);
         foreach (var k in new[] { ShapeKind.Sphere, ShapeKind.Capsule, ShapeKind.Cylinder, ShapeKind.Cone, ShapeKind.Torus }) Raylib.UnloadMesh(_coarse[(int)k]);
+        foreach (var k in new[] { ShapeKind.Sphere, ShapeKind.Cylinder, ShapeKind.Cone }) Raylib.UnloadMesh(_small[(int)k]);
         foreach (var m in _capsules.Values) Raylib.UnloadMesh(m);
         _capsules.Clear();
         Raylib.UnloadMesh(_blobPlane);
