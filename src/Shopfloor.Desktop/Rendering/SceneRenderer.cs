@@ -442,8 +442,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             if (visible)
             {
-                // small round shapes (limbs, heads, crops) take no shadow map lookup: on software GL that
-                // lookup is most of the cost of the many small triangles they are made of
+                // small round shapes (limbs, heads, crops) take no shadow map lookup: it costs on every pixel and
+                // shows little on them; floors, boxes and anything large do
                 bool receives = s.shape is ShapeKind.Plane or ShapeKind.Box || MathF.Max(sx, MathF.Max(sy, sz)) > 0.9f;
                 var key = (mesh.VaoId, tex.Id, receives);
                 if (!_batches.TryGetValue(key, out var batch)) _batches[key] = batch = new Batch { Mesh = mesh, Texture = tex, Receives = receives };
@@ -463,6 +463,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         LastShapeCount = shapes;
         _order.Clear();
         foreach (var b in _batches.Values) if (b.Instances.Count > 0) _order.Add(b);
+        if (_batches.Count > 64 && _order.Count < _batches.Count / 2)
+        {
+            // textures come and go (painted pictures, new items): forget the batches nothing uses any more
+            var unused = _batches.Where(kv => kv.Value.Instances.Count == 0).Select(kv => kv.Key).ToList();
+            foreach (var k in unused) _batches.Remove(k);
+        }
         // floors last, the higher ones first: what stands on them hides most of them, and hidden pixels are not
         // shaded (on software GL the shadowed floor is most of the frame's work)
         var plane = _meshes[(int)ShapeKind.Plane].VaoId;
