@@ -38,11 +38,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly TerrainDrawer _grass = new();
     private readonly Mesh[] _meshes = new Mesh[7];
     private readonly Mesh[] _coarse = new Mesh[7];
+    private readonly Mesh[] _small = new Mesh[7];
+    /// <summary>Below this radius on the screen (pixels) round shapes are drawn with fewer triangles.</summary>
+    private const float SmallRadiusPixels = 22f;
     private readonly Dictionary<int, Mesh> _capsules = new();
     private readonly LitProgram[] _programs = new LitProgram[4]; // [textured * 2 + shadowed]
     private Shader _depth;
     private int _locDepthMvp;
-    private Material _blobMat;
     private Texture2D _blobTex, _white;
     private Picture _blobPicture;
     private Mesh _blobPlane;
@@ -53,13 +55,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<ClearItem> _clear = new();
     private readonly List<(Vector3 at, float r)> _blobCasters = new();
     private Matrix4x4[] _instanceData = new Matrix4x4[256];
-    private int _clearStart;
+    private int _clearStart, _blobStart;
+    private readonly List<Matrix4x4> _blobs = new();
+    private Shader _blobShader;
+    private int _locBlobMvp, _locBlobTexture;
+    private float _focal = 1000f;
+    private bool _ortho;
     private uint _instanceVbo;
 
     private uint _shadowFbo;
     private Texture2D _shadowDepth;
     private readonly int _shadowSize;
-    private static int ShadowSizeNow = 1024;
 
     [System.Runtime.InteropServices.DllImport("raylib")] private static extern void rlSetVertexAttributeDivisor(uint index, int divisor);
     [System.Runtime.InteropServices.DllImport("raylib")] private static extern void rlDrawVertexArrayElementsInstanced(int offset, int count, void* buffer, int instances);
@@ -106,7 +112,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         _textures = textures;
         _shadowSize = shadowSize;
-        ShadowSizeNow = shadowSize;
         foreach (ShapeKind k in Enum.GetValues<ShapeKind>())
             _meshes[(int)k] = Upload(MeshData.Build(k));
 
@@ -117,7 +122,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         _locDepthMvp = Raylib.GetShaderLocation(_depth, "mvp");
 
-        _blobMat = Raylib.LoadMaterialDefault();
+        _blobShader = Raylib.LoadShaderFromMemory(Shaders.BlobVertex, Shaders.BlobFragment);
+        _locBlobMvp = Raylib.GetShaderLocation(_blobShader, "mvp");
+        _locBlobTexture = Raylib.GetShaderLocation(_blobShader, "texture0");
         _white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
 
         var blob = new Picture(64, 64, "blob");
@@ -131,6 +138,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _blobPicture = blob;
         _blobTex = _textures.Get(blob);
         _blobPlane = Upload(MeshData.Plane());
+        _small[(int)ShapeKind.Sphere] = Upload(MeshData.Sphere(4, 8));
+        _small[(int)ShapeKind.Cylinder] = Upload(MeshData.Cylinder(8));
+        _small[(int)ShapeKind.Cone] = Upload(MeshData.Cone(8));
         foreach (ShapeKind k in Enum.GetValues<ShapeKind>())
             _coarse[(int)k] = k switch
             {
@@ -190,8 +200,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return m;
     }
 
-    private Mesh MeshFor(ShapeRenderer s, in Matrix4x4 model)
+    /// <summary>The mesh for a shape; small on the screen, round shapes use fewer triangles.</summary>
+    private Mesh MeshFor(ShapeRenderer s, in Matrix4x4 model, bool small)
     {
+        if (small && s.shape is ShapeKind.Sphere or ShapeKind.Cylinder or ShapeKind.Cone) return _small[(int)s.shape];
         if (s.shape != ShapeKind.Capsule) return _meshes[(int)s.shape];
         // round ends stay round however the capsule is stretched: one mesh per height-to-width ratio
         float sx = new Vector3(model.M11, model.M12, model.M13).Length();
@@ -199,10 +211,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         float sz = new Vector3(model.M31, model.M32, model.M33).Length();
         float w = MathF.Max(sx, sz);
         float ratio = w < 1e-6f ? 1f : sy / w;
-        int key = Math.Clamp((int)MathF.Round(ratio * 8f), 8, 96);
+        int key = Math.Clamp((int)MathF.Round(ratio * 8f), 8, 96) + (small ? 1000 : 0);
         if (!_capsules.TryGetValue(key, out var mesh))
         {
-            mesh = Upload(MeshData.Capsule(key / 8f, 8, 4));
+            mesh = Upload(small ? MeshData.Capsule(key % 1000 / 8f, 6, 4) : MeshData.Capsule(key / 8f, 8, 4));
             _capsules[key] = mesh;
         }
         return mesh;
@@ -238,7 +250,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (cam == null || screen.X < 1 || screen.Y < 1) return;
         var (view, proj) = Projection.ForCamera(cam, screen);
         var viewProj = view * proj;
+        // pixels per world unit at depth 1, for choosing how finely to draw round shapes
+        _ortho = cam.orthographic;
+        _focal = _ortho ? screen.Y / (2f * MathF.Max(cam.orthographicSize, 1e-3f))
+                        : screen.Y * 0.5f / MathF.Tan(cam.fieldOfView * MathUtil.Deg2Rad * 0.5f);
         Collect(world, view, viewProj);
+        CollectBlobs(world, !ShadowMapReady);
         UploadInstances();
 
         var (sunDir, sunColour, sky, ground) = Lights(world);
@@ -309,7 +326,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableShader();
         _grass.Draw(world);
 
-        DrawBlobs(world, !ShadowMapReady);
+        DrawBlobs(viewProj);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(1);
@@ -320,14 +337,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableDepthTest();
     }
 
-    private static void SetUniforms(LitProgram p, Matrix4x4 viewProj, Matrix4x4 lightVP, Vector3 sunDir, Vector3 sunColour, Vector3 sky, Vector3 ground, Vector3 camPos, Vector3 fog, Vector2 fogRange)
+    private void SetUniforms(LitProgram p, Matrix4x4 viewProj, Matrix4x4 lightVP, Vector3 sunDir, Vector3 sunColour, Vector3 sky, Vector3 ground, Vector3 camPos, Vector3 fog, Vector2 fogRange)
     {
         Rlgl.SetUniformMatrix(p.Mvp, Projection.ToRaylib(viewProj));
         if (p.LightVP >= 0) Rlgl.SetUniformMatrix(p.LightVP, Projection.ToRaylib(lightVP));
         Vec3(p.SunDir, sunDir); Vec3(p.SunColor, sunColour); Vec3(p.Sky, sky); Vec3(p.Ground, ground);
         Vec3(p.ViewPos, camPos); Vec3(p.Fog, fog);
         Rlgl.SetUniform(p.FogRange, &fogRange, (int)ShaderUniformDataType.Vec2, 1);
-        float texel = 1f / ShadowSizeNow;
+        float texel = 1f / _shadowSize;
         if (p.Texel >= 0) Rlgl.SetUniform(p.Texel, &texel, (int)ShaderUniformDataType.Float, 1);
         int slot0 = 0, slot1 = 1;
         if (p.Texture0 >= 0) Rlgl.SetUniform(p.Texture0, &slot0, (int)ShaderUniformDataType.Int, 1);
@@ -353,7 +370,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>All instance matrices of the frame in one buffer: opaque batches, then casters, then the see-through shapes.</summary>
     private void UploadInstances()
     {
-        int total = _clear.Count;
+        int total = _clear.Count + _blobs.Count;
         foreach (var b in _order) total += b.Instances.Count;
         foreach (var b in _casters.Values) total += b.Instances.Count;
         if (_instanceData.Length < total) _instanceData = new Matrix4x4[Math.Max(total, _instanceData.Length * 2)];
@@ -363,6 +380,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _clearStart = n;
         _clear.Sort((a, b) => b.Depth.CompareTo(a.Depth));
         foreach (var it in _clear) _instanceData[n++] = it.Packed;
+        _blobStart = n;
+        foreach (var m in _blobs) _instanceData[n++] = m;
         if (_instanceVbo != 0) rlUnloadVertexBuffer(_instanceVbo);
         _instanceVbo = 0;
         if (n == 0) return;
@@ -418,18 +437,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var pic = s.ResolveTexture();
             if (pic != null) tex = _textures.Get(pic);
             var colour = ToRl(s.color, s.alpha);
-            var mesh = MeshFor(s, model);
+            float depth = Vector3.Transform(model.Translation, view).Z;
+            bool small = (_ortho ? radius * _focal : depth > 1e-3f ? radius * _focal / depth : float.MaxValue) < SmallRadiusPixels;
+            var mesh = MeshFor(s, model, small);
             var packed = Pack(model, colour);
             if (colour.A < 255)
             {
-                if (visible) _clear.Add(new ClearItem { Mesh = mesh, Texture = tex, Packed = packed, Depth = Vector3.Transform(model.Translation, view).Z });
+                if (visible) _clear.Add(new ClearItem { Mesh = mesh, Texture = tex, Packed = packed, Depth = depth });
                 shapes++;
                 continue;
             }
             if (visible)
             {
-                // small round shapes (limbs, heads, crops) take no shadow map lookup: on software GL that
-                // lookup is most of the cost of the many small triangles they are made of
+                // small round shapes (limbs, heads, crops) take no shadow map lookup: it costs on every pixel and
+                // shows little on them; floors, boxes and anything large do
                 bool receives = s.shape is ShapeKind.Plane or ShapeKind.Box || MathF.Max(sx, MathF.Max(sy, sz)) > 0.9f;
                 var key = (mesh.VaoId, tex.Id, receives);
                 if (!_batches.TryGetValue(key, out var batch)) _batches[key] = batch = new Batch { Mesh = mesh, Texture = tex, Receives = receives };
@@ -449,6 +470,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         LastShapeCount = shapes;
         _order.Clear();
         foreach (var b in _batches.Values) if (b.Instances.Count > 0) _order.Add(b);
+        if (_batches.Count > 64 && _order.Count < _batches.Count / 2)
+        {
+            // textures come and go (painted pictures, new items): forget the batches nothing uses any more
+            var unused = _batches.Where(kv => kv.Value.Instances.Count == 0).Select(kv => kv.Key).ToList();
+            foreach (var k in unused) _batches.Remove(k);
+        }
+        // floors last, the higher ones first: what stands on them hides most of them, and hidden pixels are not
+        // shaded (on software GL the shadowed floor is most of the frame's work)
+        var plane = _meshes[(int)ShapeKind.Plane].VaoId;
+        _order.Sort((a, b) => (a.Mesh.VaoId == plane).CompareTo(b.Mesh.VaoId == plane));
+        foreach (var b in _order)
+            if (b.Mesh.VaoId == plane && b.Instances.Count > 1) b.Instances.Sort((x, y) => y.M42.CompareTo(x.M42));
         List<uint> empty = null;
         foreach (var (k, b) in _casters) if (b.Instances.Count == 0) (empty ??= new()).Add(k);
         if (empty != null) foreach (var k in empty) _casters.Remove(k);
@@ -513,18 +546,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.Viewport(0, 0, Rlgl.GetFramebufferWidth(), Rlgl.GetFramebufferHeight());
     }
 
-    private void DrawBlobs(World world, bool underEveryCaster)
+    /// <summary>The soft discs of this frame: every <see cref="BlobShadow"/>, and without a shadow map one under each caster.</summary>
+    private void CollectBlobs(World world, bool underEveryCaster)
     {
-        bool any = false;
+        _blobs.Clear();
         var live = world.LiveComponents;
-        _blobTex = _textures.Get(_blobPicture);
-        _blobMat.Maps[0].Texture = _blobTex;
         void Blob(Vector3 at, float radius, float opacity, float floor)
         {
-            if (!any) { Rlgl.DisableDepthMask(); Rlgl.DisableBackfaceCulling(); any = true; }
-            _blobMat.Maps[0].Color = new RlColor((byte)40, (byte)28, (byte)20, (byte)Math.Clamp((int)(opacity * 255f), 0, 255));
             var m = Matrix4x4.CreateScale(radius * 2f, 1f, radius * 2f) * Matrix4x4.CreateTranslation(at.X, floor + 0.015f, at.Z);
-            Raylib.DrawMesh(_blobPlane, _blobMat, Projection.ToRaylib(m));
+            _blobs.Add(Pack(m, new RlColor((byte)40, (byte)28, (byte)20, (byte)Math.Clamp((int)(opacity * 255f), 0, 255))));
         }
         for (int i = 0; i < live.Count; i++)
             if (live[i] is BlobShadow b && b.IsActiveAndEnabled && b.radius > 0)
@@ -537,7 +567,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     Blob(p.Entity.Position, p.height * 0.22f, 0.3f, 0f);
             foreach (var it in _blobCasters) Blob(it.at, it.r, 0.28f, 0f);
         }
-        if (any) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableDepthMask(); Rlgl.EnableBackfaceCulling(); }
+    }
+
+    private void DrawBlobs(in Matrix4x4 viewProj)
+    {
+        if (_blobs.Count == 0) return;
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableShader(_blobShader.Id);
+        Rlgl.SetUniformMatrix(_locBlobMvp, Projection.ToRaylib(viewProj));
+        int slot0 = 0;
+        Rlgl.SetUniform(_locBlobTexture, &slot0, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(_textures.Get(_blobPicture).Id);
+        DrawInstances(_blobPlane, _blobStart, _blobs.Count);
+        Rlgl.DisableTexture();
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
     }
 
     public void Dispose()
@@ -545,6 +593,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _grass.Dispose();
         foreach (var m in _meshes) Raylib.UnloadMesh(m);
         foreach (var k in new[] { ShapeKind.Sphere, ShapeKind.Capsule, ShapeKind.Cylinder, ShapeKind.Cone, ShapeKind.Torus }) Raylib.UnloadMesh(_coarse[(int)k]);
+        foreach (var k in new[] { ShapeKind.Sphere, ShapeKind.Cylinder, ShapeKind.Cone }) Raylib.UnloadMesh(_small[(int)k]);
         foreach (var m in _capsules.Values) Raylib.UnloadMesh(m);
         _capsules.Clear();
         Raylib.UnloadMesh(_blobPlane);
@@ -554,5 +603,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (_shadowDepth.Id != 0) Rlgl.UnloadTexture(_shadowDepth.Id);
         foreach (var p in _programs) if (p != null) Raylib.UnloadShader(p.Shader);
         Raylib.UnloadShader(_depth);
+        Raylib.UnloadShader(_blobShader);
     }
 }

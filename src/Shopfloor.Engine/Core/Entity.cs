@@ -30,7 +30,8 @@ public sealed class Entity
     public string Name { get; set; }
     public string Tag { get; set; } = "";
     public int Layer { get; set; }
-    public bool IsDestroyed { get; internal set; }
+    private bool _destroyed;
+    public bool IsDestroyed { get => _destroyed; internal set { _destroyed = value; World.ActivationChanged(); } }
     internal bool DestroyPending { get; set; }
     /// <summary>True when this root entity lives in the world rather than in the loaded scene.</summary>
     public bool SurvivesSceneLoads { get; internal set; }
@@ -45,13 +46,28 @@ public sealed class Entity
 
     // ---- activation ----
     public bool ActiveSelf => _activeSelf;
-    public bool ActiveInHierarchy => !IsDestroyed && _activeSelf && (_parent == null || _parent.ActiveInHierarchy);
+    // asked for every component every frame: the answer is kept until anything in the world is switched on or
+    // off, moved to another parent or destroyed
+    private long _activeVersion;
+    private bool _activeCached;
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            long v = World.ActivationVersion;
+            if (_activeVersion == v) return _activeCached;
+            _activeCached = !_destroyed && _activeSelf && (_parent == null || _parent.ActiveInHierarchy);
+            _activeVersion = v;
+            return _activeCached;
+        }
+    }
 
     public void SetActive(bool value)
     {
         if (_activeSelf == value) return;
         bool before = ActiveInHierarchy;
         _activeSelf = value;
+        World.ActivationChanged();
         bool after = ActiveInHierarchy;
         if (before != after) World.OnActivationChanged(this, after);
     }
@@ -66,6 +82,7 @@ public sealed class Entity
         Vector3 wp = Position; Quaternion wr = Rotation; Vector3 ws = LossyScale;
         if (_parent != null) _parent._children.Remove(this); else World.RemoveRoot(this);
         _parent = parent;
+        World.ActivationChanged();
         if (parent != null) parent._children.Add(this); else World.AddRoot(this);
         if (parent != null && SurvivesSceneLoads) SurvivesSceneLoads = false;
         if (keepWorldPosition)
@@ -288,11 +305,12 @@ public sealed class Entity
     internal void StageChild(Entity child)
     {
         child._parent = this;
+        World.ActivationChanged();
         _children.Add(child);
         child.MarkDirty();
     }
 
-    internal void StageActive(bool active) => _activeSelf = active;
+    internal void StageActive(bool active) { _activeSelf = active; World.ActivationChanged(); }
 
     public override string ToString() => IsDestroyed ? $"{Name} (destroyed)" : Name;
 

@@ -312,6 +312,10 @@ public sealed class World : IDisposable
     }
 
     // ---- entities ----
+    /// <summary>Bumped whenever an entity is switched on or off, re-parented or destroyed.</summary>
+    internal long ActivationVersion { get; private set; } = 1;
+    internal void ActivationChanged() => ActivationVersion++;
+
     internal long NextEntityId() => ++_nextEntityId;
     internal void CountEntity() => LiveEntityCount++;
 

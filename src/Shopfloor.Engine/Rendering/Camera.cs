@@ -43,6 +43,13 @@ public sealed class Camera : Component
         return first;
     }
 
+    private float _tanFor = float.NaN, _tan;
+    private float HalfFovTan()
+    {
+        if (fieldOfView != _tanFor) { _tan = MathF.Tan(fieldOfView * MathUtil.Deg2Rad * 0.5f); _tanFor = fieldOfView; }
+        return _tan;
+    }
+
     public float Aspect => World.Screen.Height == 0 ? 1f : (float)World.Screen.Width / World.Screen.Height;
 
     /// <summary>A world point in camera space: X right, Y up, Z the depth in front of the camera.</summary>
@@ -61,7 +68,7 @@ public sealed class Camera : Component
         }
         else
         {
-            float t = MathF.Tan(fieldOfView * MathUtil.Deg2Rad * 0.5f);
+            float t = HalfFovTan();
             float z = MathF.Abs(v.Z) < 1e-6f ? 1e-6f : v.Z;
             nx = v.X / (z * t * Aspect);
             ny = v.Y / (z * t);

@@ -46,6 +46,9 @@ public sealed class UiCanvas : IWorldService, IUiDrawSource
 
     public Vector2 ScreenSize => _world.Screen.Size;
 
+    private Vector2 _scaleFor = new(float.NaN);
+    private float _scale = 1f;
+
     /// <summary>Screen pixels per canvas pixel.</summary>
     public float Scale
     {
@@ -53,8 +56,12 @@ public sealed class UiCanvas : IWorldService, IUiDrawSource
         {
             var s = ScreenSize;
             if (s.X <= 0 || s.Y <= 0) return 1f;
+            // every placement asks: worked out again only when the screen size changes
+            if (s == _scaleFor) return _scale;
             float lw = MathF.Log2(s.X / ReferenceSize.X), lh = MathF.Log2(s.Y / ReferenceSize.Y);
-            return MathF.Pow(2f, lw + (lh - lw) * MatchWidthOrHeight);
+            _scale = MathF.Pow(2f, lw + (lh - lw) * MatchWidthOrHeight);
+            _scaleFor = s;
+            return _scale;
         }
     }
 

@@ -52,7 +52,8 @@ public class UiElement : Component
     /// <summary>A layout group of the parent leaves this element where it is.</summary>
     public bool ignoreLayout;
 
-    public UiCanvas Canvas => World.Get<UiCanvas>();
+    private UiCanvas _canvas;
+    public UiCanvas Canvas => _canvas ??= World.Get<UiCanvas>();
 
     public override void OnCreate() => World.Get<UiCanvas>().Register(this);
     public override void OnDestroy() => World?.Get<UiCanvas>().Unregister(this);
@@ -117,6 +118,68 @@ public class UiElement : Component
         SetScreenPosition(screen);
         return true;
     }
+
+    // what the last world placement depended on, so that a label whose point, camera and rects stood still
+    // costs a comparison rather than a projection and a walk through its ancestors' rects
+    private bool _placed;
+    private Camera _placedCam;
+    private Vector3 _placedWorld, _placedCamPos;
+    private Quaternion _placedCamRot;
+    private Vector2 _placedWritten;
+    private ulong _placedPrint;
+
+    /// <summary>
+    /// Centres the pivot on the main camera's view of a world point, the same as
+    /// <c>SetScreenPosition(camera.WorldToScreenTopLeft(world))</c>; when nothing that placement depends on has
+    /// changed since the last call the work is skipped. False without a camera.
+    /// </summary>
+    public bool PlaceOverWorldPoint(Vector3 world)
+    {
+        var cam = Camera.Main(World);
+        if (cam == null) return false;
+        var ce = cam.Entity;
+        Vector3 camPos = ce.Position;
+        Quaternion camRot = ce.Rotation;
+        ulong print = PlacementPrint(cam, out bool cacheable);
+        if (cacheable && _placed && ReferenceEquals(cam, _placedCam) && world == _placedWorld && camPos == _placedCamPos
+            && camRot == _placedCamRot && print == _placedPrint && anchoredPosition == _placedWritten)
+            return true;
+        SetScreenPosition(cam.WorldToScreenTopLeft(world));
+        _placed = cacheable;
+        _placedCam = cam; _placedWorld = world; _placedCamPos = camPos; _placedCamRot = camRot;
+        _placedPrint = print; _placedWritten = anchoredPosition;
+        return true;
+    }
+
+    // The camera's lens, the screen, and the rect settings of this element and every ancestor element folded into
+    // one hash. Not cacheable under a layout group (siblings move the rects).
+    private ulong PlacementPrint(Camera cam, out bool cacheable)
+    {
+        cacheable = true;
+        ulong h = 14695981039346656037UL;
+        h = Mix(h, cam.fieldOfView); h = Mix(h, cam.orthographic ? 1f : 0f); h = Mix(h, cam.orthographicSize);
+        h = Mix(h, World.Screen.Width); h = Mix(h, World.Screen.Height);
+        h = Mix(h, anchorMin); h = Mix(h, anchorMax); h = Mix(h, pivot);
+        var lp = Entity.LocalPosition; h = Mix(h, new Vector2(lp.X, lp.Y));
+        for (var p = Entity.Parent; p != null; p = p.Parent)
+        {
+            var comps = p._components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is not UiElement u || u.IsDestroyed) continue;
+                if (u is UiLayout) { cacheable = false; return h; }
+                h = Mix(h, u.anchorMin); h = Mix(h, u.anchorMax); h = Mix(h, u.pivot);
+                h = Mix(h, u.anchoredPosition); h = Mix(h, u.size);
+                var ul = p.LocalPosition; var us = p.LocalScale;
+                h = Mix(h, new Vector2(ul.X, ul.Y)); h = Mix(h, new Vector2(us.X, us.Y));
+                break;
+            }
+        }
+        return h;
+    }
+
+    private static ulong Mix(ulong s, float f) => (s ^ BitConverter.SingleToUInt32Bits(f)) * 1099511628211UL;
+    private static ulong Mix(ulong s, Vector2 v) => Mix(Mix(s, v.X), v.Y);
 
     // ---- geometry ----
     private Vector2 TweenOffset

@@ -64,6 +64,7 @@ public partial class UnlockBoxFarm : Component, IPointerPressHandler
     {
         var d = GamemanagerFarm.instance;
         if (d) d.ShakeScale(Entity, 2);
+        World.Get<SoundService>().Play("pop");
         yield return new WaitSeconds(0.2f);
         Build();
     }

@@ -19,7 +19,7 @@ public static class WorldUiFarm
     public static void Place(UiElement ui, Vector3 worldPoint)
     {
         if (!ui) return;
-        if (ToScreen(ui.World, worldPoint, out var s)) ui.SetScreenPosition(s);
+        ui.PlaceOverWorldPoint(worldPoint);
     }
 
     /// <summary>The shared placement of the floating labels: above the target in world mode, higher in screen mode.</summary>

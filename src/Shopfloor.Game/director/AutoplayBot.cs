@@ -26,6 +26,8 @@ public sealed class AutoplayBot : Component
     private bool _releaseNext;
     private Vector2 _tapAt;
     private object _pendingTarget;
+    // what the bot opened a panel for (a station to upgrade, a task row to buy)
+    private object _intent;
     private string _pendingWhat;
     private BigInteger _pendingPrice;
     private int _pendingLevel;
@@ -126,6 +128,8 @@ public sealed class AutoplayBot : Component
             var p = new BotPurchase(World.Time.NowPrecise, _pendingLevel, _pendingWhat, _pendingPrice, now);
             Record(p);
             _pendingTarget = null;
+            // the next intent has no price yet: a stale one would count the same purchase again
+            _pendingPrice = 0;
         }
     }
 
@@ -163,7 +167,7 @@ public sealed class AutoplayBot : Component
         if (ui.UpgradePanelOpen)
         {
             var item = ui.m_curChoseItem;
-            if (item != null && ReferenceEquals(item, _pendingTarget) && ui.m_upgradeBtn != null && ui.m_upgradeBtn.CanPress && !level.CheckIfMax(item))
+            if (item != null && ReferenceEquals(item, _intent) && ui.m_upgradeBtn != null && ui.m_upgradeBtn.CanPress && !level.CheckIfMax(item))
             {
                 var price = level.GetInfo(item, InfoFarm.m_upgradeNeedNum);
                 if (price <= Money) { Expect(item, $"upgrade {item.m_type} to {(int)level.GetInfo2(item, InfoFarm.m_level) + 1}", price, levelId); TapUi(ui.m_upgradeBtn, "upgrade"); return; }
@@ -189,7 +193,7 @@ public sealed class AutoplayBot : Component
         // the task list
         if (ui.m_taskPanel && ui.m_taskPanel.ActiveInHierarchy)
         {
-            var row = _pendingTarget as OneTaskFarm;
+            var row = _intent as OneTaskFarm;
             if (row != null && row && row.CheckIfCan() && row.m_btnimage != null && row.m_btnimage.CanPress)
             {
                 Expect(row, "task " + row.m_taskType, row.m_needmoneynum, levelId);
@@ -225,15 +229,15 @@ public sealed class AutoplayBot : Component
         switch (plan.target)
         {
             case UnlockFirstFarm ph:
-                _pendingTarget = null;
+                _intent = null;
                 TapWorld(ph.Entity, "placeholder " + ph.m_wokerType);
                 break;
             case ItemIDFarm st:
-                _pendingTarget = st;
+                _intent = st;
                 TapWorld(st.Entity, "station " + st.m_type, 0.5f);
                 break;
             case OneTaskFarm row:
-                _pendingTarget = row;
+                _intent = row;
                 var taskBtn = FindButton("TaskButton");
                 if (taskBtn != null) TapUi(taskBtn, "task button");
                 else ui.ClickTaskBtn();

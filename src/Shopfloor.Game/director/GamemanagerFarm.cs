@@ -112,7 +112,9 @@ public partial class GamemanagerFarm : Component
     public void LoadCurLevel()
     {
         int n = Math.Min(World.Settings.GetInt(SaveKeys.StoredLevel), 最大关id);
-        World.Scenes.Load(SceneNameFor(n));
+        // a missing or damaged level scene leaves the player on the floor already open, with the reason logged
+        try { World.Scenes.Load(SceneNameFor(n)); }
+        catch (SceneLoadException ex) { World.Log.Error($"Level {n} cannot open: {ex.Message}"); }
     }
 
     /// <summary>The level configuration of the loaded level, found by its root's name.</summary>
@@ -125,6 +127,8 @@ public partial class GamemanagerFarm : Component
         return _currentLevel = World.Find("JustLevel")?.GetComponent<LevelDataFarm>();
     }
 
+    private bool _missingLevelLogged;
+
     public void LoadNextLevel()
     {
         var level = CurrentLevel();
@@ -136,10 +140,18 @@ public partial class GamemanagerFarm : Component
             return;
         }
         int next = id + 1;
+        // the next level's scene is read first (the switch comes next frame): when it is missing or damaged the
+        // save and the floor stay on this level rather than on one that cannot open
+        try { World.Scenes.Load(SceneNameFor(next)); }
+        catch (SceneLoadException ex)
+        {
+            if (!_missingLevelLogged) World.Log.Error($"Level {next} cannot open: {ex.Message}");
+            _missingLevelLogged = true;
+            return;
+        }
         World.Settings.SetInt(SaveKeys.StoredLevel, next);
         ClearData();
         UIManagerFarm.instance?.ClearData();
-        World.Scenes.Load(SceneNameFor(next));
     }
 
     public void StartInit(LevelDataFarm level)

@@ -85,6 +85,7 @@ public static class FarmScreen
         b.picture = picture;
         b.raycastTarget = true;
         Place(b, Mid, Mid, pos, size);
+        b.Clicked += () => w.Get<SoundService>().Play("click");
         if (onClick != null) b.Clicked += onClick;
         return b;
     }
@@ -351,7 +352,7 @@ public static class FarmScreen
         ui.m_nowLevel.preserveAspect = true;
         ui.m_nextLevel = Image(w, "next", c, FarmPictures.LevelPicture(1), Color.White, new Vector2(230, -170), new Vector2(330, 330));
         ui.m_nextLevel.preserveAspect = true;
-        var arrow = Image(w, "arrow", c, "ui/arrow", Purple, new Vector2(0, -170), new Vector2(96, 96));
+        var arrow = Image(w, "arrow", c, FarmPictures.LevelUp, Color.White, new Vector2(0, -170), new Vector2(100, 100));
         arrow.Entity.LocalEulerAngles = new Vector3(0, 0, -90);
         ui.m_nowText = Text(w, "nowLabel", c, "Level 1", 44, Ink, new Vector2(-230, 30), new Vector2(330, 60), bold: true);
         ui.m_nextText = Text(w, "nextLabel", c, "Level 2", 44, Ink, new Vector2(230, 30), new Vector2(330, 60), bold: true);

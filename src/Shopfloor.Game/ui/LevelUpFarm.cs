@@ -114,6 +114,7 @@ public partial class UIManagerFarm
     {
         if (m_taskPanel) m_taskPanel.SetActive(false);
         if (m_nextlevelPanel) m_nextlevelPanel.SetActive(true);
+        World.Get<SoundService>().Play("whoosh");
         OnNextPanelBtn();
     }
 

@@ -34,6 +34,31 @@ public partial class UIManagerFarm
         }
         InitXing();
         UpdateTaskStatus();
+        FitTaskList();
+    }
+
+    /// <summary>The rows' room in the list, canvas pixels; a longer list shrinks to fit it.</summary>
+    public float m_taskListRoom = 1410f;
+
+    /// <summary>A list longer than its room is drawn smaller, so every row stays on the card.</summary>
+    public void FitTaskList()
+    {
+        var list = m_taskcontent ? m_taskcontent.GetComponent<UiVerticalLayout>() : null;
+        if (!list) return;
+        float need = 0f;
+        int n = 0;
+        foreach (var child in m_taskcontent.Children)
+        {
+            var el = child.GetComponent<UiElement>();
+            if (!child || !child.ActiveSelf || !el) continue;
+            need += el.size.Y;
+            n++;
+        }
+        if (n > 1) need += list.spacing * (n - 1);
+        need += 2 * list.padding;
+        float k = need > m_taskListRoom ? m_taskListRoom / need : 1f;
+        list.size = new Vector2(list.size.X, m_taskListRoom / k);
+        m_taskcontent.LocalScale = new Vector3(k, k, 1f);
     }
 
     /// <summary>The price of a task: its digits followed by the zeros of its unit.</summary>
@@ -101,6 +126,7 @@ public partial class UIManagerFarm
     {
         if (m_nextlevelPanel) m_nextlevelPanel.SetActive(false);
         if (m_taskPanel) m_taskPanel.SetActive(true);
+        World.Get<SoundService>().Play("whoosh");
         ClickTaskBtn();
     }
 

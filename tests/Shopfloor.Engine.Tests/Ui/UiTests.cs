@@ -296,6 +296,48 @@ public sealed class UiTests
         Assert.Equal(before, label.anchoredPosition);
     }
 
+    [Theory]
+    [InlineData("nothing")]
+    [InlineData("camera moves")]
+    [InlineData("camera turns")]
+    [InlineData("lens")]
+    [InlineData("screen")]
+    [InlineData("parent moves")]
+    [InlineData("parent scales")]
+    [InlineData("label tweened")]
+    [InlineData("label moved by hand")]
+    [InlineData("point moves")]
+    public void APlacedLabelLandsWhereAFreshProjectionPutsItWhateverChanged(string change)
+    {
+        using var w = NewWorld(540, 960);
+        var cam = w.CreateEntity("cam");
+        cam.Position = new Vector3(0, 2, -10);
+        var camera = cam.AddComponent<Camera>();
+        var holder = Add<UiElement>(w, "holder");
+        holder.anchorMin = Vector2.Zero; holder.anchorMax = Vector2.One; holder.size = Vector2.Zero;
+        var label = Add<UiImage>(w, "label", holder.Entity);
+        var point = new Vector3(1, 1, 3);
+        Assert.True(label.PlaceOverWorldPoint(point));
+        switch (change)
+        {
+            case "camera moves": cam.Position += new Vector3(0.5f, 0, 1); break;
+            case "camera turns": cam.LocalEulerAngles = new Vector3(10, 5, 0); break;
+            case "lens": camera.fieldOfView = 60; break;
+            case "screen": w.Screen.Width = 720; break;
+            case "parent moves": holder.anchoredPosition = new Vector2(30, -40); break;
+            case "parent scales": holder.Entity.LocalScale = new Vector3(1.5f, 1.5f, 1); break;
+            case "label tweened": label.Entity.LocalPosition = new Vector3(5, 7, 0); break;
+            case "label moved by hand": label.anchoredPosition = new Vector2(-200, 300); break;
+            case "point moves": point += new Vector3(0.2f, 0.3f, 0); break;
+        }
+        Assert.True(label.PlaceOverWorldPoint(point));
+        var placed = label.anchoredPosition;
+        label.anchoredPosition = new Vector2(999, 999);
+        label.SetScreenPosition(camera.WorldToScreenTopLeft(point));
+        Assert.Equal(label.anchoredPosition.X, placed.X, 3);
+        Assert.Equal(label.anchoredPosition.Y, placed.Y, 3);
+    }
+
     [Fact]
     public void TheDrawListFollowsHierarchyAndSiblingOrderAndSkipsHiddenOnes()
     {

@@ -123,3 +123,37 @@ public class TaskListTests
         Assert.All(rows, r => Assert.False(r));
     }
 }
+
+/// <summary>A level with more tasks than the card holds.</summary>
+[Collection("Serial")]
+public class LongTaskListTests
+{
+    [Fact]
+    public void ALongListShrinksToStayOnTheCard()
+    {
+        using var g = Meta.Start();
+        var ui = Meta.Ui;
+        var table = g.Level().m_taskData;
+        var more = table.m_task.Concat(table.m_task.Take(6).Select((t, i) => new OneTaskDataFarm
+        {
+            m_taskid = 8 + i, m_taskType = t.m_taskType, m_needmoneynum = t.m_needmoneynum, m_taskName = t.m_taskName,
+            m_taskState = t.m_taskState, m_awardNum = t.m_awardNum, 单位 = t.单位,
+        })).ToArray();
+        table.m_task = more;
+        table.m_tasknum = more.Length;
+        ui.ClearData();
+        g.Step();
+        ui.InitTaskData();
+        ui.OpenTaskPanel();
+        g.Step();
+        Assert.Equal(14, ui.m_tasks.Count);
+        var card = ui.m_taskPanel.Find("card").GetComponent<UiElement>().ScreenRect;
+        foreach (var row in ui.m_tasks)
+        {
+            var r = row.GetComponent<UiElement>().ScreenRect;
+            Assert.InRange(r.Y, card.Y, card.YMax);
+            Assert.InRange(r.YMax, card.Y, card.YMax);
+        }
+        Assert.True(ui.m_taskcontent.LocalScale.X < 1f);
+    }
+}
