@@ -8,6 +8,11 @@ calculator used to pick the numbers in farm_levels.py. The autoplay bot measures
 
     python3 tools/balance_model.py            # table of all levels
     python3 tools/balance_model.py 3 -v       # level 3 with its purchase log
+    python3 tools/balance_model.py --latency=11   # a player needing 11 s per purchase
+
+Played with one second per purchase (a brisk player), the levels take about 15 minutes (level 0)
+and 40 minutes (the others); the time grows with the seconds a purchase takes, since the later
+levels need well over a thousand purchases.
 """
 import math
 import sys
@@ -171,20 +176,22 @@ class State:
                 and all(g >= lv.max_grade for g in self.grade))
 
 
-def play(lv, dt=0.5, limit=4 * 3600):
+def play(lv, dt=0.5, limit=4 * 3600, latency=0.0):
+    """latency: seconds a player needs for one purchase (finding it, opening its panel, pressing)."""
     s = State(lv)
     target = level_up_price(lv)
     now = 0.0
     longest_wait = 0.0
     last_buy = 0.0
     done_at = None
+    next_buy = 0.0
     while now < limit:
         # open every revealed box: free
         while s.pending:
             k = s.pending.pop(0)
             s.stations[k] += 1
             s.log.append((now, "box", k, s.money))
-        while True:
+        while now >= next_buy:
             offers = s.offers()
             if not offers:
                 break
@@ -193,6 +200,7 @@ def play(lv, dt=0.5, limit=4 * 3600):
                 break
             s.money -= price
             s.buy(what, i, now)
+            next_buy = now + latency
             longest_wait = max(longest_wait, now - last_buy)
             last_buy = now
         if s.complete() and s.money >= target:
@@ -214,11 +222,16 @@ def fmt(x):
 
 def main(argv):
     verbose = "-v" in argv
+    latency = 1.0
+    for a in argv:
+        if a.startswith("--latency="):
+            latency = float(a.split("=", 1)[1])
+    argv = [a for a in argv if not a.startswith("--")]
     ids = [int(a) for a in argv if a.isdigit()]
     levels = [FL.level(i) for i in (ids or range(len(FL.LEVELS)))]
     print("%-6s %8s %9s %12s %10s" % ("level", "minutes", "max wait", "level-up", "purchases"))
     for lv in levels:
-        s, done, wait, target = play(lv)
+        s, done, wait, target = play(lv, latency=latency)
         mins = "%.1f" % (done / 60) if done is not None else "never"
         print("%-6s %8s %8.0fs %12s %10d" % (lv.scene, mins, wait, fmt(target), len(s.log)))
         if verbose:

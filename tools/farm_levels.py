@@ -22,8 +22,8 @@ UNITS = ["no", "k", "m", "b", "t", "aa", "ab", "ac", "ad", "ae", "af", "ag", "ah
 
 # the director's per-level arrays (level ids 0..6)
 INITIAL_MONEY = [20, 500, 5000, 50000, 500000, 5000000, 50000000]
-MAX_GRADE = [25, 50, 75, 100, 100, 150, 150]
-STARS = [2, 3, 4, 5, 5, 6, 6]
+MAX_GRADE = [25, 50, 75, 100, 100, 100, 100]
+STARS = [2, 3, 4, 5, 5, 5, 5]
 
 STATION_PITCH_X = 2.5
 ROW_PITCH = 3.6
@@ -197,28 +197,28 @@ LEVEL0 = dict(level_id=0, scene="level0Farm", types=[0, 1, 2], stations_per_type
 LEVELS = [
     LEVEL0,
     dict(level_id=1, scene="level1Farm", types=[0, 1, 2, 3, 4], stations_per_type=[3, 3, 2, 2, 2],
-         cols=3, pairs=2, queue=5, idle_spots=6, unlock_base=500, cost0=100, sale0=110, sale_ratio=50,
+         cols=3, pairs=2, queue=5, idle_spots=6, unlock_base=500, cost0=100, sale0=100, sale_ratio=50,
          income_growth=0.10, max_cus=2, theme="spring",
          task_pattern=[W, C, I, S, W, T, C, A, W, I, C, T, A]),
     dict(level_id=2, scene="level2Farm", types=[0, 1, 2, 3, 4, 5, 6], stations_per_type=[2] * 7,
-         cols=2, pairs=3, queue=6, idle_spots=7, unlock_base=5000, cost0=1000, sale0=1800, sale_ratio=50,
+         cols=2, pairs=3, queue=6, idle_spots=7, unlock_base=5000, cost0=1000, sale0=1600, sale_ratio=50,
          income_growth=0.12, max_cus=2, theme="orchard",
          task_pattern=[W, C, I, S, W, T, C, A, W, I, C, T, W, A]),
     dict(level_id=3, scene="level3Farm", types=list(range(9)), stations_per_type=[2] * 9,
-         cols=2, pairs=3, queue=6, idle_spots=8, unlock_base=50000, cost0=10000, sale0=28000, sale_ratio=50,
+         cols=2, pairs=3, queue=6, idle_spots=8, unlock_base=50000, cost0=10000, sale0=25000, sale_ratio=50,
          income_growth=0.13, max_cus=2, theme="summer",
          task_pattern=[W, C, I, S, W, T, C, A, W, I, C, T, W, A, I]),
     dict(level_id=4, scene="level4Farm", types=list(range(11)), stations_per_type=[2] * 11,
-         cols=2, pairs=4, queue=7, idle_spots=8, unlock_base=500000, cost0=100000, sale0=350000, sale_ratio=50,
+         cols=2, pairs=4, queue=7, idle_spots=8, unlock_base=500000, cost0=100000, sale0=310000, sale_ratio=50,
          income_growth=0.13, max_cus=3, theme="harvest",
          task_pattern=[W, C, I, S, W, T, C, A, W, I, C, T, W, A, I, C]),
     dict(level_id=5, scene="level5Farm", types=list(range(13)), stations_per_type=[2] * 13,
-         cols=2, pairs=4, queue=7, idle_spots=9, unlock_base=5000000, cost0=1000000, sale0=3500000, sale_ratio=50,
-         income_growth=0.15, max_cus=3, theme="autumn",
+         cols=2, pairs=4, queue=7, idle_spots=9, unlock_base=5000000, cost0=1000000, sale0=3800000, sale_ratio=50,
+         income_growth=0.13, max_cus=3, theme="autumn",
          task_pattern=[W, C, I, S, W, T, C, A, W, I, C, T, W, A, I, C, T]),
     dict(level_id=6, scene="level6Farm", types=list(range(15)), stations_per_type=[2] * 15,
-         cols=2, pairs=5, queue=8, idle_spots=10, unlock_base=50000000, cost0=10000000, sale0=42000000, sale_ratio=50,
-         income_growth=0.15, max_cus=3, theme="estate",
+         cols=2, pairs=5, queue=8, idle_spots=10, unlock_base=50000000, cost0=10000000, sale0=53000000, sale_ratio=50,
+         income_growth=0.13, max_cus=3, theme="estate",
          task_pattern=[W, C, I, S, W, T, C, A, W, I, C, T, W, A, I, C, T, W]),
 ]
 

@@ -522,6 +522,8 @@ def sync_director():
             c["初始金额"] = FL.INITIAL_MONEY
             c["机器最高等级"] = FL.MAX_GRADE
             c["星级"] = FL.STARS
+            # pictures drawn by tools/levelpics.py
+            c["m_hospitalUpgrade"] = ["level/%d" % i for i in range(len(FL.LEVELS))]
     write_json(path, scene)
 
 

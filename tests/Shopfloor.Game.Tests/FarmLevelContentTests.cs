@@ -103,6 +103,8 @@ public class FarmLevelContentTests
         Assert.All(level.初始治理所需时间, t => Assert.True(t > 0));
         foreach (var arr in new[] { d.初始金额, d.机器最高等级, d.星级 })
             Assert.Equal(d.最大关id + 1, arr.Length);
+        Assert.Equal(d.最大关id + 1, d.m_hospitalUpgrade.Length);
+        Assert.All(d.m_hospitalUpgrade, p => Assert.True(p != null && p.Width > 0));
         // the level's first placeholder is affordable with the level's starting balance
         Assert.True(new BigInteger(d.初始金额[id]) >= BigInteger.Parse(level.解锁金额[0]),
             $"level {id} starts with {d.初始金额[id]} but its first placeholder costs {level.解锁金额[0]}");

@@ -45,7 +45,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly LitProgram[] _programs = new LitProgram[4]; // [textured * 2 + shadowed]
     private Shader _depth;
     private int _locDepthMvp;
-    private Material _blobMat;
     private Texture2D _blobTex, _white;
     private Picture _blobPicture;
     private Mesh _blobPlane;
@@ -56,7 +55,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<ClearItem> _clear = new();
     private readonly List<(Vector3 at, float r)> _blobCasters = new();
     private Matrix4x4[] _instanceData = new Matrix4x4[256];
-    private int _clearStart;
+    private int _clearStart, _blobStart;
+    private readonly List<Matrix4x4> _blobs = new();
+    private Shader _blobShader;
+    private int _locBlobMvp, _locBlobTexture;
     private float _focal = 1000f;
     private bool _ortho;
     private uint _instanceVbo;
@@ -120,7 +122,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         _locDepthMvp = Raylib.GetShaderLocation(_depth, "mvp");
 
-        _blobMat = Raylib.LoadMaterialDefault();
+        _blobShader = Raylib.LoadShaderFromMemory(Shaders.BlobVertex, Shaders.BlobFragment);
+        _locBlobMvp = Raylib.GetShaderLocation(_blobShader, "mvp");
+        _locBlobTexture = Raylib.GetShaderLocation(_blobShader, "texture0");
         _white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
 
         var blob = new Picture(64, 64, "blob");
@@ -251,6 +255,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _focal = _ortho ? screen.Y / (2f * MathF.Max(cam.orthographicSize, 1e-3f))
                         : screen.Y * 0.5f / MathF.Tan(cam.fieldOfView * MathUtil.Deg2Rad * 0.5f);
         Collect(world, view, viewProj);
+        CollectBlobs(world, !ShadowMapReady);
         UploadInstances();
 
         var (sunDir, sunColour, sky, ground) = Lights(world);
@@ -321,7 +326,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableShader();
         _grass.Draw(world);
 
-        DrawBlobs(world, !ShadowMapReady);
+        DrawBlobs(viewProj);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(1);
@@ -365,7 +370,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>All instance matrices of the frame in one buffer: opaque batches, then casters, then the see-through shapes.</summary>
     private void UploadInstances()
     {
-        int total = _clear.Count;
+        int total = _clear.Count + _blobs.Count;
         foreach (var b in _order) total += b.Instances.Count;
         foreach (var b in _casters.Values) total += b.Instances.Count;
         if (_instanceData.Length < total) _instanceData = new Matrix4x4[Math.Max(total, _instanceData.Length * 2)];
@@ -375,6 +380,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _clearStart = n;
         _clear.Sort((a, b) => b.Depth.CompareTo(a.Depth));
         foreach (var it in _clear) _instanceData[n++] = it.Packed;
+        _blobStart = n;
+        foreach (var m in _blobs) _instanceData[n++] = m;
         if (_instanceVbo != 0) rlUnloadVertexBuffer(_instanceVbo);
         _instanceVbo = 0;
         if (n == 0) return;
@@ -442,8 +449,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             if (visible)
             {
-                // small round shapes (limbs, heads, crops) take no shadow map lookup: on software GL that
-                // lookup is most of the cost of the many small triangles they are made of
+                // small round shapes (limbs, heads, crops) take no shadow map lookup: it costs on every pixel and
+                // shows little on them; floors, boxes and anything large do
                 bool receives = s.shape is ShapeKind.Plane or ShapeKind.Box || MathF.Max(sx, MathF.Max(sy, sz)) > 0.9f;
                 var key = (mesh.VaoId, tex.Id, receives);
                 if (!_batches.TryGetValue(key, out var batch)) _batches[key] = batch = new Batch { Mesh = mesh, Texture = tex, Receives = receives };
@@ -463,6 +470,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         LastShapeCount = shapes;
         _order.Clear();
         foreach (var b in _batches.Values) if (b.Instances.Count > 0) _order.Add(b);
+        if (_batches.Count > 64 && _order.Count < _batches.Count / 2)
+        {
+            // textures come and go (painted pictures, new items): forget the batches nothing uses any more
+            var unused = _batches.Where(kv => kv.Value.Instances.Count == 0).Select(kv => kv.Key).ToList();
+            foreach (var k in unused) _batches.Remove(k);
+        }
         // floors last, the higher ones first: what stands on them hides most of them, and hidden pixels are not
         // shaded (on software GL the shadowed floor is most of the frame's work)
         var plane = _meshes[(int)ShapeKind.Plane].VaoId;
@@ -533,18 +546,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.Viewport(0, 0, Rlgl.GetFramebufferWidth(), Rlgl.GetFramebufferHeight());
     }
 
-    private void DrawBlobs(World world, bool underEveryCaster)
+    /// <summary>The soft discs of this frame: every <see cref="BlobShadow"/>, and without a shadow map one under each caster.</summary>
+    private void CollectBlobs(World world, bool underEveryCaster)
     {
-        bool any = false;
+        _blobs.Clear();
         var live = world.LiveComponents;
-        _blobTex = _textures.Get(_blobPicture);
-        _blobMat.Maps[0].Texture = _blobTex;
         void Blob(Vector3 at, float radius, float opacity, float floor)
         {
-            if (!any) { Rlgl.DisableDepthMask(); Rlgl.DisableBackfaceCulling(); any = true; }
-            _blobMat.Maps[0].Color = new RlColor((byte)40, (byte)28, (byte)20, (byte)Math.Clamp((int)(opacity * 255f), 0, 255));
             var m = Matrix4x4.CreateScale(radius * 2f, 1f, radius * 2f) * Matrix4x4.CreateTranslation(at.X, floor + 0.015f, at.Z);
-            Raylib.DrawMesh(_blobPlane, _blobMat, Projection.ToRaylib(m));
+            _blobs.Add(Pack(m, new RlColor((byte)40, (byte)28, (byte)20, (byte)Math.Clamp((int)(opacity * 255f), 0, 255))));
         }
         for (int i = 0; i < live.Count; i++)
             if (live[i] is BlobShadow b && b.IsActiveAndEnabled && b.radius > 0)
@@ -557,7 +567,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     Blob(p.Entity.Position, p.height * 0.22f, 0.3f, 0f);
             foreach (var it in _blobCasters) Blob(it.at, it.r, 0.28f, 0f);
         }
-        if (any) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableDepthMask(); Rlgl.EnableBackfaceCulling(); }
+    }
+
+    private void DrawBlobs(in Matrix4x4 viewProj)
+    {
+        if (_blobs.Count == 0) return;
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableShader(_blobShader.Id);
+        Rlgl.SetUniformMatrix(_locBlobMvp, Projection.ToRaylib(viewProj));
+        int slot0 = 0;
+        Rlgl.SetUniform(_locBlobTexture, &slot0, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(_textures.Get(_blobPicture).Id);
+        DrawInstances(_blobPlane, _blobStart, _blobs.Count);
+        Rlgl.DisableTexture();
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
     }
 
     public void Dispose()
@@ -575,5 +603,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (_shadowDepth.Id != 0) Rlgl.UnloadTexture(_shadowDepth.Id);
         foreach (var p in _programs) if (p != null) Raylib.UnloadShader(p.Shader);
         Raylib.UnloadShader(_depth);
+        Raylib.UnloadShader(_blobShader);
     }
 }

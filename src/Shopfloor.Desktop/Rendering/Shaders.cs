@@ -119,6 +119,32 @@ void main()
 }
 ";
 
+    /// <summary>Soft discs on the floor: the picture's alpha times the instance colour, no lighting.</summary>
+    public const string BlobVertex = @"#version 330
+layout(location = 0) in vec3 vertexPosition;
+layout(location = 1) in vec2 vertexTexCoord;
+layout(location = 8) in mat4 instanceTransform;
+uniform mat4 mvp;
+out vec2 fragTexCoord;
+flat out vec4 fragTint;
+void main()
+{
+    mat4 m = instanceTransform;
+    fragTint = vec4(m[0][3], m[1][3], m[2][3], m[3][3]);
+    m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
+    fragTexCoord = vertexTexCoord;
+    gl_Position = mvp * (m * vec4(vertexPosition, 1.0));
+}
+";
+
+    public const string BlobFragment = @"#version 330
+in vec2 fragTexCoord;
+flat in vec4 fragTint;
+uniform sampler2D texture0;
+out vec4 finalColor;
+void main() { finalColor = vec4(fragTint.rgb, fragTint.a * texture(texture0, fragTexCoord).a); }
+";
+
     public const string DepthFragment = @"#version 330
 out vec4 finalColor;
 void main() { finalColor = vec4(1.0); }

@@ -107,6 +107,6 @@ public class LevelUpTests
         Assert.True(ui.m_upgraedLevelBtnText.Entity.ActiveSelf);
         Assert.False(ui.m_upgraedLevelNeedText.Entity.Parent.ActiveSelf);
         Assert.Equal(ui.m_nowLevel.picture, ui.m_nextLevel.picture);
-        Assert.Equal("Upgrade all stations to level 150 first!", ui.m_nextLevelSgin.text);
+        Assert.Equal($"Upgrade all stations to level {GamemanagerFarm.instance.机器最高等级[6]} first!", ui.m_nextLevelSgin.text);
     }
 }
