@@ -150,3 +150,35 @@ public class MeadowLevelTests
         Assert.True(g.Store.GetInt("Farmlevel") >= 0);
     }
 }
+
+[Collection("Serial")]
+public class MeadowLayoutTests
+{
+    // A sprinkler only restarts when less than 30 % of its disc is grown. If the grazing spots in its disc could
+    // all be eaten bare while more than that stays grown between them, the sheep would wait forever.
+    [Fact]
+    public void EatingEveryGrazingSpotOfASprinklerRestartsItAtEveryGrade()
+    {
+        using var g = new TestGame("level7Sheep");
+        g.Step();
+        var level = LevelDataSheep.instance;
+        var t = level.m_terrian;
+        float eat = level.m_yangshe.GetComponent<ItemYangshe>().m_sheeps[0].eatRadius;
+        foreach (var e in level.m_penTou)
+        foreach (int grade in new[] { 1, 2, 3 })
+        {
+            AddGrassWithBrush.GradeFigures(grade, out float r, out _);
+            // everything painting can grow: the cells with v = 1 - d / rc of at least 0.25
+            GrassBrush.ClearAll(t);
+            var disc = BrushDisc.Of(t, e.Position, r);
+            for (int z = disc.Z0; z < disc.Z1; z++)
+            for (int x = disc.X0; x < disc.X1; x++)
+                if (1f - disc.Distance(x, z) / disc.Rc >= 0.25f) t.SetDetailLayer(x, z, 0, new[,] { { 1 } });
+            foreach (var p in level.m_sheepEatPos2)
+                if (System.Numerics.Vector3.Distance(p.Position, e.Position) < r)
+                    GrassBrush.Clear(t, 0, p.Position, eat - 0.3f); // a sheep stops up to 0.3 from its spot
+            var share = GrassBrush.Measure(t, 0, e.Position, r).Share;
+            Assert.True(share < 0.3f, $"{e.Name} at grade {grade}: {share:F2} still grown with every spot eaten");
+        }
+    }
+}

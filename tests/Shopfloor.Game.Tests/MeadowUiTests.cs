@@ -73,7 +73,7 @@ public class MeadowUiTests
         pen.m_upUI.OnUpgradeBtnPress();
         Assert.True(Ui.m_upgradePanel.ActiveSelf);
         Assert.Equal("Level 1", Ui.m_levelText.text);
-        Assert.Equal("3s", Ui.m_needTime.text);
+        Assert.Equal("2.5s", Ui.m_needTime.text);
         Assert.Equal("8", Ui.m_needMoney.text);
         Ui.m_upgradeBtn.Press();
         Assert.Equal(2, g.Store.GetInt("Farmmachine_curgrade714"));
@@ -97,7 +97,8 @@ public class MeadowUiTests
         row.m_btnimage.Press();
         Assert.Equal("5", g.Store.GetString("FarmMoney"));
         Assert.Equal(1, g.Store.GetInt("Farmtask70"));
-        Assert.True(Level.m_allLocksP[1].Entity.ActiveSelf); // its effect: the next sprinkler box
+        Assert.Equal(2, g.Store.GetInt("Farmtatal_maxcustomernum7")); // its effect: a second customer at a time
+        Assert.Equal(2, Level.m_curMaxnum);
         Assert.DoesNotContain(row, Ui.m_tasks);
         Assert.False(Ui.m_redDotTask.ActiveSelf);
         // pressing a grey button does nothing

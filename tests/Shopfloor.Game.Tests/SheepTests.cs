@@ -94,7 +94,7 @@ public class SheepTests
             Assert.True(m.RunUntil(() => sheep.m_sheepStatus != SheepStatus.walkToEat, 10), $"meal {meal}: no arrival");
             Assert.Equal(meal, sheep.m_curEatTimes);
             Assert.Equal(meal < 3 ? SheepStatus.idle : SheepStatus.grawFinish, sheep.m_sheepStatus);
-            Assert.Equal(0, GrassBrush.Measure(m.T, 0, sheep.Position, sheep.eatRadius).Grown);
+            Assert.Equal(0, GrassBrush.Measure(m.T, 0, sheep.Position, sheep.eatRadius - 0.3f).Grown); // eaten around it
             Assert.Same(sheep, spot.m_sheep); // kept after eating
             last = spot;
         }
