@@ -188,6 +188,13 @@ internal sealed class UiRenderer
         Rlgl.Vertex2f(p.X, p.Y);
     }
 
+    /// <summary>A line of text at its place; turned counter-clockwise about the rect's centre when asked.</summary>
+    private static void Text(Font font, string line, Vector2 at, float size, float spacing, RlColor col, Vector2 centre, float rotation)
+    {
+        if (MathF.Abs(rotation) < 0.01f) Raylib.DrawTextEx(font, line, at, size, spacing, col);
+        else Raylib.DrawTextPro(font, line, centre, centre - at, -rotation, size, spacing, col);
+    }
+
     private void DrawText(in UiCommand c)
     {
         if (string.IsNullOrEmpty(c.Text) || c.FontSize <= 0.5f) return;
@@ -199,6 +206,7 @@ internal sealed class UiRenderer
         float blockH = size + (lines.Length - 1) * lineH;
         float y = r.Y + (r.Height - blockH) / 2f;
         var col = SceneRenderer.ToRl(c.Color);
+        var centre = new Vector2(r.X + r.Width / 2f, r.Y + r.Height / 2f);
         bool outline = c.Outline.A > 0.01f;
         var ocol = SceneRenderer.ToRl(c.Outline, c.Color.A);
         float ow = MathF.Max(1f, size * 0.07f);
@@ -218,9 +226,9 @@ internal sealed class UiRenderer
                     for (int i = 0; i < 8; i++)
                     {
                         float a = i * MathF.PI / 4f;
-                        Raylib.DrawTextEx(font, line, at + new Vector2(MathF.Cos(a), MathF.Sin(a)) * ow, size, spacing, ocol);
+                        Text(font, line, at + new Vector2(MathF.Cos(a), MathF.Sin(a)) * ow, size, spacing, ocol, centre, c.Rotation);
                     }
-                Raylib.DrawTextEx(font, line, at, size, spacing, col);
+                Text(font, line, at, size, spacing, col, centre, c.Rotation);
             }
             y += lineH;
         }
