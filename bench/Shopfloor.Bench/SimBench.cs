@@ -90,7 +90,7 @@ public static class SimBench
     }
 
     /// <summary>Hires workers at the first service spots until there are as many as asked.</summary>
-    public static void HireWorkers(World world, LevelDataFarm data, int workers)
+    public static void HireWorkers(World world, LevelDataFarm data, int workers, bool step = true)
     {
         var d = GamemanagerFarm.instance;
         int n = 0;
@@ -100,6 +100,6 @@ public static class SimBench
             var pos = data.m_doctorIdlePos.Length > 0 ? data.m_doctorIdlePos[n % data.m_doctorIdlePos.Length].Entity.Position : System.Numerics.Vector3.Zero;
             d.CreateWoker(types[n % types.Length], pos);
         }
-        world.Step(1f / 120f);
+        if (step) world.Step(1f / 120f);
     }
 }
