@@ -283,7 +283,7 @@ def build(lv, ref):
         ents.append(copy.deepcopy(e))
 
     # camera: level 0's rig, lifted to take in this floor's width
-    widen = max(1.0, floor_half / 4.3)
+    widen = max(1.0, floor_half / 4.0)
     rig_ref = comp(ref.camera, "FollowRig")
     off = [v * widen for v in rig_ref.get("offset", [0, 13.5, -10.8])]
     target = clone(ref.cam_target, "camTarget", ref.cam_target.get("name", "CameraTarget"),
@@ -476,7 +476,7 @@ def build(lv, ref):
         "单体等级收益涨幅": lv.income_growth,
         "升级花费增长率": lv.cost_growth,
         "m_limitmin": round(tz - 5.2, 2),
-        "m_limitmax": round(max(tz + 2.8, last_z - 6.0 * widen), 2),
+        "m_limitmax": round(max(tz + 2.8, last_z - 2.0), 2),
     })
     ents.append(level)
     for e in ref.managers:
