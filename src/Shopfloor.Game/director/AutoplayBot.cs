@@ -20,6 +20,8 @@ public sealed class AutoplayBot : Component
     public readonly List<BotPurchase> Purchases = new();
     public event Action<BotPurchase> Purchased;
     public string LastAction { get; private set; } = "";
+    /// <summary>What the bot means to buy next and its price, for reports on a stall.</summary>
+    public string LastPlan { get; private set; } = "";
     public int Taps { get; private set; }
 
     private float _wait = 1f;
@@ -81,7 +83,7 @@ public sealed class AutoplayBot : Component
         if (cam == null || !e) return false;
         var p = cam.WorldToScreenTopLeft(e.Position + new Vector3(0, lift, 0), out bool inFront);
         float h = World.Screen.Height, w = World.Screen.Width;
-        bool onScreen = inFront && p.X > w * 0.04f && p.X < w * 0.96f && p.Y > h * 0.16f && p.Y < h * 0.84f;
+        bool onScreen = inFront && p.X > w * 0.02f && p.X < w * 0.98f && p.Y > h * 0.02f && p.Y < h * 0.98f;
         var ui = World.Get<UiCanvas>();
         if (onScreen && !ui.IsPointerOverUi(p))
         {
@@ -225,6 +227,7 @@ public sealed class AutoplayBot : Component
         string key = plan.what;
         _samePlanCount = key == _lastPlan ? _samePlanCount + 1 : 0;
         _lastPlan = key;
+        LastPlan = $"{plan.what} for {plan.price}";
         if (plan.price > Money) return; // save up for it
         switch (plan.target)
         {
