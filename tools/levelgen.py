@@ -264,8 +264,9 @@ def build(lv, ref):
     ents = []
 
     # ground, yard, paths
-    gz0, gz1 = -12.0, back + 12.0
-    ents.append(ent("Ground", eid="ground", comps=[shape("Plane", th["grass"], (floor_half * 2 + 24, 1, gz1 - gz0),
+    # the ground reaches well past what the camera sees, so no edge shows at the top of the screen
+    gz0, gz1 = -30.0, back + 80.0
+    ents.append(ent("Ground", eid="ground", comps=[shape("Plane", th["grass"], (floor_half * 2 + 120, 1, gz1 - gz0),
                                                          (0, 0, (gz0 + gz1) / 2), shadow=False)]))
     yard_z0 = FL.FIRST_ROW_Z - 2.4
     ents.append(ent("Yard", (0, 0.01, (yard_z0 + back + 0.6) / 2), eid="yard",
@@ -283,9 +284,13 @@ def build(lv, ref):
         ents.append(copy.deepcopy(e))
 
     # camera: level 0's rig, lifted to take in this floor's width
-    widen = max(1.0, floor_half / 4.0)
+    widen = max(1.0, (floor_half + (1.5 if getattr(lv, "square", False) else 0.0)) / 4.0)
     rig_ref = comp(ref.camera, "FollowRig")
-    off = [v * widen for v in rig_ref.get("offset", [0, 13.5, -10.8])]
+    off = list(rig_ref.get("offset", [0, 13.5, -10.8]))
+    if getattr(lv, "square", False):
+        # a wide floor on a tall screen: look down more steeply so the ground fills it
+        off = [off[0], off[1] * 1.15, off[2] * 0.78]
+    off = [v * widen for v in off]
     target = clone(ref.cam_target, "camTarget", ref.cam_target.get("name", "CameraTarget"),
                    (0, 0, 0))
     # the lowest screen line meets the ground about 6.8 offsets in front of the target: keep the
@@ -432,6 +437,16 @@ def build(lv, ref):
             ents.append(bush(rng, fx + 0.8, z + 1.2, th))
     for x in frange(-fx - 4, fx + 4.5, 3.0):
         ents.append(tree(rng, x + rng.uniform(-0.5, 0.5), fz1 + rng.uniform(6.5, 8.5), th, 1.2))
+    # woods and fields further off
+    for i in range(int(10 + fx * 2)):
+        x = rng.uniform(-fx - 22, fx + 22)
+        z = rng.uniform(fz1 + 11, fz1 + 40)
+        ents.append(tree(rng, x, z, th, rng.uniform(1.1, 1.6)))
+    for i in range(4):
+        x = rng.uniform(-fx - 14, fx + 10)
+        z = rng.uniform(fz1 + 12, fz1 + 34)
+        ents.append(ent("field", (x, 0.01, z), [shape("Plane", rng.choice([th["yard"], "#D8C46A", "#A9C25A"]),
+                                                       (rng.uniform(6, 10), 1, rng.uniform(4, 7)), shadow=False)]))
     # the barn and friends behind the yard
     side = -1 if lv.level_id % 2 else 1
     ents.append(barn(side * (fx - 2.6), fz1 + 3.2, th))
