@@ -54,7 +54,7 @@ public static class SimBench
                 frameBytes.Add(b);
                 if (b == 0) zeroFrames++;
                 maxEntities = Math.Max(maxEntities, world.LiveEntityCount);
-                if (verbose && f % 7200 == 0) Console.WriteLine($"  t={f * dt:0}s entities {world.LiveEntityCount} components {world.LiveComponents.Count} routines {world.Routines.Count} calls {world.Calls.Count} tweens {world.Get<TweenRunner>().ActiveCount} roots {world.Roots.Count} stepping {world.SteppingCounts} camera {Camera.Main(world)?.Entity.Position} {Camera.Main(world)?.Entity.Rotation}");
+                if (verbose && f % 72000 == 0) Console.WriteLine($"  t={f * dt:0}s entities {world.LiveEntityCount} components {world.LiveComponents.Count} routines {world.Routines.Count} calls {world.Calls.Count} tweens {world.Get<TweenRunner>().ActiveCount} roots {world.Roots.Count} stepping {world.SteppingCounts} heap {GC.GetTotalMemory(true) / 1048576.0:F1} MB");
             }
             sw.Stop();
             long totalBytes = GC.GetAllocatedBytesForCurrentThread() - total0;
