@@ -17,6 +17,9 @@ GROW = {"wheat": 2.0, "tomato": 3.0, "corn": 4.0, "carrot": 3.0, "milk": 4.0, "p
         "egg": 4.0, "cabbage": 4.0, "juice": 5.0, "bread": 5.0, "cheese": 6.0, "strawberry": 5.0,
         "eggplant": 6.0, "honey": 7.0, "cotton": 7.0}
 
+# products that come from a machine or an animal rather than a plot
+MADE = {"milk", "egg", "juice", "bread", "cheese", "honey"}
+
 KIND = {"worker": 0, "customer": 1, "walk": 2, "time": 3, "income": 4, "total": 5}
 UNITS = ["no", "k", "m", "b", "t", "aa", "ab", "ac", "ad", "ae", "af", "ag", "ah"]
 
@@ -174,7 +177,8 @@ def make_tasks(lv):
         elif kind == "walk":
             name, text = ("Comfortable boots", "Workers walk faster") if c == 0 else ("Bicycles", "Workers ride faster")
         elif kind == "time":
-            name, text = TIME_NAMES[c % len(TIME_NAMES)], "The %s grows faster" % tname
+            verb = "is made faster" if tname in MADE else "grows faster"
+            name, text = TIME_NAMES[c % len(TIME_NAMES)], "The %s %s" % (tname, verb)
         elif kind == "income":
             name, text = "%s %s" % (INCOME_NAMES[c % len(INCOME_NAMES)], tname), "The %s earns twice as much" % tname
         else:

@@ -287,15 +287,15 @@ def build(lv, ref):
     widen = max(1.0, (floor_half + (1.5 if getattr(lv, "square", False) else 0.0)) / 4.0)
     rig_ref = comp(ref.camera, "FollowRig")
     off = list(rig_ref.get("offset", [0, 13.5, -10.8]))
-    if getattr(lv, "square", False):
-        # a wide floor on a tall screen: look down more steeply so the ground fills it
-        off = [off[0], off[1] * 1.15, off[2] * 0.78]
     off = [v * widen for v in off]
     target = clone(ref.cam_target, "camTarget", ref.cam_target.get("name", "CameraTarget"),
                    (0, 0, 0))
     # the lowest screen line meets the ground about 6.8 offsets in front of the target: keep the
     # queue in view and give the rest of the tall screen to the stations
-    tz = round(max(ref.cam_target.get("position", [0, 0, 3.2])[2], 6.8 * widen - 4.5), 2)
+    tz = ref.cam_target.get("position", [0, 0, 3.2])[2]
+    while screen_y(FL.FIRST_ROW_Z, tz + 0.25, off) < 0.6 and screen_y(-2.9, tz + 0.25, off) < 0.92:
+        tz += 0.25
+    tz = round(tz, 2)
     target["position"][2] = tz
     cam = copy.deepcopy(ref.camera)
     cam["id"] = "camera"
@@ -497,6 +497,19 @@ def build(lv, ref):
     for e in ref.managers:
         ents.append(copy.deepcopy(e))
     return {"entities": ents}
+
+
+def screen_y(z, tz, off, vfov=45.0):
+    """Where a ground point at depth z shows on the screen (0 top, 1 bottom) with the rig's target
+    at depth tz and its offset off."""
+    oy, oz = off[1], off[2]
+    n = math.hypot(oy, oz)
+    f = (-oy / n, -oz / n)
+    u = (f[1], -f[0]) if f[1] >= 0 else (-f[1], f[0])
+    v = (-oy, z - tz - oz)
+    d = v[0] * f[0] + v[1] * f[1]
+    yc = v[0] * u[0] + v[1] * u[1]
+    return 0.5 - yc / (d * math.tan(math.radians(vfov / 2))) / 2
 
 
 def frange(a, b, step):
