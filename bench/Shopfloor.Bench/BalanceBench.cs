@@ -91,6 +91,7 @@ public static class BalanceBench
                 string done = double.IsNaN(r.End) ? "not finished" : ((r.End - r.Start) / 60).ToString("F1");
                 string At(double minutes)
                 {
+                    if (!double.IsNaN(r.End) && minutes * 60 > r.End - r.Start) return "done";
                     var s = r.Curve.LastOrDefault(c => c.t <= minutes * 60 + 1);
                     return s == default ? "-" : SaveManagerFarm.NumDispose(s.money, 1);
                 }

@@ -101,6 +101,11 @@ public static class EnduranceBench
                 long heapLate = lastHalf.Min(h => h.Heap), heapEarly = firstHalf.Max(h => h.Heap);
                 if (heapLate > heapEarly * 1.5 + 32L * 1024 * 1024) problems.Add($"managed heap climbs: {Mb(heapEarly)} -> {Mb(heapLate)}");
             }
+            // the bot keeps every purchase for the balance report: that record is the bot's, not the game's
+            int bought = bot?.Purchases.Count ?? 0;
+            bot?.Purchases.Clear();
+            Settle(proc);
+            Console.WriteLine($"end: managed heap {Mb(GC.GetTotalMemory(false))} without the bot's record of {bought} purchases");
             Console.WriteLine($"end: working set {Mb(ws0)} at the start, {Mb(hoursSeen.LastOrDefault()?.WorkingSet ?? 0)} at the end");
             Console.WriteLine(problems.Count == 0 ? "endurance: no exception, entities bounded, memory flat" : "endurance FAILED: " + string.Join("; ", problems));
             return problems.Count == 0 ? 0 : 1;
