@@ -103,6 +103,8 @@ def layout(lv):
         z = FIRST_ROW_Z + ROW_PITCH * r
         return [(side * (AISLE / 2 + 1.0 + STATION_PITCH_X * i), z) for i in range(cols)]
 
+    if getattr(lv, "row_pack", False):
+        return row_layout(lv, bed_slots)
     cur = None
     for k, count in enumerate(lv.stations_per_type):
         if cur is None or len(cur[2]) < count:
@@ -127,6 +129,30 @@ def layout(lv):
         x, z = slots[0]
         distance.append(math.hypot(x * 0.8, (z - STAND_BACK) - 0.95) + 1.0)
     return {"slots": slots_of_type, "free": free, "rows": rows, "last_z": last_z,
+            "half_w": half_w, "distance": distance}
+
+
+def row_layout(lv, bed_slots):
+    """Square layouts: each row is one run of slots from the left fence to the right one, across
+    the aisle; the types follow each other along the rows."""
+    slots_of_type = []
+    rows = []
+
+    def new_row():
+        r = len(rows)
+        left = list(reversed(bed_slots(r, -1)))
+        rows.append(left + bed_slots(r, 1))
+
+    new_row()
+    for count in lv.stations_per_type:
+        if len(rows[-1]) < count:
+            new_row()
+        slots_of_type.append([rows[-1].pop(0) for _ in range(count)])
+    free = [p for row in rows for p in row]
+    last_z = FIRST_ROW_Z + ROW_PITCH * (len(rows) - 1)
+    half_w = AISLE / 2 + STATION_PITCH_X * lv.cols + 0.25
+    distance = [math.hypot(sl[0][0] * 0.8, (sl[0][1] - STAND_BACK) - 0.95) + 1.0 for sl in slots_of_type]
+    return {"slots": slots_of_type, "free": free, "rows": len(rows), "last_z": last_z,
             "half_w": half_w, "distance": distance}
 
 
@@ -227,7 +253,7 @@ LEVELS = [
 ]
 
 # the square variants keep their level's numbers and spread the beds wider
-SQUARE = {4: dict(scene="level4Farm_", cols=4), 6: dict(scene="level6Farm_", cols=4)}
+SQUARE = {4: dict(scene="level4Farm_", cols=3, row_pack=True), 6: dict(scene="level6Farm_", cols=3, row_pack=True)}
 
 
 def read_task_table(level_id):

@@ -284,7 +284,7 @@ def build(lv, ref):
         ents.append(copy.deepcopy(e))
 
     # camera: level 0's rig, lifted to take in this floor's width
-    widen = max(1.0, (floor_half + (1.5 if getattr(lv, "square", False) else 0.0)) / 4.0)
+    widen = max(1.0, floor_half / 4.0)
     rig_ref = comp(ref.camera, "FollowRig")
     off = list(rig_ref.get("offset", [0, 13.5, -10.8]))
     off = [v * widen for v in off]
