@@ -78,5 +78,10 @@ public class NeedTypeSginFarm : Component
         WorldUiFarm.Follow(GetComponent<UiElement>(), target, m_isworld, off);
     }
 
-    public override void OnLateStep() => Place();
+    // shrunk to nothing it shows nowhere: Show places it again before it grows
+    public override void OnLateStep()
+    {
+        if (Entity.LocalScale == Vector3.Zero) return;
+        Place();
+    }
 }
