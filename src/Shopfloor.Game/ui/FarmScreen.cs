@@ -457,10 +457,13 @@ public static class FarmScreen
         pill.picture = "ui/round";
         pill.color = Shade;
         pill.raycastTarget = false;
-        pill.size = new Vector2(230, 84);
+        pill.size = new Vector2(210, 84);
         var e = pill.Entity;
-        Image(w, "coin", e, "ui/coin", Color.White, new Vector2(-74, 0), new Vector2(62, 62));
-        var text = Text(w, "price", e, "", 46, Color.White, new Vector2(26, 0), new Vector2(150, 70), bold: true);
+        // a tag hanging over its plot: the little point under the pill marks the plot it prices
+        FarmPictures.Register(w.Assets);
+        Image(w, "point", e, FarmPictures.PointerDown, Shade, new Vector2(0, 55), new Vector2(40, 26));
+        Image(w, "coin", e, "ui/coin", Color.White, new Vector2(-64, 0), new Vector2(62, 62));
+        var text = Text(w, "price", e, "", 46, Color.White, new Vector2(30, 0), new Vector2(130, 70), bold: true);
         var sign = e.AddComponent<SignUIFarm>();
         sign.m_text = text;
         return e;
