@@ -181,7 +181,7 @@ public static class FarmScreen
     private static void LeftOfButton(UiElement u, float y)
     {
         Anchor(u, new Vector2(1f, 0f), Mid);
-        u.anchoredPosition = new Vector2(-320, y + 105);
+        u.anchoredPosition = new Vector2(-296, y + 100);
     }
 
     private static void TopRight(UiElement u, Vector2 pos)
@@ -211,11 +211,12 @@ public static class FarmScreen
 
     private static UiButton HudButton(World w, Entity hud, string name, string icon, string label, float y, Action click, out Entity redDot)
     {
-        var b = Button(w, name, hud, "ui/round", Vector2.Zero, new Vector2(190, 210), click);
+        // close to the right edge, so the top row of the floor stays clear of them
+        var b = Button(w, name, hud, "ui/round", Vector2.Zero, new Vector2(176, 200), click);
         b.color = Cream;
-        TopRight(b, new Vector2(-120, y));
-        Image(w, "icon", b.Entity, icon, Color.White, new Vector2(0, -22), new Vector2(124, 124));
-        Text(w, "label", b.Entity, label, 42, Ink, new Vector2(0, 70), new Vector2(180, 56), bold: true);
+        TopRight(b, new Vector2(-104, y));
+        Image(w, "icon", b.Entity, icon, Color.White, new Vector2(0, -22), new Vector2(116, 116));
+        Text(w, "label", b.Entity, label, 42, Ink, new Vector2(0, 66), new Vector2(170, 56), bold: true);
         var dot = Image(w, "reddot", b.Entity, "ui/reddot", Color.White, Vector2.Zero, new Vector2(60, 60));
         Anchor(dot, new Vector2(1f, 0f), new Vector2(0.5f, 0.5f));
         dot.anchoredPosition = new Vector2(-14, 14);
