@@ -17,6 +17,9 @@ GROW = {"wheat": 2.0, "tomato": 3.0, "corn": 4.0, "carrot": 3.0, "milk": 4.0, "p
         "egg": 4.0, "cabbage": 4.0, "juice": 5.0, "bread": 5.0, "cheese": 6.0, "strawberry": 5.0,
         "eggplant": 6.0, "honey": 7.0, "cotton": 7.0}
 
+# products that come from a machine or an animal rather than a plot
+MADE = {"milk", "egg", "juice", "bread", "cheese", "honey"}
+
 KIND = {"worker": 0, "customer": 1, "walk": 2, "time": 3, "income": 4, "total": 5}
 UNITS = ["no", "k", "m", "b", "t", "aa", "ab", "ac", "ad", "ae", "af", "ag", "ah"]
 
@@ -100,6 +103,8 @@ def layout(lv):
         z = FIRST_ROW_Z + ROW_PITCH * r
         return [(side * (AISLE / 2 + 1.0 + STATION_PITCH_X * i), z) for i in range(cols)]
 
+    if getattr(lv, "row_pack", False):
+        return row_layout(lv, bed_slots)
     cur = None
     for k, count in enumerate(lv.stations_per_type):
         if cur is None or len(cur[2]) < count:
@@ -124,6 +129,30 @@ def layout(lv):
         x, z = slots[0]
         distance.append(math.hypot(x * 0.8, (z - STAND_BACK) - 0.95) + 1.0)
     return {"slots": slots_of_type, "free": free, "rows": rows, "last_z": last_z,
+            "half_w": half_w, "distance": distance}
+
+
+def row_layout(lv, bed_slots):
+    """Square layouts: each row is one run of slots from the left fence to the right one, across
+    the aisle; the types follow each other along the rows."""
+    slots_of_type = []
+    rows = []
+
+    def new_row():
+        r = len(rows)
+        left = list(reversed(bed_slots(r, -1)))
+        rows.append(left + bed_slots(r, 1))
+
+    new_row()
+    for count in lv.stations_per_type:
+        if len(rows[-1]) < count:
+            new_row()
+        slots_of_type.append([rows[-1].pop(0) for _ in range(count)])
+    free = [p for row in rows for p in row]
+    last_z = FIRST_ROW_Z + ROW_PITCH * (len(rows) - 1)
+    half_w = AISLE / 2 + STATION_PITCH_X * lv.cols + 0.25
+    distance = [math.hypot(sl[0][0] * 0.8, (sl[0][1] - STAND_BACK) - 0.95) + 1.0 for sl in slots_of_type]
+    return {"slots": slots_of_type, "free": free, "rows": len(rows), "last_z": last_z,
             "half_w": half_w, "distance": distance}
 
 
@@ -174,7 +203,8 @@ def make_tasks(lv):
         elif kind == "walk":
             name, text = ("Comfortable boots", "Workers walk faster") if c == 0 else ("Bicycles", "Workers ride faster")
         elif kind == "time":
-            name, text = TIME_NAMES[c % len(TIME_NAMES)], "The %s grows faster" % tname
+            verb = "is made faster" if tname in MADE else "grows faster"
+            name, text = TIME_NAMES[c % len(TIME_NAMES)], "The %s %s" % (tname, verb)
         elif kind == "income":
             name, text = "%s %s" % (INCOME_NAMES[c % len(INCOME_NAMES)], tname), "The %s earns twice as much" % tname
         else:
@@ -205,25 +235,25 @@ LEVELS = [
          income_growth=0.12, max_cus=2, theme="orchard",
          task_pattern=[W, C, I, S, W, T, C, A, W, I, C, T, W, A]),
     dict(level_id=3, scene="level3Farm", types=list(range(9)), stations_per_type=[2] * 9,
-         cols=2, pairs=3, queue=6, idle_spots=8, unlock_base=50000, cost0=10000, sale0=25000, sale_ratio=50,
+         cols=2, pairs=3, queue=6, idle_spots=8, unlock_base=50000, cost0=10000, sale0=40000, sale_ratio=50,
          income_growth=0.13, max_cus=2, theme="summer",
          task_pattern=[W, C, I, S, W, T, C, A, W, I, C, T, W, A, I]),
     dict(level_id=4, scene="level4Farm", types=list(range(11)), stations_per_type=[2] * 11,
-         cols=2, pairs=4, queue=7, idle_spots=8, unlock_base=500000, cost0=100000, sale0=310000, sale_ratio=50,
+         cols=2, pairs=4, queue=7, idle_spots=8, unlock_base=500000, cost0=100000, sale0=800000, sale_ratio=50,
          income_growth=0.13, max_cus=3, theme="harvest",
          task_pattern=[W, C, I, S, W, T, C, A, W, I, C, T, W, A, I, C]),
     dict(level_id=5, scene="level5Farm", types=list(range(13)), stations_per_type=[2] * 13,
-         cols=2, pairs=4, queue=7, idle_spots=9, unlock_base=5000000, cost0=1000000, sale0=3800000, sale_ratio=50,
+         cols=2, pairs=4, queue=7, idle_spots=9, unlock_base=5000000, cost0=1000000, sale0=9500000, sale_ratio=50,
          income_growth=0.13, max_cus=3, theme="autumn",
          task_pattern=[W, C, I, S, W, T, C, A, W, I, C, T, W, A, I, C, T]),
     dict(level_id=6, scene="level6Farm", types=list(range(15)), stations_per_type=[2] * 15,
-         cols=2, pairs=5, queue=8, idle_spots=10, unlock_base=50000000, cost0=10000000, sale0=53000000, sale_ratio=50,
+         cols=2, pairs=5, queue=8, idle_spots=10, unlock_base=50000000, cost0=10000000, sale0=130000000, sale_ratio=50,
          income_growth=0.13, max_cus=3, theme="estate",
          task_pattern=[W, C, I, S, W, T, C, A, W, I, C, T, W, A, I, C, T, W]),
 ]
 
 # the square variants keep their level's numbers and spread the beds wider
-SQUARE = {4: dict(scene="level4Farm_", cols=4), 6: dict(scene="level6Farm_", cols=4)}
+SQUARE = {4: dict(scene="level4Farm_", cols=3, row_pack=True), 6: dict(scene="level6Farm_", cols=3, row_pack=True)}
 
 
 def read_task_table(level_id):

@@ -264,8 +264,9 @@ def build(lv, ref):
     ents = []
 
     # ground, yard, paths
-    gz0, gz1 = -12.0, back + 12.0
-    ents.append(ent("Ground", eid="ground", comps=[shape("Plane", th["grass"], (floor_half * 2 + 24, 1, gz1 - gz0),
+    # the ground reaches well past what the camera sees, so no edge shows at the top of the screen
+    gz0, gz1 = -30.0, back + 80.0
+    ents.append(ent("Ground", eid="ground", comps=[shape("Plane", th["grass"], (floor_half * 2 + 120, 1, gz1 - gz0),
                                                          (0, 0, (gz0 + gz1) / 2), shadow=False)]))
     yard_z0 = FL.FIRST_ROW_Z - 2.4
     ents.append(ent("Yard", (0, 0.01, (yard_z0 + back + 0.6) / 2), eid="yard",
@@ -283,14 +284,18 @@ def build(lv, ref):
         ents.append(copy.deepcopy(e))
 
     # camera: level 0's rig, lifted to take in this floor's width
-    widen = max(1.0, floor_half / 4.3)
+    widen = max(1.0, floor_half / 4.0)
     rig_ref = comp(ref.camera, "FollowRig")
-    off = [v * widen for v in rig_ref.get("offset", [0, 13.5, -10.8])]
+    off = list(rig_ref.get("offset", [0, 13.5, -10.8]))
+    off = [v * widen for v in off]
     target = clone(ref.cam_target, "camTarget", ref.cam_target.get("name", "CameraTarget"),
                    (0, 0, 0))
     # the lowest screen line meets the ground about 6.8 offsets in front of the target: keep the
     # queue in view and give the rest of the tall screen to the stations
-    tz = round(max(ref.cam_target.get("position", [0, 0, 3.2])[2], 6.8 * widen - 4.5), 2)
+    tz = ref.cam_target.get("position", [0, 0, 3.2])[2]
+    while screen_y(FL.FIRST_ROW_Z, tz + 0.25, off) < 0.6 and screen_y(-2.9, tz + 0.25, off) < 0.92:
+        tz += 0.25
+    tz = round(tz, 2)
     target["position"][2] = tz
     cam = copy.deepcopy(ref.camera)
     cam["id"] = "camera"
@@ -432,6 +437,16 @@ def build(lv, ref):
             ents.append(bush(rng, fx + 0.8, z + 1.2, th))
     for x in frange(-fx - 4, fx + 4.5, 3.0):
         ents.append(tree(rng, x + rng.uniform(-0.5, 0.5), fz1 + rng.uniform(6.5, 8.5), th, 1.2))
+    # woods and fields further off
+    for i in range(int(10 + fx * 2)):
+        x = rng.uniform(-fx - 22, fx + 22)
+        z = rng.uniform(fz1 + 11, fz1 + 40)
+        ents.append(tree(rng, x, z, th, rng.uniform(1.1, 1.6)))
+    for i in range(4):
+        x = rng.uniform(-fx - 14, fx + 10)
+        z = rng.uniform(fz1 + 12, fz1 + 34)
+        ents.append(ent("field", (x, 0.01, z), [shape("Plane", rng.choice([th["yard"], "#D8C46A", "#A9C25A"]),
+                                                       (rng.uniform(6, 10), 1, rng.uniform(4, 7)), shadow=False)]))
     # the barn and friends behind the yard
     side = -1 if lv.level_id % 2 else 1
     ents.append(barn(side * (fx - 2.6), fz1 + 3.2, th))
@@ -476,12 +491,25 @@ def build(lv, ref):
         "单体等级收益涨幅": lv.income_growth,
         "升级花费增长率": lv.cost_growth,
         "m_limitmin": round(tz - 5.2, 2),
-        "m_limitmax": round(max(tz + 2.8, last_z - 6.0 * widen), 2),
+        "m_limitmax": round(max(tz + 2.8, last_z - 2.0), 2),
     })
     ents.append(level)
     for e in ref.managers:
         ents.append(copy.deepcopy(e))
     return {"entities": ents}
+
+
+def screen_y(z, tz, off, vfov=45.0):
+    """Where a ground point at depth z shows on the screen (0 top, 1 bottom) with the rig's target
+    at depth tz and its offset off."""
+    oy, oz = off[1], off[2]
+    n = math.hypot(oy, oz)
+    f = (-oy / n, -oz / n)
+    u = (f[1], -f[0]) if f[1] >= 0 else (-f[1], f[0])
+    v = (-oy, z - tz - oz)
+    d = v[0] * f[0] + v[1] * f[1]
+    yc = v[0] * u[0] + v[1] * u[1]
+    return 0.5 - yc / (d * math.tan(math.radians(vfov / 2))) / 2
 
 
 def frange(a, b, step):

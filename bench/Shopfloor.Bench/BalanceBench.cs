@@ -19,6 +19,8 @@ public static class BalanceBench
         public readonly List<BotPurchase> Bought = new();
         public readonly List<(double t, BigInteger money)> Curve = new();
         public double LongestWait;
+        public bool StallNoted;
+        public string Stall;
     }
 
     public static int Run(string[] args)
@@ -66,6 +68,11 @@ public static class BalanceBench
                     lastBuy = cur.Start;
                     nextSample = cur.Start;
                 }
+                if (world.Time.NowPrecise - lastBuy > 600 && !cur.StallNoted)
+                {
+                    cur.StallNoted = true;
+                    cur.Stall = $"no purchase for 10 min at {(world.Time.NowPrecise - cur.Start) / 60:F0} min: the bot's last action was \"{bot.LastAction}\", its plan \"{bot.LastPlan}\", money {SaveManagerFarm.ReadBalance(world.Settings, SaveKeys.Money)}";
+                }
                 if (world.Time.NowPrecise >= nextSample)
                 {
                     cur.Curve.Add((world.Time.NowPrecise - cur.Start, SaveManagerFarm.ReadBalance(world.Settings, SaveKeys.Money)));
@@ -84,11 +91,14 @@ public static class BalanceBench
                 string done = double.IsNaN(r.End) ? "not finished" : ((r.End - r.Start) / 60).ToString("F1");
                 string At(double minutes)
                 {
+                    if (!double.IsNaN(r.End) && minutes * 60 > r.End - r.Start) return "done";
                     var s = r.Curve.LastOrDefault(c => c.t <= minutes * 60 + 1);
                     return s == default ? "-" : SaveManagerFarm.NumDispose(s.money, 1);
                 }
                 Console.WriteLine($"| {r.Level} | {done} | {r.Bought.Count} | {r.LongestWait:F0} | {At(10)} / {At(20)} / {At(40)} |");
             }
+            foreach (var r in runs)
+                if (r.Stall != null) Console.WriteLine($"level {r.Level}: {r.Stall}");
             if (verbose)
                 foreach (var r in runs)
                 {

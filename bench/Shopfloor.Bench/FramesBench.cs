@@ -11,7 +11,7 @@ namespace Shopfloor.Bench;
 /// stepped and drawn as fast as it goes, and the median and 99th percentile of the frame times are printed
 /// against the 120 fps budget. By default a farm floor of 15 stations, 10 workers and 20 customers walking
 /// about is added to the scene.
-///   frames [--scene NAME] [--seconds N] [--size WxH] [--workers N] [--customers N] [--stations N] [--no-crowd] [--autoplay]
+///   frames [--scene NAME] [--seconds N] [--size WxH] [--workers N] [--customers N] [--stations N] [--no-crowd] [--autoplay] [--built LEVEL]
 /// </summary>
 public static class FramesBench
 {
@@ -28,7 +28,11 @@ public static class FramesBench
         int stations = int.Parse(Stats.Arg(args, "--stations", "15"));
         int workers = int.Parse(Stats.Arg(args, "--workers", "10"));
         int customers = int.Parse(Stats.Arg(args, "--customers", "20"));
-        bool crowd = !args.Contains("--no-crowd");
+        // --built N: farm level N fully built from the save (every station, the workers and customer limit above)
+        // instead of the stand-in crowd
+        int built = int.Parse(Stats.Arg(args, "--built", "-1"));
+        bool crowd = !args.Contains("--no-crowd") && built < 0;
+        if (built >= 0) scene = "level0Farm";
 
         var dir = Stats.TempDir("frames");
         var options = new GameOptions
@@ -36,9 +40,11 @@ public static class FramesBench
             DataDir = dir, Scene = scene, Seconds = seconds, Seed = 1,
             Width = int.Parse(size[0]), Height = int.Parse(size[1]),
             Autoplay = args.Contains("--autoplay"),
+            Store = built >= 0 ? SimBench.BuiltSave(built, customers) : null,
         };
         var frames = new List<double>();
         int shapes = 0;
+        string builtInfo = "";
         bool shadowMap;
         double cpuMs;
         using (var host = GameHost.Create(options))
@@ -46,18 +52,25 @@ public static class FramesBench
             using var window = new DesktopWindow(host, options, new WindowRunOptions
             {
                 Uncapped = true, FrameMillis = frames, Silent = true,
-                AfterFirstFrame = w => { if (crowd) Crowd.Build(w, stations, workers, customers); },
+                AfterFirstFrame = w =>
+                {
+                    if (crowd) Crowd.Build(w, stations, workers, customers);
+                    if (built >= 0) HireWhenLoaded(w, built, workers);
+                },
             });
             shadowMap = window.HasShadowMap;
             var cpu0 = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
             window.Run();
             cpuMs = (System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMilliseconds;
             shapes = host.World.FindObjectsOfType<ShapeRenderer>().Length;
+            var lv = host.World.Find("JustLevel")?.GetComponent<LevelDataFarm>();
+            if (built >= 0 && lv != null)
+                builtInfo = $" = level {lv.关卡id} built: {lv.m_machineObjs.Sum(l => l?.Count ?? 0)} stations, {GamemanagerFarm.instance?.m_wokers.Count} workers, customer limit {lv.m_curMaxnum}";
         }
         if (frames.Count == 0) { Console.Error.WriteLine("frames: no frames were drawn"); return 1; }
         double median = Stats.Median(frames), p99 = Stats.Percentile(frames, 99);
         const double budget = 1000.0 / 120.0;
-        Console.WriteLine($"frames: scene {scene}{(crowd ? $" + {stations} stations, {workers} workers, {customers} customers" : "")}, {options.Width}x{options.Height}, {shapes} shapes, shadows {(shadowMap ? "from a shadow map" : "as blobs")}");
+        Console.WriteLine($"frames: scene {scene}{builtInfo}{(crowd ? $" + {stations} stations, {workers} workers, {customers} customers" : "")}, {options.Width}x{options.Height}, {shapes} shapes, shadows {(shadowMap ? "from a shadow map" : "as blobs")}");
         Console.WriteLine($"frames: {frames.Count} frames, median {median:F2} ms, p99 {p99:F2} ms, max {frames.Max():F2} ms ({1000.0 / median:F0} fps at the median)");
         // processor time over every thread (software GL draws on several): less shaken by a busy machine than wall time
         Console.WriteLine($"frames: processor time {cpuMs / Math.Max(1, frames.Count + 30):F2} ms per frame over all threads");
@@ -67,6 +80,20 @@ public static class FramesBench
             Console.WriteLine($"frames: load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]} on {Environment.ProcessorCount} processors");
         try { Directory.Delete(dir, true); } catch { }
         return 0;
+    }
+
+    // the director moves on to the stored level a frame or two in: hire once its stations stand
+    private static void HireWhenLoaded(World w, int level, int workers)
+    {
+        bool done = false;
+        w.AddHook(FramePhase.EndOfFrame, () =>
+        {
+            if (done) return;
+            var data = w.Find("JustLevel")?.GetComponent<LevelDataFarm>();
+            if (data == null || data.关卡id != level || !data.m_havemachine || GamemanagerFarm.instance == null) return;
+            done = true;
+            SimBench.HireWorkers(w, data, workers, step: false);
+        });
     }
 }
 

@@ -9,7 +9,7 @@ namespace Shopfloor.Bench;
 /// Simulation speed of a fully built farm level, headless at 1/120 s steps: every placeholder bought and every
 /// box opened from the save, extra workers hired up to a count, a customer limit of 20 or more. Prints game
 /// seconds per wall second and the heap bytes allocated per steady frame.
-///   sim [--level N] [--workers N] [--customers N] [--seconds N] [--profile [--top N] | --phases] [--verbose]
+///   sim [--level N] [--warmup SECONDS] [--workers N] [--customers N] [--seconds N] [--profile [--top N] | --phases] [--verbose]
 /// </summary>
 public static class SimBench
 {
@@ -33,7 +33,10 @@ public static class SimBench
             }
             var data = world.Find("JustLevel").GetComponent<LevelDataFarm>();
             HireWorkers(world, data, workers);
-            world.RunFor(60f, dt); // fill the floor: customers arrive, queue, workers walk
+            // fill the floor (customers arrive, queue, workers walk) and let the runtime finish compiling the hot
+            // code, so that the figure is the steady game rather than the first minutes of the process
+            float warmup = float.Parse(Stats.Arg(args, "--warmup", "600"), CultureInfo.InvariantCulture);
+            world.RunFor(Math.Max(60f, warmup), dt);
             int stations = data.m_machineObjs.Sum(l => l?.Count ?? 0);
             int types = data.m_machineObjs.Count(l => l != null && l.Count > 0);
             int frames = (int)(seconds / dt);
@@ -54,7 +57,7 @@ public static class SimBench
                 frameBytes.Add(b);
                 if (b == 0) zeroFrames++;
                 maxEntities = Math.Max(maxEntities, world.LiveEntityCount);
-                if (verbose && f % 7200 == 0) Console.WriteLine($"  t={f * dt:0}s entities {world.LiveEntityCount} components {world.LiveComponents.Count} routines {world.Routines.Count} calls {world.Calls.Count} tweens {world.Get<TweenRunner>().ActiveCount} roots {world.Roots.Count} stepping {world.SteppingCounts} camera {Camera.Main(world)?.Entity.Position} {Camera.Main(world)?.Entity.Rotation}");
+                if (verbose && f % 72000 == 0) Console.WriteLine($"  t={f * dt:0}s entities {world.LiveEntityCount} components {world.LiveComponents.Count} routines {world.Routines.Count} calls {world.Calls.Count} tweens {world.Get<TweenRunner>().ActiveCount} roots {world.Roots.Count} stepping {world.SteppingCounts} heap {GC.GetTotalMemory(true) / 1048576.0:F1} MB");
             }
             sw.Stop();
             long totalBytes = GC.GetAllocatedBytesForCurrentThread() - total0;
@@ -90,7 +93,7 @@ public static class SimBench
     }
 
     /// <summary>Hires workers at the first service spots until there are as many as asked.</summary>
-    public static void HireWorkers(World world, LevelDataFarm data, int workers)
+    public static void HireWorkers(World world, LevelDataFarm data, int workers, bool step = true)
     {
         var d = GamemanagerFarm.instance;
         int n = 0;
@@ -100,6 +103,6 @@ public static class SimBench
             var pos = data.m_doctorIdlePos.Length > 0 ? data.m_doctorIdlePos[n % data.m_doctorIdlePos.Length].Entity.Position : System.Numerics.Vector3.Zero;
             d.CreateWoker(types[n % types.Length], pos);
         }
-        world.Step(1f / 120f);
+        if (step) world.Step(1f / 120f);
     }
 }

@@ -17,6 +17,9 @@ internal sealed unsafe class TerrainDrawer : IDisposable
     private const int Chunk = 64;
     /// <summary>Height of a full-grown blade, world units.</summary>
     public float BladeHeight = 0.34f;
+    /// <summary>One tuft per Stride x Stride cells (the densest of them decides its height): a fine grid is drawn with
+    /// a quarter of the triangles and looks the same from the game's camera.</summary>
+    public int Stride = 2;
 
     private sealed class State
     {
@@ -137,17 +140,21 @@ internal sealed unsafe class TerrainDrawer : IDisposable
         var baseCol = new EColor(grass.R * 0.55f, grass.G * 0.62f, grass.B * 0.5f);
         int x0 = cx * Chunk, x1 = Math.Min(res, x0 + Chunk);
         int z0 = cz * Chunk, z1 = Math.Min(res, z0 + Chunk);
-        for (int z = z0; z < z1; z++)
-        for (int x = x0; x < x1; x++)
+        int st = Math.Max(1, Stride);
+        for (int z = z0; z < z1; z += st)
+        for (int x = x0; x < x1; x += st)
         {
-            int d = s.Shown[z * res + x];
+            int d = 0;
+            for (int dz = 0; dz < st && z + dz < res; dz++)
+            for (int dx = 0; dx < st && x + dx < res; dx++)
+                d = Math.Max(d, s.Shown[(z + dz) * res + x + dx]);
             if (d <= 0) continue;
             float h1 = TerrainSurface.Hash(x, z), h2 = TerrainSurface.Hash(z + 7919, x + 104729);
             float grow = Math.Clamp(d / full, 0f, 1f);
             float height = BladeHeight * (0.3f + 0.7f * grow) * (0.8f + 0.4f * h1);
-            var root = s.Origin + new Vector3((x + 0.2f + 0.6f * h1) * cellX, 0f, (z + 0.2f + 0.6f * h2) * cellZ);
+            var root = s.Origin + new Vector3((x + (0.2f + 0.6f * h1) * st) * cellX, 0f, (z + (0.2f + 0.6f * h2) * st) * cellZ);
             float angle = h2 * MathF.PI;
-            var across = new Vector3(MathF.Cos(angle), 0, MathF.Sin(angle)) * (cellX * 0.55f);
+            var across = new Vector3(MathF.Cos(angle), 0, MathF.Sin(angle)) * (cellX * 0.55f * st);
             var lean = new Vector3((h1 - 0.5f) * 0.5f, 0, (h2 - 0.5f) * 0.5f) * height;
             var tip = EColor.Lerp(grass, new EColor(0.85f, 0.95f, 0.45f), 0.15f + 0.25f * h2 * grow);
             Blade(root, across, height, lean, baseCol, tip);

@@ -145,6 +145,36 @@ public class LifeAndTimingTests
         Assert.True(r.Log.IndexOf("first") < r.Log.IndexOf("step"));
     }
 
+    [Fact]
+    public void ARoutineYieldingAnotherRunsItToTheEndThenGoesOn()
+    {
+        using var w = new World();
+        var r = w.CreateEntity("a").AddComponent<Recorder>();
+        var seen = new List<string>();
+        r.StartRoutine(Outer());
+        for (int i = 0; i < 6; i++) { seen.Add("frame" + (i + 1)); w.Step(0.1f); }
+        Assert.Equal(new[] { "outer", "inner1", "frame1", "inner2", "frame2", "deep", "frame3", "back in inner", "outer again", "frame4", "end", "frame5", "frame6" }, seen);
+        Assert.Equal(0, w.Routines.Count);
+
+        IEnumerator Outer()
+        {
+            seen.Add("outer");
+            yield return Inner();
+            seen.Add("outer again");
+            yield return null;
+            seen.Add("end");
+        }
+        IEnumerator Inner()
+        {
+            seen.Add("inner1");
+            yield return null;
+            seen.Add("inner2");
+            yield return Deep();
+            seen.Add("back in inner");
+        }
+        IEnumerator Deep() { yield return null; seen.Add("deep"); yield return null; }
+    }
+
     private sealed class Quiet : Component { public int Firsts; public override void OnFirstFrame() => Firsts++; }
 
     [Fact]

@@ -46,3 +46,29 @@ public class FaultTests
         Assert.True(f.Log.Contains("level1Farm"));
     }
 }
+
+/// <summary>Long stays on one level keep their memory.</summary>
+[Collection("Serial")]
+public class LongStayTests
+{
+    [Fact]
+    public void SignsOfCustomersLongGoneAreNotKeptByTheLevel()
+    {
+        using var f = new EconomyFixture();
+        f.Step();
+        var ui = UIManagerFarm.instance;
+        var kept = f.World.CreateEntity("kept");
+        ui.AddLevelObj(kept);
+        for (int i = 0; i < 5000; i++)
+        {
+            var sign = f.World.CreateEntity("sign" + i);
+            ui.AddLevelObj(sign);
+            f.World.DestroyImmediate(sign);
+        }
+        Assert.True(ui.m_levelWillDestroy.Count < 200, $"{ui.m_levelWillDestroy.Count} entries kept");
+        Assert.Contains(kept, ui.m_levelWillDestroy);
+        ui.ClearData();
+        f.Step();
+        Assert.False(kept);
+    }
+}

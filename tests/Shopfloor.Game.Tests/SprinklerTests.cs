@@ -140,4 +140,24 @@ public class SprinklerTests
         var f = rot.Entity.Forward;
         Assert.Equal(fx, f.X, 3); Assert.Equal(fy, f.Y, 3); Assert.Equal(fz, f.Z, 3);
     }
+
+    [Fact]
+    public void RepeatedPaintingStartsAfterAboutASecondAndKeepsOneSteadyInterval()
+    {
+        using var r = new Rig(sprinkler: false); // painting by delayed calls only, no bursts
+        r.W.Step(0.01f);
+        r.S.StartGropGrass();
+        var times = new List<float>();
+        int version = r.T.Version;
+        for (int i = 0; i < 400; i++)
+        {
+            r.W.Step(0.01f);
+            if (r.T.Version != version) { times.Add(r.W.Time.Now); version = r.T.Version; }
+        }
+        Assert.InRange(times[0], 0.9f, 1.23f);
+        var gaps = times.Zip(times.Skip(1), (a, b) => b - a).ToArray();
+        Assert.True(gaps.Length >= 8);
+        Assert.InRange(gaps.Min(), 0.19f, 0.31f);
+        Assert.True(gaps.Max() - gaps.Min() < 0.015f, "one interval, drawn once");
+    }
 }

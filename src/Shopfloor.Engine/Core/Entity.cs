@@ -161,8 +161,20 @@ public sealed class Entity
     public Vector3 LocalEulerAngles { get => MathUtil.ToEuler(_localRotation); set => LocalRotation = MathUtil.FromEuler(value); }
     public Vector3 EulerAngles { get => MathUtil.ToEuler(Rotation); set => Rotation = MathUtil.FromEuler(value); }
 
+    /// <summary>A stamp of the world's transform clock taken at this entity's last own change of place, turn, scale
+    /// or parent; the largest stamp up the parent chain changes whenever the world transform may have.</summary>
+    internal long TransformStamp;
+
+    internal long ChainTransformStamp()
+    {
+        long m = 0;
+        for (var e = this; e != null; e = e._parent) if (e.TransformStamp > m) m = e.TransformStamp;
+        return m;
+    }
+
     private void MarkDirty()
     {
+        TransformStamp = World.NextTransformStamp();
         if (_worldDirty) return;
         _worldDirty = true;
         foreach (var c in _children) c.MarkDirty();

@@ -20,8 +20,12 @@ public sealed class WaitUntil
 /// <summary>A stepwise routine owned by a component. yield null waits one frame.</summary>
 public sealed class Routine
 {
-    internal Routine(Component owner, IEnumerator steps) { Owner = owner; _stack.Push(steps); }
-    internal readonly Stack<IEnumerator> _stack = new();
+    internal Routine(Component owner, IEnumerator steps) { Owner = owner; _top = steps; }
+    // the running steps, and the routines it is nested in (made only when a routine yields another)
+    internal IEnumerator _top;
+    private Stack<IEnumerator> _outer;
+    internal void PushNested(IEnumerator nested) { (_outer ??= new Stack<IEnumerator>()).Push(_top); _top = nested; }
+    internal void PopFinished() => _top = _outer != null && _outer.Count > 0 ? _outer.Pop() : null;
     internal double WakeAt;
     internal WaitUntil Until;
     internal long StartedFrame;
@@ -90,8 +94,8 @@ public sealed class RoutineRunner
     {
         while (true)
         {
-            if (r._stack.Count == 0) { Stop(r); return; }
-            var top = r._stack.Peek();
+            var top = r._top;
+            if (top == null) { Stop(r); return; }
             bool moved;
             try { moved = top.MoveNext(); }
             catch (Exception ex)
@@ -101,7 +105,7 @@ public sealed class RoutineRunner
                 return;
             }
             if (r.Finished) return;
-            if (!moved) { r._stack.Pop(); continue; }
+            if (!moved) { r.PopFinished(); continue; }
             switch (top.Current)
             {
                 case null:
@@ -111,7 +115,7 @@ public sealed class RoutineRunner
                 case WaitUntil u:
                     r.Until = u; return;
                 case IEnumerator nested:
-                    r._stack.Push(nested); continue;
+                    r.PushNested(nested); continue;
                 default:
                     r.WakeAt = 0; return;
             }

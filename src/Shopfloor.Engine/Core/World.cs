@@ -315,6 +315,8 @@ public sealed class World : IDisposable
     /// <summary>Bumped whenever an entity is switched on or off, re-parented or destroyed.</summary>
     internal long ActivationVersion { get; private set; } = 1;
     internal void ActivationChanged() => ActivationVersion++;
+    private long _transformClock;
+    internal long NextTransformStamp() => ++_transformClock;
 
     internal long NextEntityId() => ++_nextEntityId;
     internal void CountEntity() => LiveEntityCount++;

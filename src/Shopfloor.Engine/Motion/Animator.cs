@@ -15,6 +15,10 @@ public sealed class Animator : Component, IAnimationFlags
     private readonly Dictionary<string, float> _floats = new();
     private readonly HashSet<string> _triggers = new();
     private string[] _seededFrom;
+    private int _version;
+
+    /// <summary>Changes whenever a flag may have changed, so readers can keep what they read until then.</summary>
+    internal int Version { get { Seed(); return _version; } }
 
     public override void OnCreate() => Seed();
 
@@ -23,6 +27,7 @@ public sealed class Animator : Component, IAnimationFlags
     {
         if (bools == null || ReferenceEquals(bools, _seededFrom)) return;
         _seededFrom = bools;
+        _version++;
         foreach (var b in bools)
             if (!string.IsNullOrEmpty(b)) _bools[b] = true;
     }
@@ -30,7 +35,7 @@ public sealed class Animator : Component, IAnimationFlags
     public void SetBool(string name, bool value)
     {
         Seed();
-        if (name != null) _bools[name] = value;
+        if (name != null) { _bools[name] = value; _version++; }
     }
 
     public bool GetBool(string name)

@@ -28,6 +28,10 @@ public sealed class NavObstacle : Component
     /// <summary>Cut the footprint out of the walkable floor; off, walkers pass through it.</summary>
     public bool carve = true;
 
+    // the floor's change check keeps the hash of this obstacle's world transform while its parent chain stands still
+    internal long SeenStamp = -1;
+    internal ulong TransformHash;
+
     public override void OnEnable() => World.Get<NavFloor>().Add(this);
     public override void OnDisable() => World?.Get<NavFloor>().Remove(this);
     public override void OnDestroy() => World?.Get<NavFloor>().Remove(this);

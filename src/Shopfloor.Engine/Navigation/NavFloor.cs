@@ -86,10 +86,19 @@ public sealed class NavFloor : IWorldService
             var o = _obstacles[i];
             if (o.IsDestroyed) continue;
             var e = o.Entity;
-            s = Mix(s, e.Position);
-            var q = e.Rotation;
-            s = Mix(s, new Vector3(q.X, q.Y, q.Z)); s = Mix(s, q.W);
-            s = Mix(s, e.LossyScale); s = Mix(s, o.center); s = Mix(s, o.size);
+            long stamp = e.ChainTransformStamp();
+            if (stamp != o.SeenStamp)
+            {
+                ulong t = 14695981039346656037UL;
+                t = Mix(t, e.Position);
+                var q = e.Rotation;
+                t = Mix(t, new Vector3(q.X, q.Y, q.Z)); t = Mix(t, q.W);
+                t = Mix(t, e.LossyScale);
+                o.TransformHash = t;
+                o.SeenStamp = stamp;
+            }
+            s = (s ^ o.TransformHash) * 1099511628211UL;
+            s = Mix(s, o.center); s = Mix(s, o.size);
             s = Mix(s, o.carve ? 1f : 2f);
         }
         return s;

@@ -56,9 +56,17 @@ public sealed class Camera : Component
     public Vector3 WorldToView(Vector3 p) => Vector3.Transform(p - Entity.Position, Quaternion.Inverse(Entity.Rotation));
 
     /// <summary>Screen pixels (x, y from the bottom left) and depth z in world units; z ≤ 0 is behind the camera.</summary>
-    public Vector3 WorldToScreen(Vector3 world)
+    public Vector3 WorldToScreen(Vector3 world) => ViewToScreen(WorldToView(world));
+
+    /// <summary>The same as <see cref="WorldToScreenTopLeft(Vector3)"/> for a camera pose already read.</summary>
+    internal Vector2 WorldToScreenTopLeft(Vector3 world, Vector3 camPos, Quaternion camRotInverse)
     {
-        var v = WorldToView(world);
+        var p = ViewToScreen(Vector3.Transform(world - camPos, camRotInverse));
+        return new Vector2(p.X, World.Screen.Height - p.Y);
+    }
+
+    private Vector3 ViewToScreen(Vector3 v)
+    {
         var size = World.Screen.Size;
         float nx, ny;
         if (orthographic)

@@ -113,10 +113,33 @@ public sealed class PersonRig : Component
 
     private float _swing, _bob, _breathe;
 
+    // the flags are read again only when the animator's change
+    private Animator _flagsFrom;
+    private int _flagsVersion;
+    private bool _walkFlag, _idleFlag;
+
+    private void ReadFlags(out bool walk, out bool idle)
+    {
+        if (_flags == null || (_flags is Component c && !c)) _flags = Entity.GetComponent<IAnimationFlags>();
+        if (_flags is Animator a && a.Enabled && a.IsActiveAndEnabled)
+        {
+            int v = a.Version;
+            if (!ReferenceEquals(a, _flagsFrom) || v != _flagsVersion)
+            {
+                _walkFlag = a.GetBool("walk"); _idleFlag = a.GetBool("idle");
+                _flagsFrom = a; _flagsVersion = v;
+            }
+            walk = _walkFlag; idle = _idleFlag;
+            return;
+        }
+        walk = Flag("walk");
+        idle = Flag("idle");
+    }
+
     public override void OnStep()
     {
         if (!_root) return;
-        bool walking = Flag("walk");
+        ReadFlags(out bool walking, out bool idleFlag);
         float dt = DeltaTime * (_flags is Animator a ? Math.Max(0f, a.Speed) : 1f);
         SwingWeight = MathUtil.MoveTowards(SwingWeight, walking ? 1f : 0f, dt * 6f);
         if (walking) Phase = (Phase + dt * stepRate * MathF.PI) % (MathF.PI * 2f);
@@ -126,7 +149,7 @@ public sealed class PersonRig : Component
         _bob = MathF.Abs(MathF.Sin(Phase)) * height * 0.025f * SwingWeight;
 
         float breathe = 0f;
-        if (Flag("idle") && !walking)
+        if (idleFlag && !walking)
         {
             _breath = (_breath + dt * 1.6f) % (MathF.PI * 2f);
             breathe = MathF.Sin(_breath) * 0.025f;

@@ -124,7 +124,8 @@ public class UiElement : Component
     private bool _placed;
     private Camera _placedCam;
     private Vector3 _placedWorld, _placedCamPos;
-    private Quaternion _placedCamRot;
+    private Quaternion _placedCamRot, _placedCamInverse;
+    private UiSpace _placedParentSpace;
     private Vector2 _placedWritten;
     private ulong _placedPrint;
 
@@ -144,7 +145,13 @@ public class UiElement : Component
         if (cacheable && _placed && ReferenceEquals(cam, _placedCam) && world == _placedWorld && camPos == _placedCamPos
             && camRot == _placedCamRot && print == _placedPrint && anchoredPosition == _placedWritten)
             return true;
-        SetScreenPosition(cam.WorldToScreenTopLeft(world));
+        // the ancestors' rects are the same while the print is: their space need not be walked again
+        bool sameRects = cacheable && _placed && print == _placedPrint;
+        var parentSpace = sameRects ? _placedParentSpace : ParentSpace();
+        var inverse = sameRects && camRot == _placedCamRot ? _placedCamInverse : Quaternion.Inverse(camRot);
+        var screen = cam.WorldToScreenTopLeft(world, camPos, inverse);
+        anchoredPosition = parentSpace.Unmap(Canvas.ScreenToCanvas(screen)) - AnchorReference(parentSpace.Layout, out _) - TweenOffset;
+        _placedParentSpace = parentSpace; _placedCamInverse = inverse;
         _placed = cacheable;
         _placedCam = cam; _placedWorld = world; _placedCamPos = camPos; _placedCamRot = camRot;
         _placedPrint = print; _placedWritten = anchoredPosition;

@@ -9,10 +9,15 @@ public class SpinFarm : Component
     /// <summary>Degrees per second around the local X, Y and Z axes.</summary>
     public Vector3 speed = new(0, 90, 0);
 
+    // the turn of one frame, kept while the speed and frame time stay the same
+    private Vector3 _turnFor = new(float.NaN);
+    private Quaternion _turn;
+
     public override void OnStep()
     {
         var d = speed * DeltaTime * MathUtil.Deg2Rad;
-        Entity.LocalRotation = Entity.LocalRotation * Quaternion.CreateFromYawPitchRoll(d.Y, d.X, d.Z);
+        if (d != _turnFor) { _turn = Quaternion.CreateFromYawPitchRoll(d.Y, d.X, d.Z); _turnFor = d; }
+        Entity.LocalRotation = Entity.LocalRotation * _turn;
     }
 }
 

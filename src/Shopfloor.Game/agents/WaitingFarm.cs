@@ -71,5 +71,10 @@ public class WaitingFarm : Component
         }
     }
 
-    public override void OnLateStep() => Place();
+    // shrunk to nothing it shows nowhere and takes no press: it is placed again when it loads
+    public override void OnLateStep()
+    {
+        if (!loading && Entity.LocalScale == Vector3.Zero) return;
+        Place();
+    }
 }

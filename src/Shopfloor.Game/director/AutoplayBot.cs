@@ -20,6 +20,8 @@ public sealed class AutoplayBot : Component
     public readonly List<BotPurchase> Purchases = new();
     public event Action<BotPurchase> Purchased;
     public string LastAction { get; private set; } = "";
+    /// <summary>What the bot means to buy next and its price, for reports on a stall.</summary>
+    public string LastPlan { get; private set; } = "";
     public int Taps { get; private set; }
 
     private float _wait = 1f;
@@ -75,18 +77,28 @@ public sealed class AutoplayBot : Component
     }
 
     /// <summary>Taps an entity in the world, rolling the wheel first when it is off the middle of the screen.</summary>
-    private bool TapWorld(Entity e, string what, float lift = 0.3f)
+    private bool TapWorld(Entity e, string what, float lift = 0.3f, Entity ownSign = null)
     {
         var cam = Camera.Main(World);
         if (cam == null || !e) return false;
         var p = cam.WorldToScreenTopLeft(e.Position + new Vector3(0, lift, 0), out bool inFront);
         float h = World.Screen.Height, w = World.Screen.Width;
-        bool onScreen = inFront && p.X > w * 0.04f && p.X < w * 0.96f && p.Y > h * 0.16f && p.Y < h * 0.84f;
+        bool onScreen = inFront && p.X > w * 0.02f && p.X < w * 0.98f && p.Y > h * 0.02f && p.Y < h * 0.98f;
         var ui = World.Get<UiCanvas>();
         if (onScreen && !ui.IsPointerOverUi(p))
         {
             Tap(p, what);
             return true;
+        }
+        // a sign floating over the thing is pressed in its place (the upgrade sign opens the station's panel)
+        if (onScreen && ownSign && ownSign.ActiveInHierarchy)
+        {
+            var under = ui.ElementAt(p);
+            if (under != null && (under.Entity == ownSign || under.Entity.IsDescendantOf(ownSign)))
+            {
+                Tap(p, what + " (its sign)");
+                return true;
+            }
         }
         Pan(inFront ? p.Y < h * 0.5f : true);
         return false;
@@ -225,6 +237,7 @@ public sealed class AutoplayBot : Component
         string key = plan.what;
         _samePlanCount = key == _lastPlan ? _samePlanCount + 1 : 0;
         _lastPlan = key;
+        LastPlan = $"{plan.what} for {plan.price}";
         if (plan.price > Money) return; // save up for it
         switch (plan.target)
         {
@@ -234,7 +247,7 @@ public sealed class AutoplayBot : Component
                 break;
             case ItemIDFarm st:
                 _intent = st;
-                TapWorld(st.Entity, "station " + st.m_type, 0.5f);
+                TapWorld(st.Entity, "station " + st.m_type, 0.5f, st.m_upgradeUI);
                 break;
             case OneTaskFarm row:
                 _intent = row;

@@ -115,7 +115,10 @@ public partial class LevelDataSheep
         {
             s.SetInt(SaveKeys.LevelInitMoney(L), 1);
             int start = director && L >= 0 && L < director.初始金额.Length ? director.初始金额[L] : 0;
-            s.SetString(SaveKeys.Money, start.ToString(CultureInfo.InvariantCulture));
+            // the meadow shares the farm's wallet and is reached from the menu at any time: its starting
+            // money tops a small balance up, it never takes away what the player earned on the farm
+            var have = SaveManagerFarm.ReadBalance(s, SaveKeys.Money, World.Log);
+            if (have < start) s.SetString(SaveKeys.Money, start.ToString(CultureInfo.InvariantCulture));
         }
     }
 

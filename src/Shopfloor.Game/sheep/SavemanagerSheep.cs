@@ -13,6 +13,8 @@ public partial class SavemanagerSheep : Component
 
     public override void OnCreate() => instance = this;
 
+    public override void OnFirstFrame() => UpdateMoneyText();
+
     public override void OnDestroy()
     {
         if (ReferenceEquals(instance, this)) instance = null;

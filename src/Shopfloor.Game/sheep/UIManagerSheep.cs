@@ -53,6 +53,8 @@ public class UIManagerSheep : Component
     public Entity m_openPanel;
     public Vector3 偏移量 = new(1, 0, 0);
     public 升级面板偏移Farm m_offsetType = 升级面板偏移Farm.m_right;
+    /// <summary>How many open tasks the list shows at once; the next ones move up as tasks are bought.</summary>
+    public int m_visibleTasks = 7;
 
     public override void OnCreate() => instance = this;
 
@@ -394,7 +396,7 @@ public class UIManagerSheep : Component
             }
             for (int i = m_tasks.Count - 1; i >= 0; i--) m_tasks[i].CheckIfFinish();
         }
-        RebuildRow(m_taskcontent);
+        RebuildTasks();
         InitXing();
         UpdateTaskStatus();
     }
@@ -418,7 +420,12 @@ public class UIManagerSheep : Component
         Invoke(nameof(RebuildTasks), 0.55f);
     }
 
-    public void RebuildTasks() => RebuildRow(m_taskcontent);
+    public void RebuildTasks()
+    {
+        for (int i = 0; i < m_tasks.Count; i++)
+            if (m_tasks[i]) m_tasks[i].Entity.SetActive(i < m_visibleTasks);
+        RebuildRow(m_taskcontent);
+    }
 
     public void UpdateTaskStatus()
     {

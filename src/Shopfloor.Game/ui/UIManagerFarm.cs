@@ -496,8 +496,17 @@ public partial class UIManagerFarm : Component
     /// <summary>Remembers an entity of the level that goes when the level is left.</summary>
     public void AddLevelObj(Entity go)
     {
-        if (go) m_levelWillDestroy.Add(go);
+        if (!go) return;
+        // every customer's sign is remembered and goes long before the level does: the gone ones are forgotten
+        // now and then, so a long stay on one level does not keep them all
+        if (m_levelWillDestroy.Count >= _forgetGoneAt)
+        {
+            m_levelWillDestroy.RemoveAll(static e => !e);
+            _forgetGoneAt = Math.Max(64, m_levelWillDestroy.Count * 2);
+        }
+        m_levelWillDestroy.Add(go);
     }
+    private int _forgetGoneAt = 64;
 
     /// <summary>The level is left: its task rows, its level-bound entities and the star row go.</summary>
     public void ClearData()
