@@ -25,6 +25,8 @@ public static class FarmPictures
     public const string Coins = "farm/task_coins";
     public const string Growth = "farm/task_growth";
     public const string Close = "farm/close";
+    /// <summary>A plot for sale, laid on the floor: a soft light patch in a dashed frame, a disc for the product.</summary>
+    public const string PlotForSale = "farm/plot_for_sale";
     public const int LevelPictureCount = 7;
 
     public static string LevelPicture(int id) => "farm/level" + Math.Clamp(id, 0, LevelPictureCount - 1);
@@ -57,6 +59,7 @@ public static class FarmPictures
         Add(Coins, CoinsIcon);
         Add(Growth, GrowthIcon);
         Add(Close, CloseIcon);
+        Add(PlotForSale, PlotForSaleMark);
         for (int i = 0; i < LevelPictureCount; i++)
         {
             int id = i;
@@ -239,4 +242,24 @@ public static class FarmPictures
             return col;
         });
     }
+
+    private static Picture PlotForSaleMark() => Paint(256, 256, PlotForSale, (x, y) =>
+    {
+        const float c = 128f, half = 102f, period = 204f / 4f;
+        float d = RoundBox(x, y, c, c, half, half, 30);
+        // a warm glow just outside the frame, a light patch inside it
+        var col = Color.FromHex("#FFF3C4").WithAlpha(0.45f * MathUtil.Clamp01(1f - d / 20f) * (d > 0 ? 1f : 0f));
+        col = Over(col, Layer(Color.White.WithAlpha(0.26f), d));
+        // dashes along each side, one centred on every corner so the frame reads as a whole
+        float along = MathF.Abs(x - c) > MathF.Abs(y - c) ? y - c : x - c;
+        float f = along / period + 0.5f;
+        float fromDash = MathF.Abs(f - MathF.Floor(f) - 0.5f) * period;
+        float dash = MathF.Max(MathF.Abs(d + 10f) - 9f, fromDash - period * 0.3f);
+        col = Over(col, Layer(Color.FromHex("#6B4A2B").WithAlpha(0.2f), dash - 2f));
+        col = Over(col, Layer(Color.White.WithAlpha(0.95f), dash));
+        // the product's disc in the middle
+        float disc = Disc(x, y, c, c, 56);
+        col = Over(col, Layer(Color.FromHex("#6B4A2B").WithAlpha(0.3f), disc - 3f));
+        return Over(col, Layer(Color.White, disc));
+    });
 }
