@@ -165,11 +165,7 @@ public partial class UnlockFirstFarm : Component, IPointerPressHandler
     /// <summary>A touch that begins outside the panel closes it, once the opening guard has passed.</summary>
     public void Phone()
     {
-        var input = World.Input;
-        if (input.TouchCount == 0) return;
-        var t = input.GetTouch(0);
-        if (t.Phase != TouchPhase.Began || !m_canhide) return;
-        if (m_panelRect && m_panelRect.ContainsScreenPoint(t.Position)) return;
+        if (!m_canhide || !UpgradePanelParts.TouchBeganOutside(World.Input, m_panelRect)) return;
         ClosePanel();
     }
 
