@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Shopfloor.Engine;
 
@@ -37,35 +36,14 @@ public class NeedTypeSginFarm : Component
         m_need = needs;
         if (needs == null) return;
         var d = GamemanagerFarm.instance;
-        for (int i = 0; i < needs.m_needsType.Length; i++)
-        {
-            if (i < m_imageType.Length && m_imageType[i] && d)
-            {
-                int t = (int)needs.m_needsType[i];
-                if (t >= 0 && t < d.m_customerTypeSpr.Length && d.m_customerTypeSpr[t] != null)
-                    m_imageType[i].picture = d.m_customerTypeSpr[t].Name;
-            }
-            if (i < m_needNum.Length && m_needNum[i])
-                m_needNum[i].text = "X" + needs.m_neednums[i].ToString(CultureInfo.InvariantCulture);
-        }
+        NeedBubble.Fill(needs, m_imageType, m_needNum, d ? d.m_customerTypeSpr : null);
     }
 
-    public void CheckSpr(WokerTypeFarm type)
-    {
-        if (m_need == null) return;
-        for (int i = 0; i < m_need.m_needsType.Length; i++)
-        {
-            if (m_need.m_needsType[i] != type) continue;
-            if (i < m_needNum.Length && m_needNum[i]) m_needNum[i].Entity.SetActive(false);
-            if (i < m_finishImage.Length && m_finishImage[i]) m_finishImage[i].Entity.SetActive(true);
-        }
-    }
+    public void CheckSpr(WokerTypeFarm type) => NeedBubble.Tick(m_need, type, m_needNum, m_finishImage);
 
     public void Show(bool isshow)
     {
-        if (!Entity.ActiveSelf) Entity.SetActive(true);
-        Entity.KillTweens();
-        Entity.DoScale(isshow ? m_orgscale : Vector3.Zero, 0.2f);
+        NeedBubble.Pop(Entity, isshow, m_orgscale);
         Place();
     }
 

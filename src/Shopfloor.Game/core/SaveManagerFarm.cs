@@ -66,15 +66,17 @@ public partial class SaveManagerFarm : Component
     /// <summary>Any stored money text other than exactly "0" counts as money (also "00").</summary>
     public bool HaveMoney() => Store.GetString(SaveKeys.Money) != "0";
 
-    public BigInteger MyMoney() => ParseBalance(Store.GetString(SaveKeys.Money), SaveKeys.Money, ref _reportedBadMoney, World.Log);
+    // a balance not stored yet reads as 0 like every missing key, with nothing to report
+    public BigInteger MyMoney() => !Store.HasKey(SaveKeys.Money) ? BigInteger.Zero : ParseBalance(Store.GetString(SaveKeys.Money), SaveKeys.Money, ref _reportedBadMoney, World.Log);
 
     public bool HaveDiamond() => Store.GetString(SaveKeys.Diamond) != "0";
 
-    public BigInteger MyDiamond() => ParseBalance(Store.GetString(SaveKeys.Diamond), SaveKeys.Diamond, ref _reportedBadDiamond, World.Log);
+    public BigInteger MyDiamond() => !Store.HasKey(SaveKeys.Diamond) ? BigInteger.Zero : ParseBalance(Store.GetString(SaveKeys.Diamond), SaveKeys.Diamond, ref _reportedBadDiamond, World.Log);
 
     /// <summary>Reads a stored balance from the given store; text that is not a whole number reads as 0.</summary>
     public static BigInteger ReadBalance(ISettingsStore store, string key, GameLog log = null)
     {
+        if (!store.HasKey(key)) return BigInteger.Zero;
         string reported = null;
         return ParseBalance(store.GetString(key), key, ref reported, log);
     }

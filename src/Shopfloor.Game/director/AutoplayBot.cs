@@ -77,7 +77,7 @@ public sealed class AutoplayBot : Component
     }
 
     /// <summary>Taps an entity in the world, rolling the wheel first when it is off the middle of the screen.</summary>
-    private bool TapWorld(Entity e, string what, float lift = 0.3f)
+    private bool TapWorld(Entity e, string what, float lift = 0.3f, Entity ownSign = null)
     {
         var cam = Camera.Main(World);
         if (cam == null || !e) return false;
@@ -89,6 +89,16 @@ public sealed class AutoplayBot : Component
         {
             Tap(p, what);
             return true;
+        }
+        // a sign floating over the thing is pressed in its place (the upgrade sign opens the station's panel)
+        if (onScreen && ownSign && ownSign.ActiveInHierarchy)
+        {
+            var under = ui.ElementAt(p);
+            if (under != null && (under.Entity == ownSign || under.Entity.IsDescendantOf(ownSign)))
+            {
+                Tap(p, what + " (its sign)");
+                return true;
+            }
         }
         Pan(inFront ? p.Y < h * 0.5f : true);
         return false;
@@ -237,7 +247,7 @@ public sealed class AutoplayBot : Component
                 break;
             case ItemIDFarm st:
                 _intent = st;
-                TapWorld(st.Entity, "station " + st.m_type, 0.5f);
+                TapWorld(st.Entity, "station " + st.m_type, 0.5f, st.m_upgradeUI);
                 break;
             case OneTaskFarm row:
                 _intent = row;

@@ -181,7 +181,7 @@ public static class FarmScreen
     private static void LeftOfButton(UiElement u, float y)
     {
         Anchor(u, new Vector2(1f, 0f), Mid);
-        u.anchoredPosition = new Vector2(-320, y + 105);
+        u.anchoredPosition = new Vector2(-296, y + 100);
     }
 
     private static void TopRight(UiElement u, Vector2 pos)
@@ -211,11 +211,12 @@ public static class FarmScreen
 
     private static UiButton HudButton(World w, Entity hud, string name, string icon, string label, float y, Action click, out Entity redDot)
     {
-        var b = Button(w, name, hud, "ui/round", Vector2.Zero, new Vector2(190, 210), click);
+        // close to the right edge, so the top row of the floor stays clear of them
+        var b = Button(w, name, hud, "ui/round", Vector2.Zero, new Vector2(176, 200), click);
         b.color = Cream;
-        TopRight(b, new Vector2(-120, y));
-        Image(w, "icon", b.Entity, icon, Color.White, new Vector2(0, -22), new Vector2(124, 124));
-        Text(w, "label", b.Entity, label, 42, Ink, new Vector2(0, 70), new Vector2(180, 56), bold: true);
+        TopRight(b, new Vector2(-104, y));
+        Image(w, "icon", b.Entity, icon, Color.White, new Vector2(0, -22), new Vector2(116, 116));
+        Text(w, "label", b.Entity, label, 42, Ink, new Vector2(0, 66), new Vector2(170, 56), bold: true);
         var dot = Image(w, "reddot", b.Entity, "ui/reddot", Color.White, Vector2.Zero, new Vector2(60, 60));
         Anchor(dot, new Vector2(1f, 0f), new Vector2(0.5f, 0.5f));
         dot.anchoredPosition = new Vector2(-14, 14);
@@ -457,10 +458,13 @@ public static class FarmScreen
         pill.picture = "ui/round";
         pill.color = Shade;
         pill.raycastTarget = false;
-        pill.size = new Vector2(230, 84);
+        pill.size = new Vector2(210, 84);
         var e = pill.Entity;
-        Image(w, "coin", e, "ui/coin", Color.White, new Vector2(-74, 0), new Vector2(62, 62));
-        var text = Text(w, "price", e, "", 46, Color.White, new Vector2(26, 0), new Vector2(150, 70), bold: true);
+        // a tag hanging over its plot: the little point under the pill marks the plot it prices
+        FarmPictures.Register(w.Assets);
+        Image(w, "point", e, FarmPictures.PointerDown, Shade, new Vector2(0, 55), new Vector2(40, 26));
+        Image(w, "coin", e, "ui/coin", Color.White, new Vector2(-64, 0), new Vector2(62, 62));
+        var text = Text(w, "price", e, "", 46, Color.White, new Vector2(30, 0), new Vector2(130, 70), bold: true);
         var sign = e.AddComponent<SignUIFarm>();
         sign.m_text = text;
         return e;
