@@ -331,15 +331,27 @@ public partial class UIManagerFarm : Component
         if (m_needTime) m_needTime.text = TimeText(time);
         if (m_needMoney) m_needMoney.text = Short(price);
         SetButtonFace(m_upgradeBtn, price <= Money);
-        if (level.CheckIfMax(item))
+        bool max = level.CheckIfMax(item);
+        if (max)
         {
             SetButtonFace(m_upgradeBtn, false);
             if (m_needMoney) m_needMoney.text = "Max";
         }
+        ShowPriceCoin(!max);
         int stars = StarCount();
         var (band, fraction) = Band(L, stars);
         if (m_rateImg) m_rateImg.fillAmount = band == stars ? 1f : fraction;
         ShowXing(band);
+    }
+
+    /// <summary>A station at the top grade has no price: its button says "Max" alone, centred.</summary>
+    private void ShowPriceCoin(bool show)
+    {
+        if (!m_upgradeBtn || !m_needMoney) return;
+        var coin = m_upgradeBtn.Entity.Find("coin");
+        if (coin) coin.SetActive(show);
+        var at = m_needMoney.anchoredPosition;
+        m_needMoney.anchoredPosition = new System.Numerics.Vector2(show ? 40f : 0f, at.Y);
     }
 
     /// <summary>The director's picture of a product type, when it has one.</summary>
