@@ -79,6 +79,17 @@ public static class FarmScreen
         return Place(t, Mid, Mid, pos, size);
     }
 
+    /// <summary>A free-standing picture (no parent, no layout) that lets presses through: the root of a sign.</summary>
+    private static UiImage LooseImage(World w, string name, string picture, Color color, Vector2 size)
+    {
+        var img = Node(w, name, null).AddComponent<UiImage>();
+        img.picture = picture;
+        img.color = color;
+        img.raycastTarget = false;
+        img.size = size;
+        return img;
+    }
+
     public static UiButton Button(World w, string name, Entity parent, string picture, Vector2 pos, Vector2 size, Action onClick = null)
     {
         var b = Node(w, name, parent).AddComponent<UiButton>();
@@ -428,21 +439,14 @@ public static class FarmScreen
     public static Entity Star(World w)
     {
         FarmPictures.Register(w.Assets);
-        var img = Node(w, "Star", null).AddComponent<UiImage>();
-        img.picture = FarmPictures.Star;
-        img.raycastTarget = false;
-        img.size = new Vector2(66, 66);
+        var img = LooseImage(w, "Star", FarmPictures.Star, Color.White, new Vector2(66, 66));
         return img.Entity;
     }
 
     /// <summary>A floating info line: a green pill; its third child is the text.</summary>
     public static Entity InfoLine(World w)
     {
-        var pill = Node(w, "InfoLine", null).AddComponent<UiImage>();
-        pill.picture = "ui/round";
-        pill.color = Green;
-        pill.raycastTarget = false;
-        pill.size = new Vector2(460, 86);
+        var pill = LooseImage(w, "InfoLine", "ui/round", Green, new Vector2(460, 86));
         var e = pill.Entity;
         Image(w, "shine", e, "ui/round", new Color(1, 1, 1, 0.18f), new Vector2(0, -20), new Vector2(430, 30));
         Image(w, "icon", e, "ui/arrow", Color.White, new Vector2(-180, 0), new Vector2(56, 56));
@@ -454,11 +458,7 @@ public static class FarmScreen
     /// <summary>The price sign over a placeholder: a dark pill with a coin and the price.</summary>
     public static Entity PriceSign(World w)
     {
-        var pill = Node(w, "PriceSign", null).AddComponent<UiImage>();
-        pill.picture = "ui/round";
-        pill.color = Shade;
-        pill.raycastTarget = false;
-        pill.size = new Vector2(210, 84);
+        var pill = LooseImage(w, "PriceSign", "ui/round", Shade, new Vector2(210, 84));
         var e = pill.Entity;
         // a tag hanging over its plot: the little point under the pill marks the plot it prices
         FarmPictures.Register(w.Assets);
