@@ -203,21 +203,21 @@ public static class FarmScreen
 
     private static void BuildCounters(World w, Entity hud, UIManagerFarm ui)
     {
-        var money = Image(w, "Money", hud, "ui/round", Shade, Vector2.Zero, new Vector2(430, 112));
-        Anchor(money, Vector2.Zero, Vector2.Zero);
-        money.anchoredPosition = new Vector2(30, 50);
-        var coin = Image(w, "coin", money.Entity, "ui/coin", Color.White, Vector2.Zero, new Vector2(96, 96));
-        Anchor(coin, new Vector2(0f, 0.5f), new Vector2(0.5f, 0.5f));
-        coin.anchoredPosition = new Vector2(56, 0);
-        ui.m_moneyText = Text(w, "amount", money.Entity, "0", 64, Color.White, new Vector2(50, 0), new Vector2(300, 96), bold: true, align: UiTextAlign.Left);
+        ui.m_moneyText = Counter(w, hud, "Money", "coin", "ui/coin", 430, 96, 30, 300);
+        ui.m_diamondText = Counter(w, hud, "Diamond", "diamond", "ui/diamond", 300, 88, 490, 180);
+    }
 
-        var gem = Image(w, "Diamond", hud, "ui/round", Shade, Vector2.Zero, new Vector2(300, 112));
-        Anchor(gem, Vector2.Zero, Vector2.Zero);
-        gem.anchoredPosition = new Vector2(490, 50);
-        var icon = Image(w, "diamond", gem.Entity, "ui/diamond", Color.White, Vector2.Zero, new Vector2(88, 88));
+    /// <summary>A dark pill at the bottom-left corner row with its icon at the left and the amount beside it.</summary>
+    private static UiText Counter(World w, Entity hud, string name, string iconName, string iconPicture, float width, float iconSize,
+        float x, float textWidth)
+    {
+        var pill = Image(w, name, hud, "ui/round", Shade, Vector2.Zero, new Vector2(width, 112));
+        Anchor(pill, Vector2.Zero, Vector2.Zero);
+        pill.anchoredPosition = new Vector2(x, 50);
+        var icon = Image(w, iconName, pill.Entity, iconPicture, Color.White, Vector2.Zero, new Vector2(iconSize, iconSize));
         Anchor(icon, new Vector2(0f, 0.5f), new Vector2(0.5f, 0.5f));
         icon.anchoredPosition = new Vector2(56, 0);
-        ui.m_diamondText = Text(w, "amount", gem.Entity, "0", 64, Color.White, new Vector2(50, 0), new Vector2(180, 96), bold: true, align: UiTextAlign.Left);
+        return Text(w, "amount", pill.Entity, "0", 64, Color.White, new Vector2(50, 0), new Vector2(textWidth, 96), bold: true, align: UiTextAlign.Left);
     }
 
     private static UiButton HudButton(World w, Entity hud, string name, string icon, string label, float y, Action click, out Entity redDot)
