@@ -74,24 +74,16 @@ public partial class GameMenu : Component
         Open();
     }
 
-    public void Open()
-    {
-        IsOpen = true;
-        SettingsOpen = false;
-        Refresh();
-    }
+    public void Open() => Show(open: true, settings: false);
 
-    public void Continue()
-    {
-        IsOpen = false;
-        SettingsOpen = false;
-        Refresh();
-    }
+    public void Continue() => Show(open: false, settings: false);
 
-    public void OpenSettings()
+    public void OpenSettings() => Show(open: true, settings: true);
+
+    private void Show(bool open, bool settings)
     {
-        IsOpen = true;
-        SettingsOpen = true;
+        IsOpen = open;
+        SettingsOpen = settings;
         Refresh();
     }
 
