@@ -95,7 +95,7 @@ public sealed class DesktopWindow : IDisposable
     }
 
     [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern int XInitThreads();
-    [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(IntPtr name);
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(string name);
     [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr display);
 
     /// <summary>
@@ -106,11 +106,11 @@ public sealed class DesktopWindow : IDisposable
     /// connection right before raylib opens its own made raylib's fail now and then (under load, one start in
     /// six), and raylib 5.5 then goes on into its GL set-up without a context and dies of a segmentation fault.
     /// </summary>
-    internal static string DisplayProblem(out IntPtr held)
+    internal static string DisplayProblem(out IntPtr held, string display = null)
     {
         held = IntPtr.Zero;
         if (!OperatingSystem.IsLinux()) return null;
-        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        display ??= Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display))
             return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
                 ? "there is no display to open the window on (DISPLAY is not set; try xvfb-run, or --headless)"
@@ -119,7 +119,7 @@ public sealed class DesktopWindow : IDisposable
         {
             // the window's library uses Xlib from several threads; this must come before any other Xlib call
             XInitThreads();
-            var d = XOpenDisplay(IntPtr.Zero);
+            var d = XOpenDisplay(display);
             if (d == IntPtr.Zero) return $"the display {display} cannot be reached (try xvfb-run, or --headless)";
             held = d;
         }
