@@ -31,14 +31,7 @@ internal static class CleaningDrawers
         if (!anySheet && !anyFx) return;
 
         var (view, proj) = Projection.ForCamera(cam, screen);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.SetMatrixProjection(Projection.ToRaylib(proj));
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.SetMatrixModelView(Projection.ToRaylib(view));
-        Rlgl.EnableDepthTest();
+        WorldPass.Begin(view, proj);
         Rlgl.DisableBackfaceCulling();
 
         if (anySheet)
@@ -60,11 +53,7 @@ internal static class CleaningDrawers
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetTexture(0);
         Rlgl.EnableBackfaceCulling();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PopMatrix();
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.DisableDepthTest();
+        WorldPass.End();
     }
 
     private static void DrawSheet(RollMesh r, TextureCache textures)

@@ -70,12 +70,7 @@ public partial class CustomerFarm : Component
         m_takeObj = new List<Entity>();
     }
 
-    private void SetFlags(bool idle)
-    {
-        if (!m_ani) return;
-        m_ani.SetBool("idle", idle);
-        m_ani.SetBool("walk", !idle);
-    }
+    private void SetFlags(bool idle) => AgentWalkFarm.SetIdle(m_ani, idle);
 
     public void SetToLineOrDoc2(PairPosFarm pair, LineposFarm line)
     {
@@ -118,21 +113,15 @@ public partial class CustomerFarm : Component
 
     public void WalkTo(Vector3 p)
     {
-        if (m_nav && !m_nav.Enabled) m_nav.Enabled = true;
-        m_tarpos = new Vector3(p.X, 0, p.Z);
-        if (m_nav)
-        {
-            m_nav.isStopped = false;
-            m_nav.SetDestination(m_tarpos);
-        }
+        m_tarpos = AgentWalkFarm.Ground(p);
+        AgentWalkFarm.Go(m_nav, m_tarpos);
         SetFlags(idle: false);
     }
 
     public void StopWalk()
     {
         SetFlags(idle: true);
-        Entity.DoScale(m_sclase, 0.1f);
-        if (m_nav) m_nav.isStopped = true;
+        AgentWalkFarm.Halt(Entity, m_nav, m_sclase);
     }
 
     /// <summary>Arrived: straight-line distance to the target strictly below the threshold.</summary>
@@ -223,23 +212,9 @@ public partial class CustomerFarm : Component
     /// <summary>Takes every item of the list into the hand, the top one first, one every 0.1 s; empties the list.</summary>
     public IEnumerator FlyTohand(List<Entity> items)
     {
-        int i = 0;
         float step = Director ? Director.堆叠高度 : 0.37f;
         var hand = m_holdpos ? m_holdpos : Entity;
-        while (i < items.Count)
-        {
-            int n = m_takeObj.Count;
-            var item = items[items.Count - 1 - i];
-            if (item)
-            {
-                m_takeObj.Add(item);
-                item.SetParent(hand, true);
-                HandOverFarm.ThrowAnim(item, new Vector3(0, n * step, 0), 0.3f);
-            }
-            yield return new WaitSeconds(0.1f);
-            i++;
-        }
-        items.Clear();
+        yield return HandOverFarm.IntoHandOneByOne(items, m_takeObj, () => hand, step);
     }
 
     public void ThrowAnim(Entity item, Vector3 end, float duration) => HandOverFarm.ThrowAnim(item, end, duration);

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Shopfloor.Engine;
 
@@ -32,5 +33,26 @@ public static class HandOverFarm
         {
             if (item) item.LocalPosition = Throw(p1, end, ArcHeight, v);
         }).SetEase(Ease.Linear);
+    }
+
+    /// <summary>One item into a hand: it joins the held items and hops onto the top of their stack.</summary>
+    public static void IntoHand(Entity item, List<Entity> held, Entity hand, float stackStep)
+    {
+        int n = held.Count;
+        held.Add(item);
+        item.SetParent(hand, true);
+        ThrowAnim(item, new Vector3(0, n * stackStep, 0), 0.3f);
+    }
+
+    /// <summary>The items of a list into the hand one every 0.1 s, the last one first; the list is emptied at the end.</summary>
+    public static IEnumerator IntoHandOneByOne(List<Entity> items, List<Entity> held, Func<Entity> hand, float stackStep)
+    {
+        for (int i = 0; i < items.Count; i++)
+        {
+            var item = items[items.Count - 1 - i];
+            if (item) IntoHand(item, held, hand(), stackStep);
+            yield return new WaitSeconds(0.1f);
+        }
+        items.Clear();
     }
 }

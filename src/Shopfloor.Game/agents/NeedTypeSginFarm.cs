@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Shopfloor.Engine;
 
@@ -37,36 +36,47 @@ public class NeedTypeSginFarm : Component
         m_need = needs;
         if (needs == null) return;
         var d = GamemanagerFarm.instance;
-        for (int i = 0; i < needs.m_needsType.Length; i++)
-        {
-            if (i < m_imageType.Length && m_imageType[i] && d)
-            {
-                int t = (int)needs.m_needsType[i];
-                if (t >= 0 && t < d.m_customerTypeSpr.Length && d.m_customerTypeSpr[t] != null)
-                    m_imageType[i].picture = d.m_customerTypeSpr[t].Name;
-            }
-            if (i < m_needNum.Length && m_needNum[i])
-                m_needNum[i].text = "X" + needs.m_neednums[i].ToString(CultureInfo.InvariantCulture);
-        }
+        NeedBubble.Fill(needs, m_imageType, m_needNum, d ? d.m_customerTypeSpr : null);
     }
 
-    public void CheckSpr(WokerTypeFarm type)
-    {
-        if (m_need == null) return;
-        for (int i = 0; i < m_need.m_needsType.Length; i++)
-        {
-            if (m_need.m_needsType[i] != type) continue;
-            if (i < m_needNum.Length && m_needNum[i]) m_needNum[i].Entity.SetActive(false);
-            if (i < m_finishImage.Length && m_finishImage[i]) m_finishImage[i].Entity.SetActive(true);
-        }
-    }
+    public void CheckSpr(WokerTypeFarm type) => NeedBubble.Tick(m_need, type, m_needNum, m_finishImage);
 
     public void Show(bool isshow)
     {
-        if (!Entity.ActiveSelf) Entity.SetActive(true);
-        Entity.KillTweens();
-        Entity.DoScale(isshow ? m_orgscale : Vector3.Zero, 0.2f);
+        NeedBubble.Pop(Entity, isshow, m_orgscale * ViewScale());
         Place();
+    }
+
+    // How many interface pixels one metre of floor spans at level 0's camera: bubbles are drawn at full size there.
+    private const float FullSizePixelsPerMetre = 150f;
+
+    /// <summary>
+    /// Bigger floors are seen from further away: the bubbles shrink with the floor, down to a readable size, so
+    /// that the bubbles of neighbouring service spots do not cover each other.
+    /// </summary>
+    private float ViewScale()
+    {
+        if (!target || !WorldUiFarm.ToScreen(World, target.Position, out var a) ||
+            !WorldUiFarm.ToScreen(World, target.Position + Vector3.UnitX, out var b)) return 1f;
+        float canvasScale = World.Get<UiCanvas>().Scale;
+        float perMetre = (b - a).Length() / (canvasScale > 0 ? canvasScale : 1f);
+        return Math.Clamp(perMetre / FullSizePixelsPerMetre, 0.6f, 1f);
+    }
+
+    /// <summary>Every other service spot shows its bubble one row higher, so side by side bubbles stand apart.</summary>
+    private float RowLift(Vector3 at)
+    {
+        var customer = target ? target.GetComponent<CustomerFarm>() : null;
+        var level = GamemanagerFarm.instance ? GamemanagerFarm.instance.CurrentLevel() : null;
+        if (customer == null || !customer.m_pairpos || level == null || level.m_pairPos == null) return 0f;
+        int index = Array.IndexOf(level.m_pairPos, customer.m_pairpos);
+        if (index < 0 || index % 2 == 0) return 0f;
+        var ui = GetComponent<UiElement>();
+        if (!ui || !WorldUiFarm.ToScreen(World, at, out var a) || !WorldUiFarm.ToScreen(World, at + Vector3.UnitY, out var b)) return 0f;
+        float upPixels = a.Y - b.Y; // screen pixels one metre up
+        if (upPixels <= 1f) return 0f;
+        float height = ui.size.Y * m_orgscale.Y * ViewScale() * World.Get<UiCanvas>().Scale;
+        return height * 1.1f / upPixels;
     }
 
     public void SetSpr(WokerTypeFarm type, int count) { }
@@ -75,6 +85,7 @@ public class NeedTypeSginFarm : Component
     {
         var d = GamemanagerFarm.instance;
         var off = d ? d.顾客标志位置偏移 : new Vector3(0, 2.2f, 0);
+        if (m_isworld && target) off += Vector3.UnitY * RowLift(target.Position + off);
         WorldUiFarm.Follow(GetComponent<UiElement>(), target, m_isworld, off);
     }
 

@@ -31,7 +31,11 @@ public partial class UnlockFirstFarm : Component, IPointerPressHandler
 
     private LevelDataFarm Level => World.Find("JustLevel")?.GetComponent<LevelDataFarm>();
 
-    public override void OnFirstFrame() => InitUpgradeUI();
+    public override void OnFirstFrame()
+    {
+        DressPlot();
+        InitUpgradeUI();
+    }
 
     /// <summary>The price: the level's unlock price times 50 for each earlier station type of the level.</summary>
     public System.Numerics.BigInteger Price()
@@ -70,7 +74,8 @@ public partial class UnlockFirstFarm : Component, IPointerPressHandler
         if (ui)
         {
             m_unlockPnael.SetParent(ui.Entity, false);
-            m_unlockPnael.SetAsFirstSibling();
+            // over the main screen's buttons (a panel near the top would hide under them), under the lists
+            m_unlockPnael.SiblingIndex = ui.m_mainScreen ? ui.m_mainScreen.SiblingIndex + 1 : 0;
             ui.AddLevelObj(m_unlockPnael);
         }
         m_panel = m_unlockPnael.GetComponent<UnlockPanelFarm>();
@@ -128,6 +133,7 @@ public partial class UnlockFirstFarm : Component, IPointerPressHandler
 
     public override void OnStep()
     {
+        Glow();
         if (!PanelOpen) return;
         FollowPlaceholder();
         Phone();
@@ -159,11 +165,7 @@ public partial class UnlockFirstFarm : Component, IPointerPressHandler
     /// <summary>A touch that begins outside the panel closes it, once the opening guard has passed.</summary>
     public void Phone()
     {
-        var input = World.Input;
-        if (input.TouchCount == 0) return;
-        var t = input.GetTouch(0);
-        if (t.Phase != TouchPhase.Began || !m_canhide) return;
-        if (m_panelRect && m_panelRect.ContainsScreenPoint(t.Position)) return;
+        if (!m_canhide || !UpgradePanelParts.TouchBeganOutside(World.Input, m_panelRect)) return;
         ClosePanel();
     }
 

@@ -58,12 +58,7 @@ public partial class WokerAIFarm : Component
         SetSpeed(Director ? Director.医生初始移动速度 : m_speed);
     }
 
-    private void SetFlags(bool idle)
-    {
-        if (!m_ani) return;
-        m_ani.SetBool("idle", idle);
-        m_ani.SetBool("walk", !idle);
-    }
+    private void SetFlags(bool idle) => AgentWalkFarm.SetIdle(m_ani, idle);
 
     public void SetSpeed(float speed)
     {
@@ -88,21 +83,15 @@ public partial class WokerAIFarm : Component
 
     public void WalkTo(Vector3 p)
     {
-        if (m_nav && !m_nav.Enabled) m_nav.Enabled = true;
-        m_tarpos = new Vector3(p.X, 0, p.Z);
-        if (m_nav)
-        {
-            m_nav.isStopped = false;
-            m_nav.SetDestination(p);
-        }
+        m_tarpos = AgentWalkFarm.Ground(p);
+        AgentWalkFarm.Go(m_nav, p);
         SetFlags(idle: false);
     }
 
     public void StopWalk()
     {
         SetFlags(idle: true);
-        Entity.DoScale(m_sclase, 0.1f);
-        if (m_nav) m_nav.isStopped = true;
+        AgentWalkFarm.Halt(Entity, m_nav, m_sclase);
     }
 
     private void ReleaseIdleSpot()
@@ -266,11 +255,7 @@ public partial class WokerAIFarm : Component
     /// <summary>One item into the hand, onto the top of the stack.</summary>
     public void FlyTohand(Entity item)
     {
-        int n = m_takeObj.Count;
-        m_takeObj.Add(item);
-        item.SetParent(m_holdpos ? m_holdpos : Entity, true);
-        float step = Director ? Director.堆叠高度 : 0.37f;
-        HandOverFarm.ThrowAnim(item, new Vector3(0, n * step, 0), 0.3f);
+        HandOverFarm.IntoHand(item, m_takeObj, m_holdpos ? m_holdpos : Entity, Director ? Director.堆叠高度 : 0.37f);
     }
 
     public void ThrowAnim(Entity item, Vector3 end, float duration) => HandOverFarm.ThrowAnim(item, end, duration);

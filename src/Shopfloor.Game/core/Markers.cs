@@ -9,6 +9,21 @@ public class LineposFarm : Component
     public int m_lineindex;
     public Color color = new(0, 1, 0, 1);
     public float radius = 0.3f;
+
+    /// <summary>The first spot of a row that nobody holds (null when all are held).</summary>
+    public static LineposFarm FirstFree(LineposFarm[] spots)
+    {
+        foreach (var l in spots)
+            if (l && !l.m_haveman) return l;
+        return null;
+    }
+
+    /// <summary>Gives every spot of a row its place in the row.</summary>
+    public static void Number(LineposFarm[] spots)
+    {
+        for (int i = 0; i < spots.Length; i++)
+            if (spots[i]) spots[i].m_lineindex = i;
+    }
 }
 
 /// <summary>A service spot: where a customer stands and where the worker serving it stands.</summary>

@@ -163,12 +163,16 @@ public partial class SaveManagerFarm : Component
     /// The short text of an amount. Amounts of 10^39 and more are past the unit table: they are written in
     /// plain digits and the log says so. The digits argument does not change the text.
     /// </summary>
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<GameLog, object> _unitOverflowReported = new();
+
     public static string NumDispose(BigInteger value, int digits, GameLog log = null)
     {
         log ??= DefaultLog;
         if (UnitIndex(value) >= symbol.Length)
         {
-            log?.Error("超出单位表中的最大单位");
+            // once per run's log: a wallet past the table is shown every frame and would flood the log
+            if (log != null && _unitOverflowReported.TryAdd(log, null))
+                log.Error("超出单位表中的最大单位");
             return value.ToString(CultureInfo.CurrentCulture);
         }
         return NumDispose2(value, log);

@@ -67,20 +67,33 @@ public partial class GamemanagerFarm
     private Template PickWorkerTemplate() =>
         m_wokerPres.Length == 0 ? null : m_wokerPres[World.Random.Range(0, m_wokerPres.Length)];
 
-    /// <summary>A worker hired at a box: it walks from there to the first free idle spot.</summary>
-    public void CreateWoker(WokerTypeFarm type, Vector3 position)
+    /// <summary>
+    /// A worker made from one of the templates, with the level's first free idle spot; none (and nothing left
+    /// behind) when there is no template, no free spot or no worker on the template.
+    /// </summary>
+    private WokerAIFarm NewWorker(out LineposFarm idle)
     {
+        idle = null;
         var pre = PickWorkerTemplate();
-        if (pre == null) return;
+        if (pre == null) return null;
         var e = Instantiate(pre);
         var level = CurrentLevel();
-        var idle = level != null ? level.GetDoctorIdlePos() : null;
+        idle = level != null ? level.GetDoctorIdlePos() : null;
         var w = e.GetComponent<WokerAIFarm>();
         if (!idle || w == null)
         {
             World.DestroyImmediate(e);
-            return;
+            return null;
         }
+        return w;
+    }
+
+    /// <summary>A worker hired at a box: it walks from there to the first free idle spot.</summary>
+    public void CreateWoker(WokerTypeFarm type, Vector3 position)
+    {
+        var w = NewWorker(out var idle);
+        if (w == null) return;
+        var e = w.Entity;
         e.Position = position;
         e.GetComponent<NavAgent>()?.Warp(position);
         w.InitWoker(type, idle);
@@ -92,17 +105,9 @@ public partial class GamemanagerFarm
     public IEnumerator CreateWoker2(WokerTypeFarm type)
     {
         yield return new WaitSeconds(0.5f);
-        var pre = PickWorkerTemplate();
-        if (pre == null) yield break;
-        var e = Instantiate(pre);
-        var level = CurrentLevel();
-        var idle = level != null ? level.GetDoctorIdlePos() : null;
-        var w = e.GetComponent<WokerAIFarm>();
-        if (!idle || w == null)
-        {
-            World.DestroyImmediate(e);
-            yield break;
-        }
+        var w = NewWorker(out var idle);
+        if (w == null) yield break;
+        var e = w.Entity;
         e.Position = idle.Entity.Position;
         e.GetComponent<NavAgent>()?.Warp(idle.Entity.Position);
         idle.m_haveman = true;

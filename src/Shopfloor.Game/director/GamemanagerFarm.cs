@@ -199,21 +199,8 @@ public partial class GamemanagerFarm : Component
     {
         if (!LevelLoaded) return;
         float dt = World.Time.DeltaTime;
-        if (m_canCreate)
-        {
-            m_timer -= dt;
-            if (m_timer <= 0f)
-            {
-                m_timer = 顾客产生间隔;
-                CheckAndCreateCustomer2();
-            }
-        }
-        m_timer2 -= dt;
-        if (m_timer2 <= 0f)
-        {
-            m_timer2 = 0.05f;
-            TotalCheck2();
-        }
+        if (m_canCreate && RepeatTimer.Elapsed(ref m_timer, dt, 顾客产生间隔)) CheckAndCreateCustomer2();
+        if (RepeatTimer.Elapsed(ref m_timer2, dt, 0.05f)) TotalCheck2();
     }
 
     public void SetSpeed(float speed)

@@ -54,22 +54,10 @@ public partial class LevelDataFarm
         for (int slot = 0; slot < SlotCount; slot++)
         {
             m_machineObjs[slot] = new List<ItemIDFarm>();
-            if (!s.HasKey(SaveKeys.MachineGrade(L, slot)))
-            {
-                s.SetInt(SaveKeys.MachineGrade(L, slot), 1);
-                s.SetInt(SaveKeys.MachineIncomeRate(L, slot), 1);
-                s.SetInt(SaveKeys.MachineNeedTimeRate(L, slot), 0);
-            }
-            s.SetInt(SaveKeys.MachineUpgradeUi(L, slot), 0);
+            LevelSaveDefaults.Station(s, L, slot);
         }
 
-        if (!s.HasKey(SaveKeys.TotalIncomeRate(L)))
-        {
-            s.SetInt(SaveKeys.TotalIncomeRate(L), 1);
-            s.SetInt(SaveKeys.TotalMoveSpeedRate(L), 0);
-            s.SetInt(SaveKeys.TotalWorkerNum(L), 0);
-            s.SetInt(SaveKeys.TotalMaxCustomerNum(L), 1);
-        }
+        LevelSaveDefaults.Totals(s, L);
 
         for (int i = 0; i < m_unlockFisrt.Count; i++)
         {

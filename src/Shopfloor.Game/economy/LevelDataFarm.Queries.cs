@@ -147,26 +147,12 @@ public partial class LevelDataFarm
     }
 
     /// <summary>The first free queue spot.</summary>
-    public LineposFarm GetlinePos()
-    {
-        foreach (var l in m_customerLinePos)
-            if (l && !l.m_haveman) return l;
-        return null;
-    }
+    public LineposFarm GetlinePos() => LineposFarm.FirstFree(m_customerLinePos);
 
-    public void InitDoctorIdlePos()
-    {
-        for (int i = 0; i < m_doctorIdlePos.Length; i++)
-            if (m_doctorIdlePos[i]) m_doctorIdlePos[i].m_lineindex = i;
-    }
+    public void InitDoctorIdlePos() => LineposFarm.Number(m_doctorIdlePos);
 
     /// <summary>The first free idle spot.</summary>
-    public LineposFarm GetDoctorIdlePos()
-    {
-        foreach (var l in m_doctorIdlePos)
-            if (l && !l.m_haveman) return l;
-        return null;
-    }
+    public LineposFarm GetDoctorIdlePos() => LineposFarm.FirstFree(m_doctorIdlePos);
 
     /// <summary>The idle spot at an index; none when there are none or the index is out of range.</summary>
     public LineposFarm GetDoctorIdlePos2(int index)

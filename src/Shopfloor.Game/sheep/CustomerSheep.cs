@@ -59,12 +59,7 @@ public class CustomerSheep : Component
         m_takeObj = new List<Entity>();
     }
 
-    private void SetIdle(bool idle)
-    {
-        if (!m_ani) return;
-        m_ani.SetBool("idle", idle);
-        m_ani.SetBool("walk", !idle);
-    }
+    private void SetIdle(bool idle) => AgentWalkFarm.SetIdle(m_ani, idle);
 
     public void InitCus(CusNeedsFarm needs)
     {
@@ -115,21 +110,15 @@ public class CustomerSheep : Component
 
     public void WalkTo(Vector3 p)
     {
-        if (m_nav && !m_nav.Enabled) m_nav.Enabled = true;
-        m_tarpos = new Vector3(p.X, 0, p.Z);
-        if (m_nav)
-        {
-            m_nav.isStopped = false;
-            m_nav.SetDestination(m_tarpos);
-        }
+        m_tarpos = AgentWalkFarm.Ground(p);
+        AgentWalkFarm.Go(m_nav, m_tarpos);
         SetIdle(false);
     }
 
     public void StopWalk()
     {
         SetIdle(true);
-        Entity.DoScale(m_scale, 0.1f);
-        if (m_nav) m_nav.isStopped = true;
+        AgentWalkFarm.Halt(Entity, m_nav, m_scale);
     }
 
     private bool Arrived => Vector3.Distance(Position, m_tarpos) < ArriveDistance;
@@ -221,19 +210,7 @@ public class CustomerSheep : Component
     public IEnumerator FlyTohand(List<Entity> items)
     {
         float stack = m_manager ? m_manager.堆叠高度 : 0.37f;
-        for (int i = 0; i < items.Count; i++)
-        {
-            int n = m_takeObj.Count;
-            var item = items[items.Count - 1 - i];
-            if (item)
-            {
-                m_takeObj.Add(item);
-                item.SetParent(m_holdpos ? m_holdpos : Entity, true);
-                HandOverFarm.ThrowAnim(item, new Vector3(0, n * stack, 0), 0.3f);
-            }
-            yield return new WaitSeconds(0.1f);
-        }
-        items.Clear();
+        yield return HandOverFarm.IntoHandOneByOne(items, m_takeObj, () => m_holdpos ? m_holdpos : Entity, stack);
     }
 
     public void Godie()

@@ -45,20 +45,8 @@ public partial class LevelDataSheep
     {
         m_manager = director;
         var s = S;
-        if (!s.HasKey(SaveKeys.MachineGrade(L, index)))
-        {
-            s.SetInt(SaveKeys.MachineGrade(L, index), 1);
-            s.SetInt(SaveKeys.MachineIncomeRate(L, index), 1);
-            s.SetInt(SaveKeys.MachineNeedTimeRate(L, index), 0);
-        }
-        s.SetInt(SaveKeys.MachineUpgradeUi(L, index), 0);
-        if (!s.HasKey(SaveKeys.TotalIncomeRate(L)))
-        {
-            s.SetInt(SaveKeys.TotalIncomeRate(L), 1);
-            s.SetInt(SaveKeys.TotalMoveSpeedRate(L), 0);
-            s.SetInt(SaveKeys.TotalWorkerNum(L), 0);
-            s.SetInt(SaveKeys.TotalMaxCustomerNum(L), 1);
-        }
+        LevelSaveDefaults.Station(s, L, index);
+        LevelSaveDefaults.Totals(s, L);
         foreach (var spot in m_sheepEatPos) if (spot) spot.terrain = m_terrian;
         foreach (var spot in m_sheepEatPos2) if (spot) spot.terrain = m_terrian;
         if (!s.HasKey(SaveKeys.PentouGrade)) s.SetInt(SaveKeys.PentouGrade, 1);

@@ -122,23 +122,9 @@ public partial class LevelDataSheep : Component
     }
 
     /// <summary>The first free queue spot.</summary>
-    public LineposFarm GetlinePos()
-    {
-        foreach (var l in m_customerLinePos)
-            if (l && !l.m_haveman) return l;
-        return null;
-    }
+    public LineposFarm GetlinePos() => LineposFarm.FirstFree(m_customerLinePos);
 
-    public void InitDoctorIdlePos()
-    {
-        for (int i = 0; i < m_IdlePos.Length; i++)
-            if (m_IdlePos[i]) m_IdlePos[i].m_lineindex = i;
-    }
+    public void InitDoctorIdlePos() => LineposFarm.Number(m_IdlePos);
 
-    public LineposFarm GetIdlePos()
-    {
-        foreach (var l in m_IdlePos)
-            if (l && !l.m_haveman) return l;
-        return null;
-    }
+    public LineposFarm GetIdlePos() => LineposFarm.FirstFree(m_IdlePos);
 }

@@ -32,21 +32,8 @@ public partial class ModeSheepControl
     public override void OnStep()
     {
         float dt = DeltaTime;
-        if (m_canCreate)
-        {
-            m_timer -= dt;
-            if (m_timer <= 0f)
-            {
-                m_timer = 顾客产生间隔;
-                CheckAndCreateCustomer();
-            }
-        }
-        m_timer2 -= dt;
-        if (m_timer2 <= 0f)
-        {
-            m_timer2 = DispatchInterval;
-            TotalCheck2();
-        }
+        if (m_canCreate && RepeatTimer.Elapsed(ref m_timer, dt, 顾客产生间隔)) CheckAndCreateCustomer();
+        if (RepeatTimer.Elapsed(ref m_timer2, dt, DispatchInterval)) TotalCheck2();
     }
 
     // ---------------- level ----------------

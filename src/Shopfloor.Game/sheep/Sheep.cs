@@ -81,13 +81,8 @@ public class Sheep : Component
 
     public void Walk(Vector3 target)
     {
-        if (m_agent && !m_agent.Enabled) m_agent.Enabled = true;
-        m_tarpos = new Vector3(target.X, 0f, target.Z);
-        if (m_agent)
-        {
-            m_agent.isStopped = false;
-            m_agent.SetDestination(m_tarpos);
-        }
+        m_tarpos = AgentWalkFarm.Ground(target);
+        AgentWalkFarm.Go(m_agent, m_tarpos);
         for (int i = 0; i < 2; i++)
             if (Shown(Look(sheepBody, i)))
             {

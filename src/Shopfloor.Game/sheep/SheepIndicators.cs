@@ -1,24 +1,12 @@
-using System.Globalization;
 using System.Numerics;
 using Shopfloor.Engine;
 
 namespace Shopfloor.Game;
 
 /// <summary>The pen's upgrade sign: shown while the next grade is affordable; pressing it opens the pen's panel.</summary>
-public class SignUISheep : Component
+public class SignUISheep : WorldSignFarm
 {
-    public Entity target;
-    public bool m_isworld;
-    public UiText m_text;
-    public Vector3 m_offset;
-    public int levelid;
     public ItemYangshe m_thisitem;
-
-    public override void OnCreate()
-    {
-        var b = GetComponent<UiButton>();
-        if (b) b.Clicked += OnUpgradeBtnPress;
-    }
 
     public void Init(Entity target, bool isworld, Vector3 offset)
     {
@@ -30,23 +18,11 @@ public class SignUISheep : Component
         Entity.SetActive(false);
     }
 
-    public void SetNUm(string text) { if (m_text) m_text.text = text; }
-
-    public void Show(bool isshow)
-    {
-        Entity.SetActive(isshow);
-        if (isshow) Place();
-    }
-
-    public void OnUpgradeBtnPress()
+    public override void OnUpgradeBtnPress()
     {
         var ui = UIManagerSheep.instance;
         if (ui && m_thisitem) ui.ShowUpgradePanel(true, m_thisitem);
     }
-
-    private void Place() => WorldUiFarm.Follow(GetComponent<UiElement>(), target, m_isworld, m_offset);
-
-    public override void OnLateStep() => Place();
 }
 
 /// <summary>The bubble over a meadow customer: the wool picture with "X" and the count, ticked when done.</summary>
@@ -80,35 +56,14 @@ public class NeedsTypeSheep : Component
         m_need = needs;
         if (needs == null) return;
         var d = ModeSheepControl.instance;
-        for (int i = 0; i < needs.m_needsType.Length; i++)
-        {
-            if (i < m_imageType.Length && m_imageType[i] && d)
-            {
-                int t = (int)needs.m_needsType[i];
-                if (t >= 0 && t < d.m_customerTypeSpr.Length && d.m_customerTypeSpr[t] != null)
-                    m_imageType[i].picture = d.m_customerTypeSpr[t].Name;
-            }
-            if (i < m_needNum.Length && m_needNum[i])
-                m_needNum[i].text = "X" + needs.m_neednums[i].ToString(CultureInfo.InvariantCulture);
-        }
+        NeedBubble.Fill(needs, m_imageType, m_needNum, d ? d.m_customerTypeSpr : null);
     }
 
-    public void CheckSpr(WokerTypeFarm type)
-    {
-        if (m_need == null) return;
-        for (int i = 0; i < m_need.m_needsType.Length; i++)
-        {
-            if (m_need.m_needsType[i] != type) continue;
-            if (i < m_needNum.Length && m_needNum[i]) m_needNum[i].Entity.SetActive(false);
-            if (i < m_finishImage.Length && m_finishImage[i]) m_finishImage[i].Entity.SetActive(true);
-        }
-    }
+    public void CheckSpr(WokerTypeFarm type) => NeedBubble.Tick(m_need, type, m_needNum, m_finishImage);
 
     public void Show(bool isshow)
     {
-        if (!Entity.ActiveSelf) Entity.SetActive(true);
-        Entity.KillTweens();
-        Entity.DoScale(isshow ? m_orgscale : Vector3.Zero, 0.2f);
+        NeedBubble.Pop(Entity, isshow, m_orgscale);
         Place();
     }
 

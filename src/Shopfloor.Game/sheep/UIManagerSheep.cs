@@ -149,29 +149,13 @@ public class UIManagerSheep : Component
     /// <summary>A touch that begins outside the panel (and its button) closes it, once it may be closed.</summary>
     public void Phone()
     {
-        var input = World.Input;
-        if (input.TouchCount < 1 || !m_canhide) return;
-        var t = input.GetTouch(0);
-        if (t.Phase != TouchPhase.Began) return;
-        if (m_panelRect && m_panelRect.ContainsScreenPoint(t.Position)) return;
-        if (m_btnRect && m_btnRect.ContainsScreenPoint(t.Position)) return;
+        if (!m_canhide || !UpgradePanelParts.TouchBeganOutside(World.Input, m_panelRect, m_btnRect)) return;
         ShowUpgradePanel(false, null);
         m_canhide = false;
     }
 
     /// <summary>Milestone band of a grade and how far the bar has come within it.</summary>
-    public static (int band, float fraction) Band(int level, int stars)
-    {
-        if (level <= 9) return (0, (level - 1) / 10f);
-        if (level <= 24) return (1, (level - 10) / 15f);
-        if (level <= 49) return (2, (level - 25) / 25f);
-        if (level <= 74) return (3, (level - 50) / 25f);
-        if (level <= 99) return (4, (level - 75) / 25f);
-        if (level <= 149) return (5, (level - 100) / 50f);
-        if (level <= 199) return (6, stars == 150 ? 1f : (level - 150) / 50f);
-        if (level <= 249) return (7, (level - 200) / 50f);
-        return (8, 1f);
-    }
+    public static (int band, float fraction) Band(int level, int stars) => UIManagerFarm.Band(level, stars);
 
     /// <summary>Seconds written with one decimal, or none when whole.</summary>
     public static string TimeText(float t) =>
@@ -218,23 +202,7 @@ public class UIManagerSheep : Component
     public void ShowXing(int num)
     {
         ClearStars();
-        int s = Stars;
-        if (num <= 5)
-        {
-            for (int k = 0; k < Math.Min(s, 5); k++)
-            {
-                var star = NewStar(false);
-                if (star && k < num) star.color = m_purple;
-            }
-        }
-        else
-        {
-            for (int k = 0; k < s - 5; k++)
-            {
-                var star = NewStar(false);
-                if (star && k <= num - 6) star.color = m_green;
-            }
-        }
+        UpgradePanelParts.LightStars(num, Stars, () => NewStar(false), m_purple, m_green);
         RebuildRow(m_xingContent);
     }
 
@@ -277,27 +245,7 @@ public class UIManagerSheep : Component
         var texts = line.GetComponentsInChildren<UiText>(true);
         if (line.ChildCount > 2 && line.GetChild(2).GetComponent<UiText>() is UiText t && t) t.text = str;
         else if (texts.Length > 0) texts[0].text = str;
-        line.LocalPosition = new Vector3(0, 340, 0);
-        line.LocalScale = Vector3.Zero;
-        line.DoScale(Vector3.One, 0.2f);
-        m_infoObj.Add(line);
-        var sign = line.GetComponent<InfoSignFarm>();
-        if (sign) sign.InitData(1.4f, 100f);
-        int n = m_infoObj.Count;
-        for (int i = 0; i < n; i++)
-        {
-            var e = m_infoObj[i];
-            if (!e) continue;
-            float slot = 340 + 95 * (n - 1 - i);
-            if (e.LocalPosition.Y < slot) e.LocalPosition = new Vector3(0, slot, 0);
-        }
-        yield return new WaitSeconds(1.5f);
-        m_infoObj.Remove(line);
-        if (line)
-        {
-            line.DoScale(Vector3.Zero, 0.2f);
-            Destroy(line, 1f);
-        }
+        yield return UpgradePanelParts.RiseInfoLine(this, m_infoObj, line);
     }
 
     // ---------------- level-up panel ----------------
@@ -369,11 +317,7 @@ public class UIManagerSheep : Component
 
     // ---------------- task list ----------------
 
-    public static string GetStringBy(数据单位Farm unit)
-    {
-        int u = (int)unit;
-        return u >= 1 && u <= 12 ? new string('0', 3 * u) : "";
-    }
+    public static string GetStringBy(数据单位Farm unit) => UIManagerFarm.GetStringBy(unit);
 
     public void InitTaskData()
     {
@@ -390,7 +334,7 @@ public class UIManagerSheep : Component
                 e.LocalScale = Vector3.One;
                 var row = e.GetComponent<OneTaskSheep>();
                 if (!row) continue;
-                SaveManagerFarm.TryParseAmount((r.m_needmoneynum ?? "0") + GetStringBy(r.单位), out var price);
+                var price = UIManagerFarm.TaskPrice(r);
                 row.InitData(r.m_taskType, r.m_taskName, r.m_taskState, price, r.m_taskid, r.m_awardNum, r);
                 m_tasks.Add(row);
             }

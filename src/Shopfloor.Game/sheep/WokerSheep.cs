@@ -70,12 +70,7 @@ public class WokerSheep : Component
         }
     }
 
-    private void SetIdle(bool idle)
-    {
-        if (!m_ani) return;
-        m_ani.SetBool("idle", idle);
-        m_ani.SetBool("walk", !idle);
-    }
+    private void SetIdle(bool idle) => AgentWalkFarm.SetIdle(m_ani, idle);
 
     public void InitWoker(WokerTypeFarm type, Vector3 position)
     {
@@ -94,21 +89,15 @@ public class WokerSheep : Component
 
     public void WalkTo(Vector3 p)
     {
-        if (m_nav && !m_nav.Enabled) m_nav.Enabled = true;
-        m_tarpos = new Vector3(p.X, 0, p.Z);
-        if (m_nav)
-        {
-            m_nav.isStopped = false;
-            m_nav.SetDestination(m_tarpos);
-        }
+        m_tarpos = AgentWalkFarm.Ground(p);
+        AgentWalkFarm.Go(m_nav, m_tarpos);
         SetIdle(false);
     }
 
     public void StopWalk()
     {
         SetIdle(true);
-        Entity.DoScale(m_sclase, 0.1f);
-        if (m_nav) m_nav.isStopped = true;
+        AgentWalkFarm.Halt(Entity, m_nav, m_sclase);
     }
 
     private float Distance(Vector3 p) => Vector3.Distance(Position, p);

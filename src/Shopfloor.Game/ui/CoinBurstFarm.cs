@@ -25,7 +25,30 @@ public class CoinBurstFarm : Component
         }
     }
 
-    public override void OnEnable() => _t = 0f;
+    public override void OnEnable()
+    {
+        _t = 0f;
+        AimAtMoney();
+    }
+
+    /// <summary>Aims at the coin of the money display wherever the window's shape has put it.</summary>
+    private void AimAtMoney()
+    {
+        var ui = UIManagerFarm.instance;
+        var coin = ui && ui.m_moneyText ? ui.m_moneyText.Entity.Parent?.Find("coin")?.GetComponent<UiElement>() : null;
+        var first = _coins.Count > 0 ? _coins[0] : null;
+        if (!coin || !first) return;
+        var target = coin.CanvasRect;
+        var parent = first.ParentElement;
+        Vector2 centre;
+        if (parent)
+        {
+            var r = parent.CanvasRect;
+            centre = new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f);
+        }
+        else centre = coin.Canvas.CanvasSize * 0.5f;
+        to = new Vector2(target.X + target.Width * 0.5f, target.Y + target.Height * 0.5f) - centre;
+    }
 
     public override void OnStep()
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Shopfloor.Engine;
+using static Shopfloor.Engine.PictureShapes;
 
 namespace Shopfloor.Game;
 
@@ -24,6 +25,8 @@ public static class FarmPictures
     public const string Coins = "farm/task_coins";
     public const string Growth = "farm/task_growth";
     public const string Close = "farm/close";
+    /// <summary>A plot for sale, laid on the floor: a soft light patch in a dashed frame, a disc for the product.</summary>
+    public const string PlotForSale = "farm/plot_for_sale";
     public const int LevelPictureCount = 7;
 
     public static string LevelPicture(int id) => "farm/level" + Math.Clamp(id, 0, LevelPictureCount - 1);
@@ -56,6 +59,7 @@ public static class FarmPictures
         Add(Coins, CoinsIcon);
         Add(Growth, GrowthIcon);
         Add(Close, CloseIcon);
+        Add(PlotForSale, PlotForSaleMark);
         for (int i = 0; i < LevelPictureCount; i++)
         {
             int id = i;
@@ -239,79 +243,23 @@ public static class FarmPictures
         });
     }
 
-    // ---- painting (rows top-down here; pictures keep row 0 at the bottom) ----
-
-    private static Picture Paint(int w, int h, string name, Func<float, float, Color> pixel)
+    private static Picture PlotForSaleMark() => Paint(256, 256, PlotForSale, (x, y) =>
     {
-        var p = new Picture(w, h, name);
-        for (int y = 0; y < h; y++)
-            for (int x = 0; x < w; x++)
-                p.SetPixel(x, h - 1 - y, pixel(x + 0.5f, y + 0.5f));
-        return p;
-    }
-
-    private static float Cover(float d) => MathUtil.Clamp01(0.5f - d);
-    private static Color Layer(Color c, float d) => c.WithAlpha(c.A * Cover(d));
-
-    private static Color Over(Color under, Color over)
-    {
-        float a = over.A + under.A * (1 - over.A);
-        if (a <= 1e-6f) return Color.Clear;
-        return new Color(
-            (over.R * over.A + under.R * under.A * (1 - over.A)) / a,
-            (over.G * over.A + under.G * under.A * (1 - over.A)) / a,
-            (over.B * over.A + under.B * under.A * (1 - over.A)) / a, a);
-    }
-
-    private static float Len(float x, float y) => MathF.Sqrt(x * x + y * y);
-    private static float Disc(float x, float y, float cx, float cy, float r) => Len(x - cx, y - cy) - r;
-
-    private static float RoundBox(float x, float y, float cx, float cy, float hw, float hh, float r)
-    {
-        r = MathF.Min(r, MathF.Min(hw, hh));
-        float qx = MathF.Abs(x - cx) - hw + r, qy = MathF.Abs(y - cy) - hh + r;
-        return Len(MathF.Max(qx, 0), MathF.Max(qy, 0)) + MathF.Min(MathF.Max(qx, qy), 0) - r;
-    }
-
-    private static float Capsule(float x, float y, float ax, float ay, float bx, float by, float r)
-    {
-        float px = x - ax, py = y - ay, dx = bx - ax, dy = by - ay;
-        float t = MathUtil.Clamp01((px * dx + py * dy) / (dx * dx + dy * dy));
-        return Len(px - dx * t, py - dy * t) - r;
-    }
-
-    private static float Ellipse(float x, float y, float cx, float cy, float rx, float ry)
-    {
-        float k = Len((x - cx) / rx, (y - cy) / ry);
-        return (k - 1f) * MathF.Min(rx, ry);
-    }
-
-    private static float Polygon(float x, float y, Vector2[] v)
-    {
-        var p = new Vector2(x, y);
-        float d = float.MaxValue;
-        bool inside = false;
-        for (int i = 0, j = v.Length - 1; i < v.Length; j = i++)
-        {
-            var e = v[j] - v[i];
-            var w = p - v[i];
-            var b = w - e * Math.Clamp(Vector2.Dot(w, e) / Vector2.Dot(e, e), 0f, 1f);
-            d = MathF.Min(d, b.LengthSquared());
-            if ((v[i].Y > p.Y) != (v[j].Y > p.Y) && p.X < (v[j].X - v[i].X) * (p.Y - v[i].Y) / (v[j].Y - v[i].Y) + v[i].X) inside = !inside;
-        }
-        d = MathF.Sqrt(d);
-        return inside ? -d : d;
-    }
-
-    private static float StarDist(float x, float y, float cx, float cy, float outer, float inner)
-    {
-        var pts = new Vector2[10];
-        for (int i = 0; i < 10; i++)
-        {
-            float a = -MathF.PI / 2 + i * MathF.PI / 5;
-            float r = i % 2 == 0 ? outer : inner;
-            pts[i] = new Vector2(cx + MathF.Cos(a) * r, cy + MathF.Sin(a) * r);
-        }
-        return Polygon(x, y, pts);
-    }
+        const float c = 128f, half = 102f, period = 204f / 4f;
+        float d = RoundBox(x, y, c, c, half, half, 30);
+        // a warm glow just outside the frame, a light patch inside it
+        var col = Color.FromHex("#FFF3C4").WithAlpha(0.45f * MathUtil.Clamp01(1f - d / 20f) * (d > 0 ? 1f : 0f));
+        col = Over(col, Layer(Color.White.WithAlpha(0.26f), d));
+        // dashes along each side, one centred on every corner so the frame reads as a whole
+        float along = MathF.Abs(x - c) > MathF.Abs(y - c) ? y - c : x - c;
+        float f = along / period + 0.5f;
+        float fromDash = MathF.Abs(f - MathF.Floor(f) - 0.5f) * period;
+        float dash = MathF.Max(MathF.Abs(d + 10f) - 9f, fromDash - period * 0.3f);
+        col = Over(col, Layer(Color.FromHex("#6B4A2B").WithAlpha(0.2f), dash - 2f));
+        col = Over(col, Layer(Color.White.WithAlpha(0.95f), dash));
+        // the product's disc in the middle
+        float disc = Disc(x, y, c, c, 56);
+        col = Over(col, Layer(Color.FromHex("#6B4A2B").WithAlpha(0.3f), disc - 3f));
+        return Over(col, Layer(Color.White, disc));
+    });
 }

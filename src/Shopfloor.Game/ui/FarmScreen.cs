@@ -79,6 +79,17 @@ public static class FarmScreen
         return Place(t, Mid, Mid, pos, size);
     }
 
+    /// <summary>A free-standing picture (no parent, no layout) that lets presses through: the root of a sign.</summary>
+    private static UiImage LooseImage(World w, string name, string picture, Color color, Vector2 size)
+    {
+        var img = Node(w, name, null).AddComponent<UiImage>();
+        img.picture = picture;
+        img.color = color;
+        img.raycastTarget = false;
+        img.size = size;
+        return img;
+    }
+
     public static UiButton Button(World w, string name, Entity parent, string picture, Vector2 pos, Vector2 size, Action onClick = null)
     {
         var b = Node(w, name, parent).AddComponent<UiButton>();
@@ -181,7 +192,7 @@ public static class FarmScreen
     private static void LeftOfButton(UiElement u, float y)
     {
         Anchor(u, new Vector2(1f, 0f), Mid);
-        u.anchoredPosition = new Vector2(-320, y + 105);
+        u.anchoredPosition = new Vector2(-296, y + 100);
     }
 
     private static void TopRight(UiElement u, Vector2 pos)
@@ -192,30 +203,31 @@ public static class FarmScreen
 
     private static void BuildCounters(World w, Entity hud, UIManagerFarm ui)
     {
-        var money = Image(w, "Money", hud, "ui/round", Shade, Vector2.Zero, new Vector2(430, 112));
-        Anchor(money, Vector2.Zero, Vector2.Zero);
-        money.anchoredPosition = new Vector2(30, 50);
-        var coin = Image(w, "coin", money.Entity, "ui/coin", Color.White, Vector2.Zero, new Vector2(96, 96));
-        Anchor(coin, new Vector2(0f, 0.5f), new Vector2(0.5f, 0.5f));
-        coin.anchoredPosition = new Vector2(56, 0);
-        ui.m_moneyText = Text(w, "amount", money.Entity, "0", 64, Color.White, new Vector2(50, 0), new Vector2(300, 96), bold: true, align: UiTextAlign.Left);
+        ui.m_moneyText = Counter(w, hud, "Money", "coin", "ui/coin", 430, 96, 30, 300);
+        ui.m_diamondText = Counter(w, hud, "Diamond", "diamond", "ui/diamond", 300, 88, 490, 180);
+    }
 
-        var gem = Image(w, "Diamond", hud, "ui/round", Shade, Vector2.Zero, new Vector2(300, 112));
-        Anchor(gem, Vector2.Zero, Vector2.Zero);
-        gem.anchoredPosition = new Vector2(490, 50);
-        var icon = Image(w, "diamond", gem.Entity, "ui/diamond", Color.White, Vector2.Zero, new Vector2(88, 88));
+    /// <summary>A dark pill at the bottom-left corner row with its icon at the left and the amount beside it.</summary>
+    private static UiText Counter(World w, Entity hud, string name, string iconName, string iconPicture, float width, float iconSize,
+        float x, float textWidth)
+    {
+        var pill = Image(w, name, hud, "ui/round", Shade, Vector2.Zero, new Vector2(width, 112));
+        Anchor(pill, Vector2.Zero, Vector2.Zero);
+        pill.anchoredPosition = new Vector2(x, 50);
+        var icon = Image(w, iconName, pill.Entity, iconPicture, Color.White, Vector2.Zero, new Vector2(iconSize, iconSize));
         Anchor(icon, new Vector2(0f, 0.5f), new Vector2(0.5f, 0.5f));
         icon.anchoredPosition = new Vector2(56, 0);
-        ui.m_diamondText = Text(w, "amount", gem.Entity, "0", 64, Color.White, new Vector2(50, 0), new Vector2(180, 96), bold: true, align: UiTextAlign.Left);
+        return Text(w, "amount", pill.Entity, "0", 64, Color.White, new Vector2(50, 0), new Vector2(textWidth, 96), bold: true, align: UiTextAlign.Left);
     }
 
     private static UiButton HudButton(World w, Entity hud, string name, string icon, string label, float y, Action click, out Entity redDot)
     {
-        var b = Button(w, name, hud, "ui/round", Vector2.Zero, new Vector2(190, 210), click);
+        // close to the right edge, so the top row of the floor stays clear of them
+        var b = Button(w, name, hud, "ui/round", Vector2.Zero, new Vector2(176, 200), click);
         b.color = Cream;
-        TopRight(b, new Vector2(-120, y));
-        Image(w, "icon", b.Entity, icon, Color.White, new Vector2(0, -22), new Vector2(124, 124));
-        Text(w, "label", b.Entity, label, 42, Ink, new Vector2(0, 70), new Vector2(180, 56), bold: true);
+        TopRight(b, new Vector2(-104, y));
+        Image(w, "icon", b.Entity, icon, Color.White, new Vector2(0, -22), new Vector2(116, 116));
+        Text(w, "label", b.Entity, label, 42, Ink, new Vector2(0, 66), new Vector2(170, 56), bold: true);
         var dot = Image(w, "reddot", b.Entity, "ui/reddot", Color.White, Vector2.Zero, new Vector2(60, 60));
         Anchor(dot, new Vector2(1f, 0f), new Vector2(0.5f, 0.5f));
         dot.anchoredPosition = new Vector2(-14, 14);
@@ -427,21 +439,14 @@ public static class FarmScreen
     public static Entity Star(World w)
     {
         FarmPictures.Register(w.Assets);
-        var img = Node(w, "Star", null).AddComponent<UiImage>();
-        img.picture = FarmPictures.Star;
-        img.raycastTarget = false;
-        img.size = new Vector2(66, 66);
+        var img = LooseImage(w, "Star", FarmPictures.Star, Color.White, new Vector2(66, 66));
         return img.Entity;
     }
 
     /// <summary>A floating info line: a green pill; its third child is the text.</summary>
     public static Entity InfoLine(World w)
     {
-        var pill = Node(w, "InfoLine", null).AddComponent<UiImage>();
-        pill.picture = "ui/round";
-        pill.color = Green;
-        pill.raycastTarget = false;
-        pill.size = new Vector2(460, 86);
+        var pill = LooseImage(w, "InfoLine", "ui/round", Green, new Vector2(460, 86));
         var e = pill.Entity;
         Image(w, "shine", e, "ui/round", new Color(1, 1, 1, 0.18f), new Vector2(0, -20), new Vector2(430, 30));
         Image(w, "icon", e, "ui/arrow", Color.White, new Vector2(-180, 0), new Vector2(56, 56));
@@ -453,14 +458,13 @@ public static class FarmScreen
     /// <summary>The price sign over a placeholder: a dark pill with a coin and the price.</summary>
     public static Entity PriceSign(World w)
     {
-        var pill = Node(w, "PriceSign", null).AddComponent<UiImage>();
-        pill.picture = "ui/round";
-        pill.color = Shade;
-        pill.raycastTarget = false;
-        pill.size = new Vector2(230, 84);
+        var pill = LooseImage(w, "PriceSign", "ui/round", Shade, new Vector2(210, 84));
         var e = pill.Entity;
-        Image(w, "coin", e, "ui/coin", Color.White, new Vector2(-74, 0), new Vector2(62, 62));
-        var text = Text(w, "price", e, "", 46, Color.White, new Vector2(26, 0), new Vector2(150, 70), bold: true);
+        // a tag hanging over its plot: the little point under the pill marks the plot it prices
+        FarmPictures.Register(w.Assets);
+        Image(w, "point", e, FarmPictures.PointerDown, Shade, new Vector2(0, 55), new Vector2(40, 26));
+        Image(w, "coin", e, "ui/coin", Color.White, new Vector2(-64, 0), new Vector2(62, 62));
+        var text = Text(w, "price", e, "", 46, Color.White, new Vector2(30, 0), new Vector2(130, 70), bold: true);
         var sign = e.AddComponent<SignUIFarm>();
         sign.m_text = text;
         return e;

@@ -133,12 +133,13 @@ public partial class GameMenu
         if (away) shown.Add(_back);
         shown.Add(_settings);
         shown.Add(_quit);
-        const float step = 150f;
-        float height = 200f + shown.Count * step + 60f;
+        // the first button a little below the ribbon, as far from it as the last one is from the bottom
+        const float step = 150f, top = 130f;
+        float height = top + shown.Count * step + 60f;
         var card = _mainCard.GetComponent<UiImage>();
         card.size = new Vector2(820, height);
         for (int i = 0; i < shown.Count; i++)
-            shown[i].anchoredPosition = new Vector2(0, -height / 2 + 200f + step * i + step / 2);
+            shown[i].anchoredPosition = new Vector2(0, -height / 2 + top + step * i + step / 2);
 
         ShowToggle(_vibration, Vibration);
         ShowToggle(_sound, Sound);

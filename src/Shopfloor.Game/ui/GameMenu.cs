@@ -52,6 +52,17 @@ public partial class GameMenu : Component
     public override void OnStep()
     {
         if (World.Input.GetKeyDown(Key.Escape)) OnEscape();
+        if (IsOpen) { FitCard(_mainCard); FitCard(_settingsCard); }
+    }
+
+    /// <summary>A card taller than a wide, low window shrinks to fit it.</summary>
+    private void FitCard(Entity card)
+    {
+        var el = card ? card.GetComponent<UiElement>() : null;
+        if (!el || !card.ActiveInHierarchy) return;
+        var size = World.Get<UiCanvas>().CanvasSize;
+        float k = MathF.Max(0.3f, MathF.Min(1f, MathF.Min((size.Y - 120f) / el.size.Y, (size.X - 40f) / el.size.X)));
+        if (card.LocalScale.X != k) card.LocalScale = new System.Numerics.Vector3(k, k, 1f);
     }
 
     /// <summary>Esc: back out of the settings, close the menu, close an open panel, or open the menu.</summary>
@@ -63,24 +74,16 @@ public partial class GameMenu : Component
         Open();
     }
 
-    public void Open()
-    {
-        IsOpen = true;
-        SettingsOpen = false;
-        Refresh();
-    }
+    public void Open() => Show(open: true, settings: false);
 
-    public void Continue()
-    {
-        IsOpen = false;
-        SettingsOpen = false;
-        Refresh();
-    }
+    public void Continue() => Show(open: false, settings: false);
 
-    public void OpenSettings()
+    public void OpenSettings() => Show(open: true, settings: true);
+
+    private void Show(bool open, bool settings)
     {
-        IsOpen = true;
-        SettingsOpen = true;
+        IsOpen = open;
+        SettingsOpen = settings;
         Refresh();
     }
 

@@ -7,6 +7,16 @@ namespace Shopfloor.Game;
 public partial class OutlineRewardFarm
 {
     private UiButton _getButton, _doubleButton;
+    private UiImage _card;
+
+    /// <summary>The card shrinks to fit a window too low for it (a landscape one).</summary>
+    private void FitCard()
+    {
+        if (!_card || !_card.Entity.ActiveInHierarchy) return;
+        var size = World.Get<UiCanvas>().CanvasSize;
+        float k = MathF.Max(0.3f, MathF.Min(1f, MathF.Min((size.Y - 120f) / _card.size.Y, (size.X - 40f) / _card.size.X)));
+        if (_card.Entity.LocalScale.X != k) _card.Entity.LocalScale = new Vector3(k, k, 1f);
+    }
 
     private void BuildPanel()
     {
@@ -15,6 +25,7 @@ public partial class OutlineRewardFarm
         UiKit.Shade(root, "Shade", UiKit.Dim);
         var card = UiKit.Image(root, "Card", "ui/round", UiKit.Cream, new Vector2(0, 20), new Vector2(900, 1080));
         card.raycastTarget = true;
+        _card = card;
         var c = card.Entity;
 
         var ribbon = UiKit.Image(c, "Ribbon", "ui/round", UiKit.Gold, new Vector2(0, -470), new Vector2(720, 140));

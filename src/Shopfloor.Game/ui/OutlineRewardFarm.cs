@@ -65,6 +65,7 @@ public partial class OutlineRewardFarm : Component
 
     public override void OnStep()
     {
+        FitCard();
         m_timer += DeltaTime;
         if (m_timer > 2f)
         {

@@ -59,6 +59,19 @@ public partial class UIManagerFarm
         float k = need > m_taskListRoom ? m_taskListRoom / need : 1f;
         list.size = new Vector2(list.size.X, m_taskListRoom / k);
         m_taskcontent.LocalScale = new Vector3(k, k, 1f);
+        FitTaskCard(MathF.Min(need, m_taskListRoom));
+    }
+
+    /// <summary>Card height above the rows (the header) and below them.</summary>
+    private const float TaskCardTop = 170f, TaskCardBottom = 50f, TaskCardMin = 560f;
+
+    /// <summary>The card is as tall as its rows (a few rows leave no empty half card), never taller than the list's room.</summary>
+    private void FitTaskCard(float rows)
+    {
+        var card = m_taskcontent ? m_taskcontent.Parent?.GetComponent<UiImage>() : null;
+        if (!card) return;
+        float h = MathF.Max(TaskCardMin, TaskCardTop + rows + TaskCardBottom);
+        card.size = new Vector2(card.size.X, MathF.Min(h, TaskCardTop + m_taskListRoom + TaskCardBottom + 20f));
     }
 
     /// <summary>The price of a task: its digits followed by the zeros of its unit.</summary>
@@ -126,6 +139,7 @@ public partial class UIManagerFarm
     {
         if (m_nextlevelPanel) m_nextlevelPanel.SetActive(false);
         if (m_taskPanel) m_taskPanel.SetActive(true);
+        FitTaskList();
         World.Get<SoundService>().Play("whoosh");
         ClickTaskBtn();
     }

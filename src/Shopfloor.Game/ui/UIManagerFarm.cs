@@ -331,15 +331,27 @@ public partial class UIManagerFarm : Component
         if (m_needTime) m_needTime.text = TimeText(time);
         if (m_needMoney) m_needMoney.text = Short(price);
         SetButtonFace(m_upgradeBtn, price <= Money);
-        if (level.CheckIfMax(item))
+        bool max = level.CheckIfMax(item);
+        if (max)
         {
             SetButtonFace(m_upgradeBtn, false);
             if (m_needMoney) m_needMoney.text = "Max";
         }
+        ShowPriceCoin(!max);
         int stars = StarCount();
         var (band, fraction) = Band(L, stars);
         if (m_rateImg) m_rateImg.fillAmount = band == stars ? 1f : fraction;
         ShowXing(band);
+    }
+
+    /// <summary>A station at the top grade has no price: its button says "Max" alone, centred.</summary>
+    private void ShowPriceCoin(bool show)
+    {
+        if (!m_upgradeBtn || !m_needMoney) return;
+        var coin = m_upgradeBtn.Entity.Find("coin");
+        if (coin) coin.SetActive(show);
+        var at = m_needMoney.anchoredPosition;
+        m_needMoney.anchoredPosition = new System.Numerics.Vector2(show ? 40f : 0f, at.Y);
     }
 
     /// <summary>The director's picture of a product type, when it has one.</summary>
@@ -378,24 +390,7 @@ public partial class UIManagerFarm : Component
     public void ShowXing(int num)
     {
         ClearStars();
-        int S = StarCount();
-        if (num <= 5)
-        {
-            int n = Math.Min(S, 5);
-            for (int k = 0; k < n; k++)
-            {
-                var img = NewStar(false);
-                if (img && k < num) img.color = m_purple;
-            }
-        }
-        else
-        {
-            for (int k = 0; k < S - 5; k++)
-            {
-                var img = NewStar(false);
-                if (img && k <= num - 6) img.color = m_green;
-            }
-        }
+        UpgradePanelParts.LightStars(num, StarCount(), () => NewStar(false), m_purple, m_green);
         RebuildStarRow();
     }
 
@@ -449,12 +444,7 @@ public partial class UIManagerFarm : Component
     /// <summary>A touch that begins outside the panel closes it, once the opening guard has passed.</summary>
     private void Phone()
     {
-        var input = World.Input;
-        if (input.TouchCount == 0) return;
-        var t = input.GetTouch(0);
-        if (t.Phase != TouchPhase.Began || !m_canhide) return;
-        if (m_panelRect && m_panelRect.ContainsScreenPoint(t.Position)) return;
-        if (m_btnRect && m_btnRect.ContainsScreenPoint(t.Position)) return;
+        if (!m_canhide || !UpgradePanelParts.TouchBeganOutside(World.Input, m_panelRect, m_btnRect)) return;
         ShowUpgradePanel(false, null);
         m_canhide = false;
     }
@@ -471,24 +461,7 @@ public partial class UIManagerFarm : Component
             var text = line.GetChild(2).GetComponent<UiText>();
             if (text) text.text = str;
         }
-        line.LocalPosition = new Vector3(0, 340, 0);
-        line.LocalScale = Vector3.Zero;
-        line.DoScale(Vector3.One, 0.2f);
-        m_infoObj.Add(line);
-        line.GetComponent<InfoSignFarm>()?.InitData(1.4f, 100f);
-        int n = m_infoObj.Count;
-        for (int i = 0; i < n; i++)
-        {
-            var e = m_infoObj[i];
-            if (!e) continue;
-            float slot = 340f + 95f * (n - 1 - i);
-            if (e.LocalPosition.Y < slot) e.LocalPosition = new Vector3(0, slot, 0);
-        }
-        yield return new WaitSeconds(1.5f);
-        m_infoObj.Remove(line);
-        if (!line) yield break;
-        line.DoScale(Vector3.Zero, 0.2f);
-        Destroy(line, 1f);
+        yield return UpgradePanelParts.RiseInfoLine(this, m_infoObj, line);
     }
 
     // ---------------- level hand-over ----------------
