@@ -156,6 +156,7 @@ public sealed class DesktopWindow : IDisposable
             DrawContent(world);
             Raylib.EndDrawing();
             _textures.EndFrame();
+            _fonts.EndFrame();
             FollowWindowSettings(world);
             frames++;
             if (frames == 1) _run.AfterFirstFrame?.Invoke(world);
