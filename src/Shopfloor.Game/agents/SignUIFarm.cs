@@ -4,22 +4,11 @@ using Shopfloor.Engine;
 namespace Shopfloor.Game;
 
 /// <summary>A sign over a station (an affordable upgrade) or over a placeholder (its price).</summary>
-public class SignUIFarm : Component
+public class SignUIFarm : WorldSignFarm
 {
-    public Entity target;
-    public bool m_isworld;
-    public UiText m_text;
     public Color org;
     public Vector3 m_orgscale = Vector3.One;
-    public Vector3 m_offset;
-    public int levelid;
     public ItemIDFarm m_thisitem;
-
-    public override void OnCreate()
-    {
-        var b = GetComponent<UiButton>();
-        if (b) b.Clicked += OnUpgradeBtnPress;
-    }
 
     public void Init(Entity target, bool isworld, Vector3 offset)
     {
@@ -32,20 +21,8 @@ public class SignUIFarm : Component
         levelid = level != null ? level.关卡id : 0;
     }
 
-    public void SetNUm(string text) { if (m_text) m_text.text = text; }
-
-    public void Show(bool isshow)
-    {
-        Entity.SetActive(isshow);
-        if (isshow) Place();
-    }
-
-    public void OnUpgradeBtnPress()
+    public override void OnUpgradeBtnPress()
     {
         if (m_thisitem) UIManagerFarm.instance?.ShowUpgradePanel(true, m_thisitem);
     }
-
-    private void Place() => WorldUiFarm.Follow(GetComponent<UiElement>(), target, m_isworld, m_offset);
-
-    public override void OnLateStep() => Place();
 }

@@ -4,20 +4,9 @@ using Shopfloor.Engine;
 namespace Shopfloor.Game;
 
 /// <summary>The pen's upgrade sign: shown while the next grade is affordable; pressing it opens the pen's panel.</summary>
-public class SignUISheep : Component
+public class SignUISheep : WorldSignFarm
 {
-    public Entity target;
-    public bool m_isworld;
-    public UiText m_text;
-    public Vector3 m_offset;
-    public int levelid;
     public ItemYangshe m_thisitem;
-
-    public override void OnCreate()
-    {
-        var b = GetComponent<UiButton>();
-        if (b) b.Clicked += OnUpgradeBtnPress;
-    }
 
     public void Init(Entity target, bool isworld, Vector3 offset)
     {
@@ -29,23 +18,11 @@ public class SignUISheep : Component
         Entity.SetActive(false);
     }
 
-    public void SetNUm(string text) { if (m_text) m_text.text = text; }
-
-    public void Show(bool isshow)
-    {
-        Entity.SetActive(isshow);
-        if (isshow) Place();
-    }
-
-    public void OnUpgradeBtnPress()
+    public override void OnUpgradeBtnPress()
     {
         var ui = UIManagerSheep.instance;
         if (ui && m_thisitem) ui.ShowUpgradePanel(true, m_thisitem);
     }
-
-    private void Place() => WorldUiFarm.Follow(GetComponent<UiElement>(), target, m_isworld, m_offset);
-
-    public override void OnLateStep() => Place();
 }
 
 /// <summary>The bubble over a meadow customer: the wool picture with "X" and the count, ticked when done.</summary>

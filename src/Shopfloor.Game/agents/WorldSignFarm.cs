@@ -1,0 +1,37 @@
+using System.Numerics;
+using Shopfloor.Engine;
+
+namespace Shopfloor.Game;
+
+/// <summary>
+/// A sign of the world canvas that follows its target (a station, a placeholder, a pen): a text, shown and
+/// hidden as a whole, and a press that opens the target's panel.
+/// </summary>
+public abstract class WorldSignFarm : Component
+{
+    public Entity target;
+    public bool m_isworld;
+    public UiText m_text;
+    public Vector3 m_offset;
+    public int levelid;
+
+    public override void OnCreate()
+    {
+        var b = GetComponent<UiButton>();
+        if (b) b.Clicked += OnUpgradeBtnPress;
+    }
+
+    public void SetNUm(string text) { if (m_text) m_text.text = text; }
+
+    public void Show(bool isshow)
+    {
+        Entity.SetActive(isshow);
+        if (isshow) Place();
+    }
+
+    public abstract void OnUpgradeBtnPress();
+
+    private void Place() => WorldUiFarm.Follow(GetComponent<UiElement>(), target, m_isworld, m_offset);
+
+    public override void OnLateStep() => Place();
+}
