@@ -46,6 +46,13 @@ public abstract class Component
     public float DeltaTime => World.Time.DeltaTime;
     public Entity Find(string name) => World.Find(name);
 
+    /// <summary>
+    /// A component whose per-frame step has nothing to do for a while (a spot that has grown its item and waits to
+    /// be restarted) rests it: the frame skips its OnStep without calling it until it is woken. Late steps, routines
+    /// and delayed calls go on as usual. The component keeps its place in the step order.
+    /// </summary>
+    public bool StepResting { get; set; }
+
     public virtual void OnCreate() { }
     public virtual void OnFirstFrame() { }
     public virtual void OnStep() { }

@@ -173,7 +173,7 @@ public sealed class World : IDisposable
             for (int i = 0; i < _stepping.Count; i++)
             {
                 var c = _stepping[i];
-                if (c.IsDestroyed || !c.HadFirstFrame || !c.Enabled || !c.Entity.ActiveInHierarchy) continue;
+                if (c.StepResting || c.IsDestroyed || !c.HadFirstFrame || !c.Enabled || !c.Entity.ActiveInHierarchy) continue;
                 if (prof != null && prof.Detail) ProfiledStep(prof, c, late: false);
                 else GuardStep(c, late: false);
             }

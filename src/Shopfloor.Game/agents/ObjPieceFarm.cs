@@ -26,15 +26,19 @@ public class ObjPieceFarm : Component
     {
         m_timer = 0;
         m_finish = false;
+        StepResting = false;
     }
 
+    // a grown spot has nothing to count until ReCreate: it rests its step meanwhile
     public override void OnStep()
     {
-        if (m_finish || !m_parentItem) return;
+        if (m_finish) { StepResting = true; return; }
+        if (!m_parentItem) return;
         m_timer += DeltaTime;
         if (m_timer >= m_deltatime)
         {
             m_finish = true;
+            StepResting = true;
             StartRoutine(m_parentItem.CreateObj(this));
         }
     }
