@@ -65,10 +65,26 @@ public static class SimBench
             Console.WriteLine($"sim: level {level}, {types} station types, {stations} stations, {d.m_wokers.Count} workers, customer limit {data.m_curMaxnum}, up to {maxEntities} entities");
             Console.WriteLine($"sim: {seconds:0} s of game time in {sw.Elapsed.TotalSeconds:F2} s: {seconds / sw.Elapsed.TotalSeconds:F0} game seconds per wall second (target 1000 or more)");
             Console.WriteLine($"sim: heap allocation per frame: median {Stats.Median(frameBytes):F0} bytes, mean {(double)totalBytes / frames:F0} bytes, {100.0 * zeroFrames / frames:F1} % of frames allocate nothing (target 0 outside entity creation)");
+            // --digest: one hash of every entity's place and turn, to check that a speed-up changed nothing
+            if (args.Contains("--digest")) Console.WriteLine($"sim: digest {Digest(world):X16}");
             if (world.Profiler != null) Console.WriteLine(world.Profiler.Report(int.Parse(Stats.Arg(args, "--top", "40"))));
             return 0;
         }
         finally { try { Directory.Delete(dir, true); } catch { } }
+    }
+
+    private static ulong Digest(World world)
+    {
+        ulong h = 14695981039346656037UL;
+        void Mix(float f) => h = (h ^ BitConverter.SingleToUInt32Bits(f)) * 1099511628211UL;
+        void Walk(Entity e)
+        {
+            var p = e.LocalPosition; var q = e.LocalRotation;
+            Mix(p.X); Mix(p.Y); Mix(p.Z); Mix(q.X); Mix(q.Y); Mix(q.Z); Mix(q.W);
+            for (int i = 0; i < e.ChildCount; i++) Walk(e.GetChild(i));
+        }
+        foreach (var r in world.Roots) Walk(r);
+        return h;
     }
 
     /// <summary>A save on the given level with everything bought and a large customer limit.</summary>

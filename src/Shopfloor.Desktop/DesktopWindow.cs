@@ -45,13 +45,18 @@ public sealed class DesktopWindow : IDisposable
     public DesktopWindow(GameHost host, GameOptions options, WindowRunOptions run = null)
     {
         _host = host; _options = options; _run = run ?? new WindowRunOptions();
-        // raylib crashes the process when it cannot reach a display, so ask first
-        var noDisplay = DisplayProblem();
+        // raylib crashes the process when it cannot reach a display, so ask first, and keep our connection
+        // until raylib has its own (see DisplayProblem)
+        var noDisplay = DisplayProblem(out var held);
         if (noDisplay != null) throw new InvalidOperationException(noDisplay);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        // no multisampling: on software GL (no graphics card, Xvfb) it costs more than the whole scene
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(options.Width, options.Height, "Shopfloor");
+        try
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            // no multisampling: on software GL (no graphics card, Xvfb) it costs more than the whole scene
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+            Raylib.InitWindow(options.Width, options.Height, "Shopfloor");
+        }
+        finally { ReleaseDisplay(held); }
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
         _open = true;
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -89,26 +94,43 @@ public sealed class DesktopWindow : IDisposable
         return (textures, fonts, scene, ui, sound);
     }
 
-    [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(IntPtr name);
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern int XInitThreads();
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(string name);
     [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr display);
 
-    /// <summary>Why no window can be opened on this Linux desktop, or null when one can (or it cannot be told).</summary>
-    internal static string DisplayProblem()
+    /// <summary>
+    /// Why no window can be opened on this Linux desktop, or null when one can (or it cannot be told). An X
+    /// connection that answered is handed back open, to be let go with <see cref="ReleaseDisplay"/> once the
+    /// window is open. An X server resets itself when its last client leaves (Xvfb does by default), and a
+    /// connection tried during the reset is refused: closing the check's
+    /// connection right before raylib opens its own made raylib's fail now and then (under load, one start in
+    /// six), and raylib 5.5 then goes on into its GL set-up without a context and dies of a segmentation fault.
+    /// </summary>
+    internal static string DisplayProblem(out IntPtr held, string display = null)
     {
+        held = IntPtr.Zero;
         if (!OperatingSystem.IsLinux()) return null;
-        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        display ??= Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display))
             return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
                 ? "there is no display to open the window on (DISPLAY is not set; try xvfb-run, or --headless)"
                 : null;
         try
         {
-            var d = XOpenDisplay(IntPtr.Zero);
+            // the window's library uses Xlib from several threads; this must come before any other Xlib call
+            XInitThreads();
+            var d = XOpenDisplay(display);
             if (d == IntPtr.Zero) return $"the display {display} cannot be reached (try xvfb-run, or --headless)";
-            XCloseDisplay(d);
+            held = d;
         }
         catch (Exception) { /* no X library to ask: let raylib try */ }
         return null;
+    }
+
+    /// <summary>Closes a connection kept by <see cref="DisplayProblem"/>.</summary>
+    internal static void ReleaseDisplay(IntPtr held)
+    {
+        if (held != IntPtr.Zero) XCloseDisplay(held);
     }
 
     public bool HasShadowMap => _scene.ShadowMapReady;
@@ -134,6 +156,7 @@ public sealed class DesktopWindow : IDisposable
             DrawContent(world);
             Raylib.EndDrawing();
             _textures.EndFrame();
+            _fonts.EndFrame();
             FollowWindowSettings(world);
             frames++;
             if (frames == 1) _run.AfterFirstFrame?.Invoke(world);

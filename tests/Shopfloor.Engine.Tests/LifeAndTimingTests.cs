@@ -202,6 +202,42 @@ public class LifeAndTimingTests
 
     private sealed class Stepper : Component { public Action Act; public override void OnStep() => Act?.Invoke(); }
 
+    private sealed class BothSteps : Component
+    {
+        public Action Step, Late;
+        public override void OnStep() => Step?.Invoke();
+        public override void OnLateStep() => Late?.Invoke();
+    }
+
+    [Fact]
+    public void AThrowingStepIsLoggedAndTheOthersStillStepWhileARestingOneIsPassedOver()
+    {
+        using var w = new World(new WorldOptions { RethrowComponentErrors = false });
+        var log = new List<string>();
+        var parts = new BothSteps[4];
+        for (int i = 0; i < 4; i++)
+        {
+            int k = i;
+            parts[i] = w.CreateEntity("e" + i).AddComponent<BothSteps>();
+            parts[i].Step = () => { if (k == 1) throw new InvalidOperationException("step"); log.Add("s" + k); };
+            parts[i].Late = () => { if (k == 2) throw new InvalidOperationException("late"); log.Add("l" + k); };
+        }
+        parts[3].StepResting = true; // rests its step only: its late step goes on
+        w.Step(0.1f);
+        Assert.Equal(new[] { "s0", "s2", "l0", "l1", "l3" }, log);
+        Assert.Equal(2, w.ComponentErrorCount);
+        log.Clear();
+        parts[3].StepResting = false;
+        w.Step(0.1f);
+        Assert.Equal(new[] { "s0", "s2", "s3", "l0", "l1", "l3" }, log);
+        Assert.Equal(4, w.ComponentErrorCount);
+
+        // tests want the first fault to fail them
+        using var strict = new World();
+        strict.CreateEntity("x").AddComponent<BothSteps>().Step = () => throw new InvalidOperationException("boom");
+        Assert.Throws<InvalidOperationException>(() => strict.Step(0.1f));
+    }
+
     [Fact]
     public void WorldPlacementFollowsParentsAndFindWalksChildPaths()
     {

@@ -17,6 +17,9 @@ internal sealed class FontSet : ITextMeasurer, IDisposable
     private readonly string _regularPath, _boldPath;
     private readonly Font?[] _regular = new Font?[Sizes.Length], _bold = new Font?[Sizes.Length];
     private readonly HashSet<int> _codepoints = new();
+    /// <summary>Fonts replaced this frame: texts drawn earlier in the frame still wait in raylib's batch with
+    /// their atlas, so they are unloaded only once the frame is on the screen.</summary>
+    private readonly List<Font> _retired = new();
     private bool _glyphsAdded;
     private readonly Font _fallback;
 
@@ -98,8 +101,8 @@ internal sealed class FontSet : ITextMeasurer, IDisposable
             _glyphsAdded = false;
             for (int i = 0; i < Sizes.Length; i++)
             {
-                if (_regular[i] is Font r) { Unload(r); _regular[i] = null; }
-                if (_bold[i] is Font b) { Unload(b); _bold[i] = null; }
+                if (_regular[i] is Font r) { _retired.Add(r); _regular[i] = null; }
+                if (_bold[i] is Font b) { _retired.Add(b); _bold[i] = null; }
             }
         }
         int k = Sizes.Length - 1;
@@ -141,8 +144,16 @@ internal sealed class FontSet : ITextMeasurer, IDisposable
         return new Vector2(w, fontSize + (lines - 1) * LineHeight(fontSize));
     }
 
+    /// <summary>After the frame has been drawn: the fonts replaced during it go.</summary>
+    public void EndFrame()
+    {
+        foreach (var f in _retired) Unload(f);
+        _retired.Clear();
+    }
+
     public void Dispose()
     {
+        EndFrame();
         for (int i = 0; i < Sizes.Length; i++)
         {
             if (_regular[i] is Font r) Unload(r);

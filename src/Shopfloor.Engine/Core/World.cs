@@ -168,16 +168,7 @@ public sealed class World : IDisposable
         // 4. per-frame steps (a component made during the steps has had no first frame yet: it waits for the next)
         if (prof != null) { t0 = FrameProfiler.Now(); b0 = FrameProfiler.Bytes(); }
         _iterating++;
-        try
-        {
-            for (int i = 0; i < _stepping.Count; i++)
-            {
-                var c = _stepping[i];
-                if (c.StepResting || c.IsDestroyed || !c.HadFirstFrame || !c.Enabled || !c.Entity.ActiveInHierarchy) continue;
-                if (prof != null && prof.Detail) ProfiledStep(prof, c, late: false);
-                else GuardStep(c, late: false);
-            }
-        }
+        try { RunSteps(_stepping, late: false, prof); }
         finally { _iterating--; }
         if (prof != null) prof.Add(prof.For("frame: steps", k => (string)k), t0, b0);
         RunHooks(FramePhase.AfterStep);
@@ -198,16 +189,7 @@ public sealed class World : IDisposable
         // 8. late steps
         if (prof != null) { t0 = FrameProfiler.Now(); b0 = FrameProfiler.Bytes(); }
         _iterating++;
-        try
-        {
-            for (int i = 0; i < _lateStepping.Count; i++)
-            {
-                var c = _lateStepping[i];
-                if (c.IsDestroyed || !c.HadFirstFrame || !c.Enabled || !c.Entity.ActiveInHierarchy) continue;
-                if (prof != null && prof.Detail) ProfiledStep(prof, c, late: true);
-                else GuardStep(c, late: true);
-            }
-        }
+        try { RunSteps(_lateStepping, late: true, prof); }
         finally { _iterating--; }
         if (prof != null) prof.Add(prof.For("frame: late steps", k => (string)k), t0, b0);
         RunHooks(FramePhase.AfterLate);
@@ -222,6 +204,41 @@ public sealed class World : IDisposable
         RunHooks(FramePhase.EndOfFrame);
         Input.EndFrame();
         if (prof != null) prof.Add(prof.For("frame: whole", k => (string)k), tf, bf);
+    }
+
+    // One pass over the steps (or late steps) in creation order. The guard sits around the pass rather than around
+    // each call, so a call costs the frame no extra frame of its own; a step that throws is reported as before and the
+    // pass goes on with the next component. Components added during the pass are stepped in it (they have no first
+    // frame yet, so they are passed over).
+    private void RunSteps(List<Component> list, bool late, FrameProfiler prof)
+    {
+        bool detail = prof != null && prof.Detail;
+        int i = 0;
+        Component c = null;
+        while (true)
+        {
+            try
+            {
+                for (; i < list.Count; i++)
+                {
+                    c = list[i];
+                    if ((!late && c.StepResting) || c.IsDestroyed || !c.HadFirstFrame || !c.Enabled || !c.Entity.ActiveInHierarchy) continue;
+                    if (detail) ProfiledStep(prof, c, late);
+                    else if (late) c.OnLateStep();
+                    else c.OnStep();
+                }
+                return;
+            }
+            catch (Exception ex)
+            {
+                // the profiled call has reported it already
+                if (detail) throw;
+                ComponentErrorCount++;
+                Log.Error($"{c.GetType().Name} on '{c.Entity?.Name}': {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}");
+                if (Options.RethrowComponentErrors) throw;
+                i++;
+            }
+        }
     }
 
     private void ProfiledStep(FrameProfiler prof, Component c, bool late)

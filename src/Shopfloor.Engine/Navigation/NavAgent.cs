@@ -28,6 +28,10 @@ public sealed class NavAgent : Component
     private bool _walledOff;
 
     private Vector3 _destination;
+    // where remainingDistance was last measured: a walker that is where it was left starts its step from it
+    private Vector3 _remPos;
+    private int _remNext;
+    private bool _remValid;
 
     /// <summary>Where the walker was last sent (as asked, before any correction); setting it sends the walker there.</summary>
     public Vector3 destination
@@ -66,6 +70,7 @@ public sealed class NavAgent : Component
 
     private bool Plan()
     {
+        _remValid = false;
         var floor = Floor;
         bool ok = floor.FindPath(Position, destination, _path);
         _floorVersion = floor.Version;
@@ -81,7 +86,7 @@ public sealed class NavAgent : Component
         _next = 1;
         _hasPath = true;
         MeasureTail();
-        remainingDistance = Remaining(Position);
+        Measured(Position);
         if (remainingDistance <= stoppingDistance) Arrive();
         return true;
     }
@@ -94,6 +99,7 @@ public sealed class NavAgent : Component
         _speedNow = 0;
         velocity = Vector3.Zero;
         remainingDistance = 0;
+        _remValid = false;
     }
 
     /// <summary>Puts the walker at a point at once, without a path.</summary>
@@ -119,7 +125,7 @@ public sealed class NavAgent : Component
         float dt = DeltaTime;
         if (dt <= 0) return;
         var pos = Position;
-        float left = Remaining(pos);
+        float left = _remValid && _remNext == _next && pos == _remPos ? remainingDistance : Remaining(pos);
         float toStop = MathF.Max(0, left - StopAt());
         // speed up to the cruising speed, and slow down in time to stop at the end
         float want = isStopped ? 0f : MathF.Min(speed, MathF.Sqrt(2f * MathF.Max(acceleration, 0.01f) * toStop) + (toStop > 0 ? 0.05f : 0));
@@ -135,7 +141,7 @@ public sealed class NavAgent : Component
         }
         Position = pos;
         velocity = dt > 0 ? (pos - before) / dt : Vector3.Zero;
-        remainingDistance = Remaining(pos);
+        Measured(pos);
         if (updateRotation)
         {
             var dir = velocity.LengthSquared() > 1e-6f ? velocity : (_next < _path.Count ? _path[_next] - pos : Vector3.Zero);
@@ -163,6 +169,12 @@ public sealed class NavAgent : Component
         float angle = 2f * MathF.Acos(dot) * MathUtil.Rad2Deg;
         float maxTurn = angularSpeed * dt;
         Entity.Rotation = angle <= maxTurn || angle < 1e-3f ? want : Quaternion.Slerp(now, want, maxTurn / angle);
+    }
+
+    private void Measured(Vector3 pos)
+    {
+        remainingDistance = Remaining(pos);
+        _remPos = pos; _remNext = _next; _remValid = true;
     }
 
     private float Remaining(Vector3 pos)

@@ -74,7 +74,7 @@ public class NeedTypeSginFarm : Component
         if (customer == null || !customer.m_pairpos || level == null || level.m_pairPos == null) return 0f;
         int index = Array.IndexOf(level.m_pairPos, customer.m_pairpos);
         if (index < 0 || index % 2 == 0) return 0f;
-        var ui = GetComponent<UiElement>();
+        var ui = Ui;
         if (!ui || !WorldUiFarm.ToScreen(World, at, out var a) || !WorldUiFarm.ToScreen(World, at + Vector3.UnitY, out var b)) return 0f;
         // neighbours far enough apart on the screen (a small floor seen from close) keep one row
         var left = level.m_pairPos[index - 1];
@@ -97,8 +97,12 @@ public class NeedTypeSginFarm : Component
         var d = GamemanagerFarm.instance;
         var off = d ? d.顾客标志位置偏移 : new Vector3(0, 2.2f, 0);
         if (m_isworld && target) off += Vector3.UnitY * RowLift(target.Position + off);
-        WorldUiFarm.Follow(GetComponent<UiElement>(), target, m_isworld, off);
+        WorldUiFarm.Follow(Ui, target, m_isworld, off);
     }
+
+    // the label's own element, looked up again only once it is gone (the first live one stays the first)
+    private UiElement _ui;
+    private UiElement Ui => _ui is not null && !_ui.IsDestroyed ? _ui : (_ui = GetComponent<UiElement>());
 
     // shrunk to nothing it shows nowhere: Show places it again before it grows
     public override void OnLateStep()

@@ -56,7 +56,10 @@ public class WaitingFarm : Component
         return h + (m_higher ? m_higherY : 0f);
     }
 
-    private void Place() => WorldUiFarm.Follow(GetComponent<UiElement>(), target, m_isworld, new Vector3(0, Height(), 0));
+    // the label's own element, looked up again only once it is gone (the first live one stays the first)
+    private UiElement _ui;
+    private UiElement Ui => _ui is not null && !_ui.IsDestroyed ? _ui : (_ui = GetComponent<UiElement>());
+    private void Place() => WorldUiFarm.Follow(Ui, target, m_isworld, new Vector3(0, Height(), 0));
 
     public override void OnStep()
     {

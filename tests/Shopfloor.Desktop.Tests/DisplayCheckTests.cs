@@ -1,0 +1,99 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace Shopfloor.Desktop.Tests;
+
+/// <summary>
+/// The display check before the window opens. An X server resets when its last client leaves and refuses
+/// connections for a moment; the window library's own connection must never land in that moment (raylib then
+/// dies inside its GL set-up). Runs against a private Xvfb when one is installed.
+/// </summary>
+public class DisplayCheckTests
+{
+    private readonly ITestOutputHelper _out;
+    public DisplayCheckTests(ITestOutputHelper output) => _out = output;
+
+    [DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(string name);
+    [DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr display);
+
+    [Theory]
+    [InlineData(":64999")] // nobody serves it
+    [InlineData("")]       // as an unset DISPLAY (without Wayland)
+    public void AnUnreachableDisplayIsNamedAndNothingIsHeld(string display)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        if (display == "" && !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return;
+        var problem = DesktopWindow.DisplayProblem(out var held, display);
+        Assert.NotNull(problem);
+        Assert.Contains("xvfb-run", problem);
+        Assert.Equal(IntPtr.Zero, held);
+    }
+
+    [Fact]
+    public void TheCheckKeepsTheServerUpUntilTheWindowHasItsOwnConnection()
+    {
+        if (!OperatingSystem.IsLinux() || FindOnPath("Xvfb") is not { } xvfb) { _out.WriteLine("skipped: no Xvfb"); return; }
+        int n = FreeDisplayNumber();
+        var name = ":" + n;
+        using var server = Process.Start(new ProcessStartInfo(xvfb, $"{name} -screen 0 320x240x24 -nolisten tcp")
+            { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true })!;
+        try
+        {
+            Assert.True(WaitForServer(name), "the private Xvfb did not come up");
+            int refused = 0;
+            for (int i = 0; i < 100; i++)
+            {
+                Assert.Null(DesktopWindow.DisplayProblem(out var held, name));
+                Assert.NotEqual(IntPtr.Zero, held);
+                // the window library connecting while the check's connection is still open
+                var window = XOpenDisplay(name);
+                DesktopWindow.ReleaseDisplay(held);
+                if (window == IntPtr.Zero) refused++;
+                else XCloseDisplay(window);
+                // the server resets here (no client left): let it settle, as between two game starts
+                Thread.Sleep(30);
+            }
+            // closing the check's connection before the window connects was refused about one time in twenty
+            Assert.Equal(0, refused);
+        }
+        finally
+        {
+            try { server.Kill(); server.WaitForExit(5000); } catch (InvalidOperationException) { }
+        }
+    }
+
+    private static bool WaitForServer(string name)
+    {
+        var sw = Stopwatch.StartNew();
+        while (sw.ElapsedMilliseconds < 10_000)
+        {
+            var d = XOpenDisplay(name);
+            if (d != IntPtr.Zero)
+            {
+                XCloseDisplay(d);
+                Thread.Sleep(300); // the reset that closing it started
+                return true;
+            }
+            Thread.Sleep(100);
+        }
+        return false;
+    }
+
+    private static int FreeDisplayNumber()
+    {
+        for (int n = 400 + Environment.ProcessId % 200; ; n++)
+            if (!File.Exists($"/tmp/.X{n}-lock") && !File.Exists($"/tmp/.X11-unix/X{n}")) return n;
+    }
+
+    private static string FindOnPath(string exe)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var p = Path.Combine(dir, exe);
+            if (File.Exists(p)) return p;
+        }
+        return null;
+    }
+}
