@@ -259,6 +259,34 @@ public class LifeAndTimingTests
     }
 
     [Fact]
+    public void SettingATransformToItsOwnValueKeepsItsStampWhileARealChangeStillReachesTheChildren()
+    {
+        using var w = new World();
+        var p = w.CreateEntity("p");
+        p.LocalPosition = new System.Numerics.Vector3(1, 2, 3);
+        p.LocalEulerAngles = new System.Numerics.Vector3(0, 90, 0);
+        var c = w.CreateEntity("c", p);
+        c.LocalPosition = new System.Numerics.Vector3(0, 0, 1);
+        Assert.Equal(2f, c.Position.X, 3);
+        long stamp = p.TransformStamp;
+        p.LocalPosition = p.LocalPosition;
+        p.LocalRotation = p.LocalRotation;
+        p.LocalScale = p.LocalScale;
+        Assert.Equal(stamp, p.TransformStamp);
+        // a negative zero is another value (bit for bit), and a move after a kept value moves the child
+        p.LocalPosition = new System.Numerics.Vector3(1, 2, -0f) + new System.Numerics.Vector3(0, 0, 3);
+        Assert.Equal(stamp, p.TransformStamp);
+        p.LocalScale = new System.Numerics.Vector3(1, 1, -0f) + System.Numerics.Vector3.UnitZ;
+        p.LocalPosition = new System.Numerics.Vector3(5, 2, 3);
+        Assert.NotEqual(stamp, p.TransformStamp);
+        Assert.Equal(6f, c.Position.X, 3);
+        var zero = w.CreateEntity("z");
+        long z0 = zero.TransformStamp;
+        zero.LocalPosition = new System.Numerics.Vector3(0, -0f, 0);
+        Assert.NotEqual(z0, zero.TransformStamp);
+    }
+
+    [Fact]
     public void SeededRandomIsRepeatableAndRangesExcludeTheTop()
     {
         var a = new GameRandom(42); var b = new GameRandom(42);
