@@ -63,6 +63,9 @@ public class NeedTypeSginFarm : Component
         return Math.Clamp(perMetre / FullSizePixelsPerMetre, 0.6f, 1f);
     }
 
+    /// <summary>Canvas width of the widest bubble, the one with three products.</summary>
+    private const float WidestBubble = 490f;
+
     /// <summary>Every other service spot shows its bubble one row higher, so side by side bubbles stand apart.</summary>
     private float RowLift(Vector3 at)
     {
@@ -73,6 +76,14 @@ public class NeedTypeSginFarm : Component
         if (index < 0 || index % 2 == 0) return 0f;
         var ui = Ui;
         if (!ui || !WorldUiFarm.ToScreen(World, at, out var a) || !WorldUiFarm.ToScreen(World, at + Vector3.UnitY, out var b)) return 0f;
+        // neighbours far enough apart on the screen (a small floor seen from close) keep one row
+        var left = level.m_pairPos[index - 1];
+        if (left && WorldUiFarm.ToScreen(World, left.Entity.Position + (at - customer.m_pairpos.Entity.Position), out var l))
+        {
+            // the neighbour's bubble may be the widest kind (three products)
+            float k = m_orgscale.X * ViewScale() * World.Get<UiCanvas>().Scale;
+            if (MathF.Abs(a.X - l.X) > (ui.size.X + WidestBubble) * 0.5f * k * 1.05f) return 0f;
+        }
         float upPixels = a.Y - b.Y; // screen pixels one metre up
         if (upPixels <= 1f) return 0f;
         float height = ui.size.Y * m_orgscale.Y * ViewScale() * World.Get<UiCanvas>().Scale;
