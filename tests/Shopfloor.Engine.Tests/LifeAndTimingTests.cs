@@ -287,6 +287,34 @@ public class LifeAndTimingTests
     }
 
     [Fact]
+    public void LookingAgainAtTheSamePointTurnsBackAfterAnyOtherTurnOrMove()
+    {
+        using var w = new World();
+        var e = w.CreateEntity("e");
+        var target = new System.Numerics.Vector3(0, 0, 5);
+        e.LookAt(target);
+        var faced = e.LocalRotation;
+        long stamp = e.TransformStamp;
+        e.LookAt(target);
+        Assert.Equal(stamp, e.TransformStamp);
+        // turned away by someone else: the same look turns it back
+        e.LocalEulerAngles = new System.Numerics.Vector3(0, 90, 0);
+        e.LookAt(target);
+        Assert.Equal(faced, e.LocalRotation);
+        // moved beside the point: the look follows
+        e.Position = new System.Numerics.Vector3(-5, 0, 5);
+        e.LookAt(target);
+        Assert.Equal(1f, e.Forward.X, 3);
+        // under a turned parent the look is in world terms
+        var p = w.CreateEntity("p");
+        p.LocalEulerAngles = new System.Numerics.Vector3(0, 45, 0);
+        var c = w.CreateEntity("c", p);
+        c.LookAt(new System.Numerics.Vector3(0, 0, 5));
+        c.LookAt(new System.Numerics.Vector3(0, 0, 5));
+        Assert.Equal(1f, c.Forward.Z, 3);
+    }
+
+    [Fact]
     public void SeededRandomIsRepeatableAndRangesExcludeTheTop()
     {
         var a = new GameRandom(42); var b = new GameRandom(42);

@@ -170,16 +170,8 @@ public sealed class Entity
     }
     public Vector3 LocalScale { get => _localScale; set { if (Same(_localScale, value)) return; _localScale = value; MarkDirty(); } }
 
-    // bit for bit, so that -0 and 0 (or two NaNs) are not taken for each other
-    private static bool Same(Vector3 a, Vector3 b) =>
-        BitConverter.SingleToUInt32Bits(a.X) == BitConverter.SingleToUInt32Bits(b.X) &&
-        BitConverter.SingleToUInt32Bits(a.Y) == BitConverter.SingleToUInt32Bits(b.Y) &&
-        BitConverter.SingleToUInt32Bits(a.Z) == BitConverter.SingleToUInt32Bits(b.Z);
-    private static bool Same(Quaternion a, Quaternion b) =>
-        BitConverter.SingleToUInt32Bits(a.X) == BitConverter.SingleToUInt32Bits(b.X) &&
-        BitConverter.SingleToUInt32Bits(a.Y) == BitConverter.SingleToUInt32Bits(b.Y) &&
-        BitConverter.SingleToUInt32Bits(a.Z) == BitConverter.SingleToUInt32Bits(b.Z) &&
-        BitConverter.SingleToUInt32Bits(a.W) == BitConverter.SingleToUInt32Bits(b.W);
+    private static bool Same(Vector3 a, Vector3 b) => MathUtil.SameBits(a, b);
+    private static bool Same(Quaternion a, Quaternion b) => MathUtil.SameBits(a, b);
     /// <summary>Local rotation as Euler angles in degrees (X pitch, Y yaw, Z roll; applied Z, X, then Y).</summary>
     public Vector3 LocalEulerAngles { get => MathUtil.ToEuler(_localRotation); set => LocalRotation = MathUtil.FromEuler(value); }
     public Vector3 EulerAngles { get => MathUtil.ToEuler(Rotation); set => Rotation = MathUtil.FromEuler(value); }
@@ -257,10 +249,23 @@ public sealed class Entity
     public void LookAt(Vector3 target) => LookAt(target, Vector3.UnitY);
     public void LookAt(Vector3 target, Vector3 up)
     {
-        var dir = target - Position;
+        var from = Position;
+        // a root that looks again from the same place at the same point, still turned as the last look left it,
+        // would be given the very same turn: done already
+        var memo = _look;
+        if (memo != null && _parent == null && Same(from, memo.From) && Same(target, memo.Target) && Same(up, memo.Up)
+            && Same(_localRotation, memo.Result))
+            return;
+        var dir = target - from;
         if (dir.LengthSquared() < 1e-12f) return;
         Rotation = MathUtil.LookRotation(Vector3.Normalize(dir), up);
+        if (_parent != null) return;
+        memo = _look ??= new LookMemo();
+        memo.From = from; memo.Target = target; memo.Up = up; memo.Result = _localRotation;
     }
+
+    private sealed class LookMemo { public Vector3 From, Target, Up; public Quaternion Result; }
+    private LookMemo _look;
     public void LookAt(Entity target) { if (target != null) LookAt(target.Position); }
 
     public void Translate(Vector3 delta) => Position += delta;
