@@ -85,6 +85,7 @@ public sealed class NavAgent : Component
         // the walker keeps its own height; the path is on the floor
         _next = 1;
         _hasPath = true;
+        StepResting = false;
         MeasureTail();
         Measured(Position);
         if (remainingDistance <= stoppingDistance) Arrive();
@@ -111,9 +112,10 @@ public sealed class NavAgent : Component
 
     public override void OnDisable() => ResetPath();
 
+    // without a path there is nothing to walk: the step rests until the next path is found
     public override void OnStep()
     {
-        if (!_hasPath) return;
+        if (!_hasPath) { StepResting = true; return; }
         var floor = Floor;
         floor.Ensure();
         if (floor.Version != _floorVersion)
