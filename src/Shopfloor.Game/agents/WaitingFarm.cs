@@ -8,6 +8,7 @@ public class WaitingFarm : Component
 {
     public Entity target;
     public UiImage fillImg;
+    /// <summary>Filling up; started through <see cref="GoOn"/> (a bar that is not loading rests its step until then).</summary>
     public bool loading;
     public bool m_isworld;
     public bool m_higher;
@@ -45,7 +46,11 @@ public class WaitingFarm : Component
         Invoke(nameof(GoOn), 0.2f);
     }
 
-    public void GoOn() => loading = true;
+    public void GoOn()
+    {
+        loading = true;
+        StepResting = false;
+    }
     public void Pause() => loading = false;
     public void SetJump() { if (fillImg) fillImg.fillAmount = 0.1f; }
 
@@ -63,7 +68,7 @@ public class WaitingFarm : Component
 
     public override void OnStep()
     {
-        if (!loading) return;
+        if (!loading) { StepResting = true; return; }
         curtime += DeltaTime;
         if (fillImg) fillImg.fillAmount = Math.Min(1f, tartime > 0 ? curtime / tartime + 0.1f : 1f);
         if (curtime >= tartime)
