@@ -96,7 +96,14 @@ public sealed class GameHost : IDisposable
         }
         try
         {
-            world.Scenes.LoadNow(options.Scene ?? options.LoadingScene);
+            string scene = options.Scene ?? options.LoadingScene;
+            if (NeedsFarmDirector(scene) && world.Assets.SceneExists(GameSetup.FirstScene))
+            {
+                // the farm director and interface come with level 0 and live on: bring them first, then the level asked for
+                world.Scenes.LoadNow(GameSetup.FirstScene);
+                world.Scenes.Load(scene);
+            }
+            else world.Scenes.LoadNow(scene);
         }
         catch
         {
@@ -105,6 +112,10 @@ public sealed class GameHost : IDisposable
         }
         return host;
     }
+
+    /// <summary>A later farm level opened by name: it needs the director that level 0 brings.</summary>
+    private static bool NeedsFarmDirector(string scene) =>
+        scene != GameSetup.FirstScene && System.Text.RegularExpressions.Regex.IsMatch(scene, "^level[0-9]+Farm_?$");
 
     public void Step(float dt) => World.Step(dt);
 

@@ -68,3 +68,20 @@ public class DirectorLoopTests
         Assert.False(fireworks.ActiveSelf);
     }
 }
+
+[Collection("Serial")]
+public class DirectSceneStartTests
+{
+    [Theory]
+    [InlineData("level3Farm")]
+    [InlineData("level6Farm_")]
+    public void ALaterLevelOpenedByNameGetsTheDirectorAndTheInterface(string scene)
+    {
+        using var g = new TestGame(scene);
+        g.RunFor(0.5f);
+        Assert.Equal(scene, g.World.Scenes.ActiveSceneName);
+        Assert.NotNull(GamemanagerFarm.instance);
+        Assert.NotNull(UIManagerFarm.instance);
+        Assert.Equal(0, g.Store.GetInt("Farmlevel")); // opening a scene by name does not move the save's level
+    }
+}
