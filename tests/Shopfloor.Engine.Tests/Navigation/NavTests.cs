@@ -201,5 +201,9 @@ public sealed class NavTests
         agent.ResetPath();
         w.RunFor(0.2f);
         Assert.Equal(new Vector3(1, 0, 1), e.Position);
+        // a walker left standing for a while sets off again when sent
+        agent.SetDestination(new Vector3(1, 0, 4));
+        Assert.True(w.RunUntil(() => !agent.hasPath, 10f));
+        Assert.Equal(4f, e.Position.Z, 2);
     }
 }
