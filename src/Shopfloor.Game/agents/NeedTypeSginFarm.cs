@@ -43,9 +43,16 @@ public class NeedTypeSginFarm : Component
 
     public void Show(bool isshow)
     {
-        NeedBubble.Pop(Entity, isshow, m_orgscale * ViewScale());
+        // size and row are settled when the bubble appears at its service spot, not again every frame
+        _viewScale = ViewScale();
+        _lift = 0f;
+        if (m_isworld && target) _lift = RowLift(target.Position + BaseOffset());
+        NeedBubble.Pop(Entity, isshow, m_orgscale * _viewScale);
         Place();
     }
+
+    private float _viewScale = 1f;
+    private float _lift;
 
     // How many interface pixels one metre of floor spans at level 0's camera: bubbles are drawn at full size there.
     private const float FullSizePixelsPerMetre = 150f;
@@ -81,24 +88,24 @@ public class NeedTypeSginFarm : Component
         if (left && WorldUiFarm.ToScreen(World, left.Entity.Position + (at - customer.m_pairpos.Entity.Position), out var l))
         {
             // the neighbour's bubble may be the widest kind (three products)
-            float k = m_orgscale.X * ViewScale() * World.Get<UiCanvas>().Scale;
+            float k = m_orgscale.X * _viewScale * World.Get<UiCanvas>().Scale;
             if (MathF.Abs(a.X - l.X) > (ui.size.X + WidestBubble) * 0.5f * k * 1.05f) return 0f;
         }
         float upPixels = a.Y - b.Y; // screen pixels one metre up
         if (upPixels <= 1f) return 0f;
-        float height = ui.size.Y * m_orgscale.Y * ViewScale() * World.Get<UiCanvas>().Scale;
+        float height = ui.size.Y * m_orgscale.Y * _viewScale * World.Get<UiCanvas>().Scale;
         return height * 1.1f / upPixels;
     }
 
     public void SetSpr(WokerTypeFarm type, int count) { }
 
-    private void Place()
+    private static Vector3 BaseOffset()
     {
         var d = GamemanagerFarm.instance;
-        var off = d ? d.顾客标志位置偏移 : new Vector3(0, 2.2f, 0);
-        if (m_isworld && target) off += Vector3.UnitY * RowLift(target.Position + off);
-        WorldUiFarm.Follow(Ui, target, m_isworld, off);
+        return d ? d.顾客标志位置偏移 : new Vector3(0, 2.2f, 0);
     }
+
+    private void Place() => WorldUiFarm.Follow(Ui, target, m_isworld, BaseOffset() + Vector3.UnitY * _lift);
 
     // the label's own element, looked up again only once it is gone (the first live one stays the first)
     private UiElement _ui;

@@ -34,8 +34,6 @@ public sealed class AutoplayBot : Component
     private BigInteger _pendingPrice;
     private int _pendingLevel;
     private BigInteger _moneyBefore;
-    private int _samePlanCount;
-    private string _lastPlan;
     private int _wheelSign = 1;
     private float _lastPanZ = float.NaN;
 
@@ -158,7 +156,8 @@ public sealed class AutoplayBot : Component
     {
         var ui = UIManagerFarm.instance;
         var level = World.Find("JustLevel")?.GetComponent<LevelDataFarm>();
-        if (level == null || ui == null) { PressAnyModalButton(); return; }
+        // the loading screen or a scene without the farm interface: nothing to decide
+        if (level == null || ui == null) return;
         int levelId = level.关卡id;
 
         // panels that stand in the way
@@ -220,7 +219,7 @@ public sealed class AutoplayBot : Component
         foreach (var box in World.FindObjectsOfType<UnlockBoxFarm>())
         {
             if (box.m_create || !box.Entity.ActiveInHierarchy) continue;
-            if (TapWorld(box.Entity, "open box")) return;
+            TapWorld(box.Entity, "open box"); // taps it, or pans it into view first
             return;
         }
 
@@ -234,9 +233,6 @@ public sealed class AutoplayBot : Component
         // the cheapest useful purchase
         var plan = Cheapest(level, ui);
         if (plan.target == null) return;
-        string key = plan.what;
-        _samePlanCount = key == _lastPlan ? _samePlanCount + 1 : 0;
-        _lastPlan = key;
         LastPlan = $"{plan.what} for {plan.price}";
         if (plan.price > Money) return; // save up for it
         switch (plan.target)
@@ -308,9 +304,4 @@ public sealed class AutoplayBot : Component
 
     /// <summary>A touch on an empty bit of floor closes whatever panel is open.</summary>
     private void TapOutside() => Tap(new Vector2(World.Screen.Width * 0.5f, World.Screen.Height * 0.93f), "tap outside");
-
-    private void PressAnyModalButton()
-    {
-        // loading screen or a scene without the farm interface: nothing to decide
-    }
 }
