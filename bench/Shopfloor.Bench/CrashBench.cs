@@ -84,7 +84,7 @@ public static class CrashBench
         using var cmd = c.CreateCommand();
         cmd.CommandText = "PRAGMA journal_mode=WAL; CREATE TABLE IF NOT EXISTS settings(key TEXT PRIMARY KEY, kind TEXT NOT NULL, value NOT NULL);";
         cmd.ExecuteNonQuery();
-        foreach (var key in new[] { "Farmfirstlock00", "Farmfirstlock_show00", "Farmboxlock_show00", "Farmboxlock00", "Farmopen0" })
+        foreach (var key in Shopfloor.Game.SaveKeys.FirstStationOpen(0))
         {
             using var ins = c.CreateCommand();
             ins.CommandText = "INSERT OR REPLACE INTO settings VALUES($k, 'int', 1)";

@@ -11,8 +11,8 @@ public static class FloorBench
     {
         float seconds = float.Parse(Stats.Arg(args, "--seconds", "120"), System.Globalization.CultureInfo.InvariantCulture);
         var store = new MemorySettingsStore();
-        foreach (var k in new[] { "Farmfirstlock00", "Farmfirstlock_show00", "Farmboxlock_show00", "Farmboxlock00", "Farmopen0", "Farmtatal_incomerate0" })
-            store.SetInt(k, 1);
+        foreach (var k in SaveKeys.FirstStationOpen(0)) store.SetInt(k, 1);
+        store.SetInt(SaveKeys.TotalIncomeRate(0), 1);
         store.SetInt("Farmtatal_maxcustomernum0", 6);
         var dir = Stats.TempDir("floor");
         using var host = GameHost.Create(new GameOptions { Headless = true, Scene = "level0Farm", Store = store, Seed = 1, DataDir = dir });

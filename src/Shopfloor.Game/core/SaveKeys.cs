@@ -41,6 +41,10 @@ public static class SaveKeys
     public static string NextBtnOpen => Prefix + "nextbtn_open";
     public static string Guide(GuideStrFarm step) => Prefix + step.ToString();
 
+    /// <summary>The flags of a level whose first placeholder is bought and whose first station box is open.</summary>
+    public static string[] FirstStationOpen(int l) =>
+        new[] { FirstLock(l, 0), FirstLockShow(l, 0), BoxLockShow(l, 0), BoxLock(l, 0), Open(l) };
+
     // sheep meadow
     public static string YangSheLock(int l) => Prefix + "yangShelock" + l.ToString(System.Globalization.CultureInfo.InvariantCulture) + "0";
     public static string BoxLockWorker(int l, int b) => Item("boxlockWoker", l, b);
