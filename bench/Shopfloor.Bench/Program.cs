@@ -60,6 +60,19 @@ public static class Stats
         return i >= 0 && i + 1 < args.Length ? args[i + 1] : fallback;
     }
 
+    /// <summary>CPU time this thread has run, in seconds (NaN where the system cannot tell). On a shared machine
+    /// it leaves out the time the thread waited for the processor, so it varies much less than the wall clock.</summary>
+    public static double ThreadCpuSeconds()
+    {
+        if (!OperatingSystem.IsLinux()) return double.NaN;
+        try { return clock_gettime(3 /* CLOCK_THREAD_CPUTIME_ID */, out var ts) == 0 ? ts.sec + ts.nsec * 1e-9 : double.NaN; }
+        catch (Exception) { return double.NaN; }
+    }
+
+    private struct TimeSpec { public long sec; public long nsec; }
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int clock_gettime(int clock, out TimeSpec ts);
+
     public static string TempDir(string what)
     {
         var d = Path.Combine(Path.GetTempPath(), "shopfloor-bench-" + what + "-" + Guid.NewGuid().ToString("N")[..8]);

@@ -47,6 +47,7 @@ public static class SimBench
             if (args.Contains("--phases")) world.Profiler = new FrameProfiler { Detail = false };
             bool verbose = args.Contains("--verbose");
             long total0 = GC.GetAllocatedBytesForCurrentThread();
+            double cpu0 = Stats.ThreadCpuSeconds();
             var sw = Stopwatch.StartNew();
             int maxEntities = 0;
             for (int f = 0; f < frames; f++)
@@ -60,10 +61,12 @@ public static class SimBench
                 if (verbose && f % 72000 == 0) Console.WriteLine($"  t={f * dt:0}s entities {world.LiveEntityCount} components {world.LiveComponents.Count} routines {world.Routines.Count} calls {world.Calls.Count} tweens {world.Get<TweenRunner>().ActiveCount} roots {world.Roots.Count} stepping {world.SteppingCounts} heap {GC.GetTotalMemory(true) / 1048576.0:F1} MB");
             }
             sw.Stop();
+            double cpu = Stats.ThreadCpuSeconds() - cpu0;
             long totalBytes = GC.GetAllocatedBytesForCurrentThread() - total0;
             var d = GamemanagerFarm.instance;
             Console.WriteLine($"sim: level {level}, {types} station types, {stations} stations, {d.m_wokers.Count} workers, customer limit {data.m_curMaxnum}, up to {maxEntities} entities");
-            Console.WriteLine($"sim: {seconds:0} s of game time in {sw.Elapsed.TotalSeconds:F2} s: {seconds / sw.Elapsed.TotalSeconds:F0} game seconds per wall second (target 1000 or more)");
+            Console.WriteLine($"sim: {seconds:0} s of game time in {sw.Elapsed.TotalSeconds:F2} s: {seconds / sw.Elapsed.TotalSeconds:F0} game seconds per wall second (target 1000 or more)"
+                + (double.IsNaN(cpu) ? "" : $"; {seconds / cpu:F0} per second of the thread's own processor time"));
             Console.WriteLine($"sim: heap allocation per frame: median {Stats.Median(frameBytes):F0} bytes, mean {(double)totalBytes / frames:F0} bytes, {100.0 * zeroFrames / frames:F1} % of frames allocate nothing (target 0 outside entity creation)");
             // --digest: one hash of every entity's place and turn, to check that a speed-up changed nothing
             if (args.Contains("--digest")) Console.WriteLine($"sim: digest {Digest(world):X16}");

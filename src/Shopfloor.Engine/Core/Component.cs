@@ -16,9 +16,13 @@ public abstract class Component
 
     public Entity Entity { get; internal set; }
     public World World => Entity?.World;
-    public bool IsDestroyed { get; internal set; }
+    private bool _destroyed, _hadFirstFrame, _resting;
+    public bool IsDestroyed { get => _destroyed; internal set { if (_destroyed == value) return; _destroyed = value; Reblock(); } }
     internal bool Created { get; set; }
-    internal bool HadFirstFrame { get; set; }
+    internal bool HadFirstFrame { get => _hadFirstFrame; set { if (_hadFirstFrame == value) return; _hadFirstFrame = value; Reblock(); } }
+    // places in the world's step lists (-1: none)
+    internal int StepSlot = -1, LateSlot = -1;
+    internal void Reblock() { if (StepSlot >= 0 || LateSlot >= 0) Entity?.World?.Reblock(this); }
     internal bool FirstFrameQueued { get; set; }
     internal long Order { get; set; }
 
@@ -29,6 +33,7 @@ public abstract class Component
         {
             if (_enabled == value) return;
             _enabled = value;
+            Reblock();
             if (Created && Entity.ActiveInHierarchy)
             {
                 if (value) { SafeCall(OnEnable); World.QueueFirstFrame(this); }
@@ -51,7 +56,7 @@ public abstract class Component
     /// be restarted) rests it: the frame skips its OnStep without calling it until it is woken. Late steps, routines
     /// and delayed calls go on as usual. The component keeps its place in the step order.
     /// </summary>
-    public bool StepResting { get; set; }
+    public bool StepResting { get => _resting; set { if (_resting == value) return; _resting = value; Reblock(); } }
 
     public virtual void OnCreate() { }
     public virtual void OnFirstFrame() { }

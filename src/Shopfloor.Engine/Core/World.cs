@@ -40,8 +40,8 @@ public sealed class World : IDisposable
     private readonly List<Component> _live = new();
     // the components whose class has a per-frame step (or late step), in creation order: a class that does
     // not override OnStep costs the frame nothing
-    private readonly List<Component> _stepping = new();
-    private readonly List<Component> _lateStepping = new();
+    private readonly StepList _stepping = new(late: false);
+    private readonly StepList _lateStepping = new(late: true);
     private readonly List<Camera> _cameras = new();
     private int _deadComponents;
     private int _iterating;
@@ -210,9 +210,10 @@ public sealed class World : IDisposable
     // each call, so a call costs the frame no extra frame of its own; a step that throws is reported as before and the
     // pass goes on with the next component. Components added during the pass are stepped in it (they have no first
     // frame yet, so they are passed over).
-    private void RunSteps(List<Component> list, bool late, FrameProfiler prof)
+    private void RunSteps(StepList steps, bool late, FrameProfiler prof)
     {
         bool detail = prof != null && prof.Detail;
+        var list = steps.Items;
         int i = 0;
         Component c = null;
         while (true)
@@ -221,6 +222,8 @@ public sealed class World : IDisposable
             {
                 for (; i < list.Count; i++)
                 {
+                    // most of the list rests or waits: its mark says so without touching the component
+                    if (steps.Blocked[i]) continue;
                     c = list[i];
                     if ((!late && c.StepResting) || c.IsDestroyed || !c.HadFirstFrame || !c.Enabled || !c.Entity.ActiveInHierarchy) continue;
                     if (detail) ProfiledStep(prof, c, late);
@@ -374,6 +377,7 @@ public sealed class World : IDisposable
         var kinds = StepKinds.Of(c.GetType());
         if (kinds.step) _stepping.Add(c);
         if (kinds.late) _lateStepping.Add(c);
+        c.Reblock();
         if (c is Camera cam) _cameras.Add(cam);
     }
 
@@ -485,8 +489,8 @@ public sealed class World : IDisposable
     {
         if (_iterating > 0) return; // the lists are being walked: the end of the frame does it
         _live.RemoveAll(static c => c.IsDestroyed);
-        _stepping.RemoveAll(static c => c.IsDestroyed);
-        _lateStepping.RemoveAll(static c => c.IsDestroyed);
+        _stepping.DropDead();
+        _lateStepping.DropDead();
         _cameras.RemoveAll(static c => c.IsDestroyed);
         _deadComponents = 0;
     }
@@ -559,7 +563,53 @@ public sealed class World : IDisposable
     }
 
     /// <summary>How many live components have a per-frame step and a late step (for the profiler).</summary>
-    public (int steps, int lateSteps) SteppingCounts => (_stepping.Count, _lateStepping.Count);
+    public (int steps, int lateSteps) SteppingCounts => (_stepping.Items.Count, _lateStepping.Items.Count);
+
+    internal void Reblock(Component c)
+    {
+        if (c.StepSlot >= 0) _stepping.Reblock(c);
+        if (c.LateSlot >= 0) _lateStepping.Reblock(c);
+    }
+
+    // The components with a step (or a late step) in creation order, with a mark beside each one that cannot step
+    // now for a reason of its own (destroyed, disabled, no first frame yet, resting): the frame passes over marked
+    // ones without reading them. The mark is kept by the component's own setters; the full check still runs before
+    // each call, so a mark only ever saves work.
+    private sealed class StepList
+    {
+        private readonly bool _late;
+        public readonly List<Component> Items = new();
+        public bool[] Blocked = new bool[256];
+        public StepList(bool late) { _late = late; }
+
+        public void Add(Component c)
+        {
+            int slot = Items.Count;
+            Items.Add(c);
+            if (slot >= Blocked.Length) Array.Resize(ref Blocked, Blocked.Length * 2);
+            if (_late) c.LateSlot = slot; else c.StepSlot = slot;
+            Blocked[slot] = true;
+        }
+
+        public void Reblock(Component c)
+        {
+            int slot = _late ? c.LateSlot : c.StepSlot;
+            if ((uint)slot < (uint)Items.Count && ReferenceEquals(Items[slot], c))
+                Blocked[slot] = c.IsDestroyed || !c.HadFirstFrame || !c.Enabled || (!_late && c.StepResting);
+        }
+
+        public void DropDead()
+        {
+            Items.RemoveAll(static c => c.IsDestroyed);
+            for (int i = 0; i < Items.Count; i++)
+            {
+                var c = Items[i];
+                if (_late) c.LateSlot = i; else c.StepSlot = i;
+                Reblock(c);
+            }
+            Array.Clear(Blocked, Items.Count, Blocked.Length - Items.Count);
+        }
+    }
 
     /// <summary>The cameras among the live components, in creation order (may hold destroyed ones).</summary>
     internal List<Camera> Cameras => _cameras;
