@@ -165,13 +165,31 @@ public sealed class NavAgent : Component
 
     private void TurnTowards(Vector3 dir, float dt)
     {
-        var want = MathUtil.LookRotation(Vector3.Normalize(dir), Vector3.UnitY);
         var now = Entity.Rotation;
+        // a walker that waits facing where it goes is asked the same turn every frame and the last answer was
+        // to change nothing: so it is again
+        if (_turnSettled && MathUtil.SameBits(dir, _turnDir) && MathUtil.SameBits(now, _turnFrom) && dt == _turnDt && angularSpeed == _turnSpeed)
+            return;
+        if (!MathUtil.SameBits(dir, _turnDir) || !_turnKnown)
+        {
+            _turnWant = MathUtil.LookRotation(Vector3.Normalize(dir), Vector3.UnitY);
+            _turnDir = dir;
+            _turnKnown = true;
+        }
+        var want = _turnWant;
         float dot = MathF.Min(1f, MathF.Abs(Quaternion.Dot(now, want)));
         float angle = 2f * MathF.Acos(dot) * MathUtil.Rad2Deg;
         float maxTurn = angularSpeed * dt;
         Entity.Rotation = angle <= maxTurn || angle < 1e-3f ? want : Quaternion.Slerp(now, want, maxTurn / angle);
+        _turnFrom = now; _turnDt = dt; _turnSpeed = angularSpeed;
+        _turnSettled = MathUtil.SameBits(Entity.Rotation, now);
     }
+
+    // the last turn asked: the direction, its facing, the rotation it started from and whether it changed nothing
+    private Vector3 _turnDir;
+    private Quaternion _turnWant, _turnFrom;
+    private float _turnDt, _turnSpeed;
+    private bool _turnKnown, _turnSettled;
 
     private void Measured(Vector3 pos)
     {
