@@ -28,9 +28,11 @@ public sealed class NavObstacle : Component
     /// <summary>Cut the footprint out of the walkable floor; off, walkers pass through it.</summary>
     public bool carve = true;
 
-    // the floor's change check keeps the hash of this obstacle's world transform while its parent chain stands still
+    // what the floor last saw of this obstacle; the transform is read again only when its parent chain's stamp moves
     internal long SeenStamp = -1;
-    internal ulong TransformHash;
+    internal Vector3 SeenPosition, SeenScale, SeenCenter, SeenSize;
+    internal Quaternion SeenRotation;
+    internal bool SeenCarve, SeenOnce;
 
     public override void OnEnable() => World.Get<NavFloor>().Add(this);
     public override void OnDisable() => World?.Get<NavFloor>().Remove(this);

@@ -14,7 +14,6 @@ public sealed class NavFloor : IWorldService
     private readonly List<NavObstacle> _obstacles = new();
     private bool _dirty = true;
     private long _checkedFrame = -1;
-    private ulong _signature;
 
     // the grid
     private float _minX, _minZ, _cell = 0.25f, _radius = 0.3f, _height;
@@ -53,9 +52,8 @@ public sealed class NavFloor : IWorldService
         long frame = _world.Time.FrameCount;
         if (!_dirty && frame == _checkedFrame) return;
         _checkedFrame = frame;
-        ulong sig = Signature();
-        if (!_dirty && sig == _signature) return;
-        _signature = sig;
+        bool changed = Changed();
+        if (!_dirty && !changed) return;
         _dirty = false;
         Rebuild();
     }
@@ -70,17 +68,31 @@ public sealed class NavFloor : IWorldService
 
     private NavArea _area;
 
-    // Positions, turns and sizes of everything that shapes the grid, folded into one hash.
-    private ulong Signature()
+    // What shaped the grid at the last look: the floor's own settings, and on each obstacle its transform and box.
+    private NavArea _seenArea;
+    private Vector3 _seenAreaPos, _seenAreaCenter;
+    private Vector4 _seenAreaSize; // size, cell size, radius
+    private bool _seenAny;
+
+    // Compares what shapes the grid with what it was at the last look (and keeps the new state): true when anything
+    // differs. A transform is read again only when its parent chain's stamp has moved.
+    private bool Changed()
     {
-        ulong s = 14695981039346656037UL;
+        bool changed = !_seenAny;
+        _seenAny = true;
         if (_area is null || _area.IsDestroyed || !_area.IsActiveAndEnabled) _area = FindArea();
-        if (_area is not null)
+        var a = _area;
+        if (!ReferenceEquals(a, _seenArea)) { changed = true; _seenArea = a; }
+        if (a is not null)
         {
-            var a = _area;
-            s = Mix(s, a.Entity.Position); s = Mix(s, a.center); s = Mix(s, new Vector3(a.size, a.cellSize)); s = Mix(s, a.agentRadius);
+            var pos = a.Entity.Position;
+            var sz = new Vector4(a.size, a.cellSize, a.agentRadius);
+            if (!MathUtil.SameBits(pos, _seenAreaPos) || !MathUtil.SameBits(a.center, _seenAreaCenter) || !SameBits(sz, _seenAreaSize))
+            {
+                changed = true;
+                _seenAreaPos = pos; _seenAreaCenter = a.center; _seenAreaSize = sz;
+            }
         }
-        else s = Mix(s, 1f);
         for (int i = 0; i < _obstacles.Count; i++)
         {
             var o = _obstacles[i];
@@ -89,23 +101,26 @@ public sealed class NavFloor : IWorldService
             long stamp = e.ChainTransformStamp();
             if (stamp != o.SeenStamp)
             {
-                ulong t = 14695981039346656037UL;
-                t = Mix(t, e.Position);
-                var q = e.Rotation;
-                t = Mix(t, new Vector3(q.X, q.Y, q.Z)); t = Mix(t, q.W);
-                t = Mix(t, e.LossyScale);
-                o.TransformHash = t;
                 o.SeenStamp = stamp;
+                var p = e.Position; var q = e.Rotation; var sc = e.LossyScale;
+                if (!MathUtil.SameBits(p, o.SeenPosition) || !MathUtil.SameBits(q, o.SeenRotation) || !MathUtil.SameBits(sc, o.SeenScale))
+                {
+                    changed = true;
+                    o.SeenPosition = p; o.SeenRotation = q; o.SeenScale = sc;
+                }
             }
-            s = (s ^ o.TransformHash) * 1099511628211UL;
-            s = Mix(s, o.center); s = Mix(s, o.size);
-            s = Mix(s, o.carve ? 1f : 2f);
+            if (!MathUtil.SameBits(o.center, o.SeenCenter) || !MathUtil.SameBits(o.size, o.SeenSize) || o.carve != o.SeenCarve || !o.SeenOnce)
+            {
+                changed = true;
+                o.SeenCenter = o.center; o.SeenSize = o.size; o.SeenCarve = o.carve; o.SeenOnce = true;
+            }
         }
-        return s;
+        return changed;
     }
 
-    private static ulong Mix(ulong s, float f) => (s ^ BitConverter.SingleToUInt32Bits(f)) * 1099511628211UL;
-    private static ulong Mix(ulong s, Vector3 v) => Mix(Mix(Mix(s, v.X), v.Y), v.Z);
+    private static bool SameBits(Vector4 a, Vector4 b) =>
+        BitConverter.SingleToUInt32Bits(a.X) == BitConverter.SingleToUInt32Bits(b.X) && BitConverter.SingleToUInt32Bits(a.Y) == BitConverter.SingleToUInt32Bits(b.Y)
+        && BitConverter.SingleToUInt32Bits(a.Z) == BitConverter.SingleToUInt32Bits(b.Z) && BitConverter.SingleToUInt32Bits(a.W) == BitConverter.SingleToUInt32Bits(b.W);
 
     private void Rebuild()
     {

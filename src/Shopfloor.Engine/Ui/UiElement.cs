@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Numerics;
 
 namespace Shopfloor.Engine;
@@ -127,7 +128,8 @@ public class UiElement : Component
     private Quaternion _placedCamRot, _placedCamInverse;
     private UiSpace _placedParentSpace;
     private Vector2 _placedWritten;
-    private ulong _placedPrint;
+    private float[] _placedKey = Array.Empty<float>();
+    private int _placedKeyLength = -1;
 
     /// <summary>
     /// Centres the pivot on the main camera's view of a world point, the same as
@@ -141,12 +143,14 @@ public class UiElement : Component
         var ce = cam.Entity;
         Vector3 camPos = ce.Position;
         Quaternion camRot = ce.Rotation;
-        ulong print = PlacementPrint(cam, out bool cacheable);
+        int keyLength = PlacementKey(cam, out bool cacheable);
+        bool sameKey = keyLength == _placedKeyLength
+            && MemoryMarshal.Cast<float, uint>(s_key.AsSpan(0, keyLength)).SequenceEqual(MemoryMarshal.Cast<float, uint>(_placedKey.AsSpan(0, keyLength)));
         if (cacheable && _placed && ReferenceEquals(cam, _placedCam) && world == _placedWorld && camPos == _placedCamPos
-            && camRot == _placedCamRot && print == _placedPrint && anchoredPosition == _placedWritten)
+            && camRot == _placedCamRot && sameKey && anchoredPosition == _placedWritten)
             return true;
-        // the ancestors' rects are the same while the print is: their space need not be walked again
-        bool sameRects = cacheable && _placed && print == _placedPrint;
+        // the ancestors' rects are the same while the key is: their space need not be walked again
+        bool sameRects = cacheable && _placed && sameKey;
         var parentSpace = sameRects ? _placedParentSpace : ParentSpace();
         var inverse = sameRects && camRot == _placedCamRot ? _placedCamInverse : Quaternion.Inverse(camRot);
         var screen = cam.WorldToScreenTopLeft(world, camPos, inverse);
@@ -154,39 +158,48 @@ public class UiElement : Component
         _placedParentSpace = parentSpace; _placedCamInverse = inverse;
         _placed = cacheable;
         _placedCam = cam; _placedWorld = world; _placedCamPos = camPos; _placedCamRot = camRot;
-        _placedPrint = print; _placedWritten = anchoredPosition;
+        if (!sameKey)
+        {
+            if (_placedKey.Length < keyLength) _placedKey = new float[keyLength];
+            Array.Copy(s_key, _placedKey, keyLength);
+            _placedKeyLength = keyLength;
+        }
+        _placedWritten = anchoredPosition;
         return true;
     }
 
-    // The camera's lens, the screen, and the rect settings of this element and every ancestor element folded into
-    // one hash. Not cacheable under a layout group (siblings move the rects).
-    private ulong PlacementPrint(Camera cam, out bool cacheable)
+    // The camera's lens, the screen, and the rect settings of this element and every ancestor element, written
+    // one after another into a shared key (its length is returned); the last placement keeps a copy to compare
+    // with. Not cacheable under a layout group (siblings move the rects).
+    [ThreadStatic] private static float[] s_key;
+
+    private int PlacementKey(Camera cam, out bool cacheable)
     {
         cacheable = true;
-        ulong h = 14695981039346656037UL;
-        h = Mix(h, cam.fieldOfView); h = Mix(h, cam.orthographic ? 1f : 0f); h = Mix(h, cam.orthographicSize);
-        h = Mix(h, World.Screen.Width); h = Mix(h, World.Screen.Height);
-        h = Mix(h, anchorMin); h = Mix(h, anchorMax); h = Mix(h, pivot);
-        var lp = Entity.LocalPosition; h = Mix(h, new Vector2(lp.X, lp.Y));
+        var key = s_key ??= new float[64];
+        int n = 0;
+        var lp = Entity.LocalPosition;
+        key[n++] = cam.fieldOfView; key[n++] = cam.orthographic ? 1f : 0f; key[n++] = cam.orthographicSize;
+        key[n++] = World.Screen.Width; key[n++] = World.Screen.Height;
+        key[n++] = anchorMin.X; key[n++] = anchorMin.Y; key[n++] = anchorMax.X; key[n++] = anchorMax.Y;
+        key[n++] = pivot.X; key[n++] = pivot.Y; key[n++] = lp.X; key[n++] = lp.Y;
         for (var p = Entity.Parent; p != null; p = p.Parent)
         {
             var comps = p._components;
             for (int i = 0; i < comps.Count; i++)
             {
                 if (comps[i] is not UiElement u || u.IsDestroyed) continue;
-                if (u is UiLayout) { cacheable = false; return h; }
-                h = Mix(h, u.anchorMin); h = Mix(h, u.anchorMax); h = Mix(h, u.pivot);
-                h = Mix(h, u.anchoredPosition); h = Mix(h, u.size);
+                if (u is UiLayout) { cacheable = false; return n; }
+                if (n + 14 > key.Length) { Array.Resize(ref key, key.Length * 2); s_key = key; }
                 var ul = p.LocalPosition; var us = p.LocalScale;
-                h = Mix(h, new Vector2(ul.X, ul.Y)); h = Mix(h, new Vector2(us.X, us.Y));
+                key[n++] = u.anchorMin.X; key[n++] = u.anchorMin.Y; key[n++] = u.anchorMax.X; key[n++] = u.anchorMax.Y;
+                key[n++] = u.pivot.X; key[n++] = u.pivot.Y; key[n++] = u.anchoredPosition.X; key[n++] = u.anchoredPosition.Y;
+                key[n++] = u.size.X; key[n++] = u.size.Y; key[n++] = ul.X; key[n++] = ul.Y; key[n++] = us.X; key[n++] = us.Y;
                 break;
             }
         }
-        return h;
+        return n;
     }
-
-    private static ulong Mix(ulong s, float f) => (s ^ BitConverter.SingleToUInt32Bits(f)) * 1099511628211UL;
-    private static ulong Mix(ulong s, Vector2 v) => Mix(Mix(s, v.X), v.Y);
 
     // ---- geometry ----
     private Vector2 TweenOffset
