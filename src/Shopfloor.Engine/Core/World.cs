@@ -337,6 +337,9 @@ public sealed class World : IDisposable
     internal void ActivationChanged() => ActivationVersion++;
     private long _transformClock;
     internal long NextTransformStamp() => ++_transformClock;
+    internal long CurrentTransformStamp => _transformClock;
+    // a rect element coming or going on an entity changes where its children are placed
+    internal void StampEntity(Entity e) { if (e != null) e.TransformStamp = NextTransformStamp(); }
 
     internal long NextEntityId() => ++_nextEntityId;
     internal void CountEntity() => LiveEntityCount++;
@@ -379,6 +382,7 @@ public sealed class World : IDisposable
         if (kinds.late) _lateStepping.Add(c);
         c.Reblock();
         if (c is Camera cam) _cameras.Add(cam);
+        if (c is UiElement) StampEntity(c.Entity);
     }
 
     internal void CallCreate(Component c)
@@ -456,6 +460,7 @@ public sealed class World : IDisposable
             Guard(c, c.OnDestroy);
         }
         c.IsDestroyed = true;
+        if (c is UiElement) StampEntity(c.Entity);
         _deadComponents++;
         Routines.StopAll(c);
         Calls.Cancel(c, null);

@@ -197,11 +197,19 @@ public sealed class Physics : IWorldService
     private void Tell<T>(Component c, T h, Action<T> call) => _world.Guard(c, () => call(h));
 
     // ---- trigger contacts ----
+    private bool AnyTriggerField()
+    {
+        for (int i = 0; i < _colliders.Count; i++) if (_colliders[i].isTrigger) return true;
+        return false;
+    }
+
     private void UpdateContacts()
     {
         _contactFrame++;
         _snapshot.Clear();
         _bounds.Clear();
+        // contacts start only where a trigger takes part and end only where one was: with neither, nothing changes
+        if (_contacts.Count == 0 && !AnyTriggerField()) { _events.Clear(); return; }
         bool anyTrigger = false;
         for (int i = 0; i < _colliders.Count; i++)
         {

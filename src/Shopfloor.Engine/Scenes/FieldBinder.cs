@@ -24,29 +24,50 @@ public sealed class BindContext
 public static class FieldBinder
 {
     private static readonly Dictionary<Type, Func<JsonElement, BindContext, string, object>> Converters = new();
-    private static readonly Dictionary<(Type, string), FieldInfo> FieldCache = new();
 
     public static void RegisterConverter(Type type, Func<JsonElement, BindContext, string, object> convert)
     {
         lock (Converters) Converters[type] = convert;
     }
 
-    public static FieldInfo FindField(Type type, string name)
+    /// <summary>A public instance field, or a public property with a public setter, that files may set by name.</summary>
+    public sealed class Member
     {
-        lock (FieldCache)
+        private readonly FieldInfo _field;
+        private readonly PropertyInfo _property;
+        public Member(FieldInfo f) { _field = f; }
+        public Member(PropertyInfo p) { _property = p; }
+        public Type Type => _field?.FieldType ?? _property.PropertyType;
+        public void SetValue(object target, object value)
         {
-            if (FieldCache.TryGetValue((type, name), out var f)) return f;
-            f = type.GetField(name, BindingFlags.Public | BindingFlags.Instance);
-            if (f != null && (f.IsInitOnly || f.IsLiteral)) f = null;
-            FieldCache[(type, name)] = f;
-            return f;
+            if (_field != null) _field.SetValue(target, value);
+            else _property.SetValue(target, value);
+        }
+    }
+
+    private static readonly Dictionary<(Type, string), Member> MemberCache = new();
+
+    public static Member FindField(Type type, string name)
+    {
+        lock (MemberCache)
+        {
+            if (MemberCache.TryGetValue((type, name), out var m)) return m;
+            var f = type.GetField(name, BindingFlags.Public | BindingFlags.Instance);
+            if (f != null && !f.IsInitOnly && !f.IsLiteral) m = new Member(f);
+            else if (f == null)
+            {
+                var p = type.GetProperty(name, BindingFlags.Public | BindingFlags.Instance);
+                if (p != null && p.GetIndexParameters().Length == 0 && p.SetMethod is { IsPublic: true }) m = new Member(p);
+            }
+            MemberCache[(type, name)] = m;
+            return m;
         }
     }
 
     public static void SetField(object target, string name, JsonElement value, BindContext ctx, string path)
     {
         var f = FindField(target.GetType(), name) ?? throw new BindException(path, $"{target.GetType().Name} has no public field '{name}'");
-        f.SetValue(target, Convert(f.FieldType, value, ctx, path));
+        f.SetValue(target, Convert(f.Type, value, ctx, path));
     }
 
     /// <summary>Converts data without entity references (data assets).</summary>
@@ -139,7 +160,7 @@ public static class FieldBinder
                 foreach (var p in el.EnumerateObject())
                 {
                     var f = FindField(type, p.Name) ?? throw new BindException(path + "." + p.Name, $"{type.Name} has no public field '{p.Name}'");
-                    f.SetValue(obj, Convert(f.FieldType, p.Value, ctx, path + "." + p.Name));
+                    f.SetValue(obj, Convert(f.Type, p.Value, ctx, path + "." + p.Name));
                 }
                 return obj;
             }

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using System.Numerics;
 
 namespace Shopfloor.Engine;
@@ -40,12 +39,20 @@ internal struct UiSpace
 /// </summary>
 public class UiElement : Component
 {
-    public Vector2 anchorMin = new(0.5f, 0.5f);
-    public Vector2 anchorMax = new(0.5f, 0.5f);
-    public Vector2 pivot = new(0.5f, 0.5f);
+    private Vector2 _anchorMin = new(0.5f, 0.5f), _anchorMax = new(0.5f, 0.5f), _pivot = new(0.5f, 0.5f), _anchoredPosition, _size = new(100, 100);
+    public Vector2 anchorMin { get => _anchorMin; set { if (Differs(value, _anchorMin)) { _anchorMin = value; RectChanged(); } } }
+    public Vector2 anchorMax { get => _anchorMax; set { if (Differs(value, _anchorMax)) { _anchorMax = value; RectChanged(); } } }
+    public Vector2 pivot { get => _pivot; set { if (Differs(value, _pivot)) { _pivot = value; RectChanged(); } } }
     /// <summary>Offset of the pivot from the anchor point, canvas pixels, +y down.</summary>
-    public Vector2 anchoredPosition;
-    public Vector2 size = new(100, 100);
+    public Vector2 anchoredPosition { get => _anchoredPosition; set { if (Differs(value, _anchoredPosition)) { _anchoredPosition = value; RectChanged(); } } }
+    public Vector2 size { get => _size; set { if (Differs(value, _size)) { _size = value; RectChanged(); } } }
+
+    /// <summary>A stamp of the world's transform clock taken at the last change of this rect's settings, so that
+    /// the elements placed inside it can tell whether it may have moved.</summary>
+    internal long RectStamp;
+    private void RectChanged() { if (Entity?.World is { } w) RectStamp = w.NextTransformStamp(); }
+    private static bool Differs(Vector2 a, Vector2 b) =>
+        BitConverter.SingleToUInt32Bits(a.X) != BitConverter.SingleToUInt32Bits(b.X) || BitConverter.SingleToUInt32Bits(a.Y) != BitConverter.SingleToUInt32Bits(b.Y);
     /// <summary>Takes presses: the pointer over it counts as over the interface and does not reach the world.</summary>
     public bool raycastTarget;
     /// <summary>Opacity of this element and everything under it.</summary>
@@ -121,15 +128,29 @@ public class UiElement : Component
     }
 
     // what the last world placement depended on, so that a label whose point, camera and rects stood still
-    // costs a comparison rather than a projection and a walk through its ancestors' rects
+    // costs a few comparisons rather than a projection and a walk through its ancestors' rects
     private bool _placed;
     private Camera _placedCam;
     private Vector3 _placedWorld, _placedCamPos;
     private Quaternion _placedCamRot, _placedCamInverse;
     private UiSpace _placedParentSpace;
     private Vector2 _placedWritten;
-    private float[] _placedKey = Array.Empty<float>();
-    private int _placedKeyLength = -1;
+    private Lens _placedLens;
+    private Entity _placedParent;
+    private long _placedChainStamp;
+
+    // the camera's lens, the screen, and this element's own rect settings (its anchored position aside: that is
+    // what the placement writes)
+    private struct Lens
+    {
+        public float Fov, Ortho, OrthoSize, Width, Height;
+        public Vector2 AnchorMin, AnchorMax, Pivot, Tween;
+        public bool Same(in Lens o) =>
+            Bits(Fov) == Bits(o.Fov) && Bits(Ortho) == Bits(o.Ortho) && Bits(OrthoSize) == Bits(o.OrthoSize) && Bits(Width) == Bits(o.Width)
+            && Bits(Height) == Bits(o.Height) && !Differs(AnchorMin, o.AnchorMin) && !Differs(AnchorMax, o.AnchorMax) && !Differs(Pivot, o.Pivot)
+            && !Differs(Tween, o.Tween);
+        private static uint Bits(float f) => BitConverter.SingleToUInt32Bits(f);
+    }
 
     /// <summary>
     /// Centres the pivot on the main camera's view of a world point, the same as
@@ -143,14 +164,20 @@ public class UiElement : Component
         var ce = cam.Entity;
         Vector3 camPos = ce.Position;
         Quaternion camRot = ce.Rotation;
-        int keyLength = PlacementKey(cam, out bool cacheable);
-        bool sameKey = keyLength == _placedKeyLength
-            && MemoryMarshal.Cast<float, uint>(s_key.AsSpan(0, keyLength)).SequenceEqual(MemoryMarshal.Cast<float, uint>(_placedKey.AsSpan(0, keyLength)));
-        if (cacheable && _placed && ReferenceEquals(cam, _placedCam) && world == _placedWorld && camPos == _placedCamPos
-            && camRot == _placedCamRot && sameKey && anchoredPosition == _placedWritten)
+        var lp = Entity.LocalPosition;
+        var lens = new Lens
+        {
+            Fov = cam.fieldOfView, Ortho = cam.orthographic ? 1f : 0f, OrthoSize = cam.orthographicSize,
+            Width = World.Screen.Width, Height = World.Screen.Height,
+            AnchorMin = _anchorMin, AnchorMax = _anchorMax, Pivot = _pivot, Tween = new Vector2(lp.X, lp.Y),
+        };
+        long chain = AncestorStamp(out bool cacheable);
+        var parent = Entity.Parent;
+        // the ancestors' rects are the same while none of them (nor this element's parent) has changed since
+        bool sameRects = cacheable && _placed && chain <= _placedChainStamp && ReferenceEquals(parent, _placedParent) && lens.Same(_placedLens);
+        if (sameRects && ReferenceEquals(cam, _placedCam) && world == _placedWorld && camPos == _placedCamPos
+            && camRot == _placedCamRot && _anchoredPosition == _placedWritten)
             return true;
-        // the ancestors' rects are the same while the key is: their space need not be walked again
-        bool sameRects = cacheable && _placed && sameKey;
         var parentSpace = sameRects ? _placedParentSpace : ParentSpace();
         var inverse = sameRects && camRot == _placedCamRot ? _placedCamInverse : Quaternion.Inverse(camRot);
         var screen = cam.WorldToScreenTopLeft(world, camPos, inverse);
@@ -158,47 +185,32 @@ public class UiElement : Component
         _placedParentSpace = parentSpace; _placedCamInverse = inverse;
         _placed = cacheable;
         _placedCam = cam; _placedWorld = world; _placedCamPos = camPos; _placedCamRot = camRot;
-        if (!sameKey)
-        {
-            if (_placedKey.Length < keyLength) _placedKey = new float[keyLength];
-            Array.Copy(s_key, _placedKey, keyLength);
-            _placedKeyLength = keyLength;
-        }
-        _placedWritten = anchoredPosition;
+        _placedLens = lens; _placedParent = parent;
+        // stamps are taken from one clock: whatever changes after this placement stamps higher
+        _placedChainStamp = World.CurrentTransformStamp;
+        _placedWritten = _anchoredPosition;
         return true;
     }
 
-    // The camera's lens, the screen, and the rect settings of this element and every ancestor element, written
-    // one after another into a shared key (its length is returned); the last placement keeps a copy to compare
-    // with. Not cacheable under a layout group (siblings move the rects).
-    [ThreadStatic] private static float[] s_key;
-
-    private int PlacementKey(Camera cam, out bool cacheable)
+    // The latest change stamp up the ancestors: each one's own transform (place, turn, scale, parent) and the rect
+    // settings of its element. Not cacheable under a layout group (siblings move the rects).
+    private long AncestorStamp(out bool cacheable)
     {
         cacheable = true;
-        var key = s_key ??= new float[64];
-        int n = 0;
-        var lp = Entity.LocalPosition;
-        key[n++] = cam.fieldOfView; key[n++] = cam.orthographic ? 1f : 0f; key[n++] = cam.orthographicSize;
-        key[n++] = World.Screen.Width; key[n++] = World.Screen.Height;
-        key[n++] = anchorMin.X; key[n++] = anchorMin.Y; key[n++] = anchorMax.X; key[n++] = anchorMax.Y;
-        key[n++] = pivot.X; key[n++] = pivot.Y; key[n++] = lp.X; key[n++] = lp.Y;
+        long m = 0;
         for (var p = Entity.Parent; p != null; p = p.Parent)
         {
+            if (p.TransformStamp > m) m = p.TransformStamp;
             var comps = p._components;
             for (int i = 0; i < comps.Count; i++)
             {
                 if (comps[i] is not UiElement u || u.IsDestroyed) continue;
-                if (u is UiLayout) { cacheable = false; return n; }
-                if (n + 14 > key.Length) { Array.Resize(ref key, key.Length * 2); s_key = key; }
-                var ul = p.LocalPosition; var us = p.LocalScale;
-                key[n++] = u.anchorMin.X; key[n++] = u.anchorMin.Y; key[n++] = u.anchorMax.X; key[n++] = u.anchorMax.Y;
-                key[n++] = u.pivot.X; key[n++] = u.pivot.Y; key[n++] = u.anchoredPosition.X; key[n++] = u.anchoredPosition.Y;
-                key[n++] = u.size.X; key[n++] = u.size.Y; key[n++] = ul.X; key[n++] = ul.Y; key[n++] = us.X; key[n++] = us.Y;
+                if (u is UiLayout) { cacheable = false; return m; }
+                if (u.RectStamp > m) m = u.RectStamp;
                 break;
             }
         }
-        return n;
+        return m;
     }
 
     // ---- geometry ----

@@ -307,14 +307,22 @@ public sealed class UiTests
     [InlineData("label tweened")]
     [InlineData("label moved by hand")]
     [InlineData("point moves")]
+    [InlineData("grandparent moves")]
+    [InlineData("grandparent resized")]
+    [InlineData("moved to another parent")]
+    [InlineData("parent loses its rect")]
     public void APlacedLabelLandsWhereAFreshProjectionPutsItWhateverChanged(string change)
     {
         using var w = NewWorld(540, 960);
         var cam = w.CreateEntity("cam");
         cam.Position = new Vector3(0, 2, -10);
         var camera = cam.AddComponent<Camera>();
-        var holder = Add<UiElement>(w, "holder");
+        var frame = Add<UiElement>(w, "frame");
+        frame.anchorMin = Vector2.Zero; frame.anchorMax = Vector2.One; frame.size = Vector2.Zero;
+        var holder = Add<UiElement>(w, "holder", frame.Entity);
         holder.anchorMin = Vector2.Zero; holder.anchorMax = Vector2.One; holder.size = Vector2.Zero;
+        var other = Add<UiElement>(w, "other");
+        other.anchorMin = other.anchorMax = Vector2.Zero; other.anchoredPosition = new Vector2(100, 50);
         var label = Add<UiImage>(w, "label", holder.Entity);
         var point = new Vector3(1, 1, 3);
         Assert.True(label.PlaceOverWorldPoint(point));
@@ -329,6 +337,10 @@ public sealed class UiTests
             case "label tweened": label.Entity.LocalPosition = new Vector3(5, 7, 0); break;
             case "label moved by hand": label.anchoredPosition = new Vector2(-200, 300); break;
             case "point moves": point += new Vector3(0.2f, 0.3f, 0); break;
+            case "grandparent moves": frame.anchoredPosition = new Vector2(-25, 60); break;
+            case "grandparent resized": frame.anchorMax = new Vector2(0.5f, 0.5f); frame.size = new Vector2(300, 200); break;
+            case "moved to another parent": label.Entity.SetParent(other.Entity, false); break;
+            case "parent loses its rect": holder.anchoredPosition = new Vector2(40, 40); w.Step(1f / 60); w.DestroyComponent(holder); break;
         }
         Assert.True(label.PlaceOverWorldPoint(point));
         var placed = label.anchoredPosition;
