@@ -18,7 +18,7 @@ public static class SimBench
         int level = int.Parse(Stats.Arg(args, "--level", "6"));
         int workers = int.Parse(Stats.Arg(args, "--workers", "10"));
         int customers = int.Parse(Stats.Arg(args, "--customers", "20"));
-        float seconds = float.Parse(Stats.Arg(args, "--seconds", "300"), CultureInfo.InvariantCulture);
+        float seconds = float.Parse(Stats.Arg(args, "--seconds", "1200"), CultureInfo.InvariantCulture);
         string dir = Stats.TempDir("sim");
         try
         {
@@ -34,8 +34,10 @@ public static class SimBench
             var data = world.Find("JustLevel").GetComponent<LevelDataFarm>();
             HireWorkers(world, data, workers);
             // fill the floor (customers arrive, queue, workers walk) and let the runtime finish compiling the hot
-            // code, so that the figure is the steady game rather than the first minutes of the process
-            float warmup = float.Parse(Stats.Arg(args, "--warmup", "600"), CultureInfo.InvariantCulture);
+            // code, so that the figure is the steady game rather than the first seconds of the process (the runtime
+            // recompiles busy code after some seconds on the wall clock: at about a thousand game seconds per
+            // second, 600 game seconds were not enough)
+            float warmup = float.Parse(Stats.Arg(args, "--warmup", "3000"), CultureInfo.InvariantCulture);
             world.RunFor(Math.Max(60f, warmup), dt);
             int stations = data.m_machineObjs.Sum(l => l?.Count ?? 0);
             int types = data.m_machineObjs.Count(l => l != null && l.Count > 0);

@@ -34,6 +34,7 @@ public abstract class Component
             if (_enabled == value) return;
             _enabled = value;
             Reblock();
+            if (this is Camera) World?.CamerasChanged();
             if (Created && Entity.ActiveInHierarchy)
             {
                 if (value) { SafeCall(OnEnable); World.QueueFirstFrame(this); }

@@ -381,7 +381,7 @@ public sealed class World : IDisposable
         if (kinds.step) _stepping.Add(c);
         if (kinds.late) _lateStepping.Add(c);
         c.Reblock();
-        if (c is Camera cam) _cameras.Add(cam);
+        if (c is Camera cam) { _cameras.Add(cam); CamerasChanged(); }
         if (c is UiElement) StampEntity(c.Entity);
     }
 
@@ -461,6 +461,7 @@ public sealed class World : IDisposable
         }
         c.IsDestroyed = true;
         if (c is UiElement) StampEntity(c.Entity);
+        if (c is Camera) CamerasChanged();
         _deadComponents++;
         Routines.StopAll(c);
         Calls.Cancel(c, null);
@@ -618,6 +619,23 @@ public sealed class World : IDisposable
 
     /// <summary>The cameras among the live components, in creation order (may hold destroyed ones).</summary>
     internal List<Camera> Cameras => _cameras;
+
+    // the main camera as last found, with what it was found under
+    private Camera _mainCamera;
+    private long _mainCameraActivation = -1;
+    private int _cameraVersion, _mainCameraVersion = -1;
+    internal void CamerasChanged() => _cameraVersion++;
+    internal bool MainCameraKnown(out Camera cam)
+    {
+        cam = _mainCamera;
+        return _mainCameraActivation == ActivationVersion && _mainCameraVersion == _cameraVersion;
+    }
+    internal void KeepMainCamera(Camera cam)
+    {
+        _mainCamera = cam;
+        _mainCameraActivation = ActivationVersion;
+        _mainCameraVersion = _cameraVersion;
+    }
 
     /// <summary>Every live component in creation order (for renderers and services).</summary>
     public IReadOnlyList<Component> LiveComponents => _live;

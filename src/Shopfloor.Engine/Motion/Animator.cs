@@ -35,7 +35,11 @@ public sealed class Animator : Component, IAnimationFlags
     public void SetBool(string name, bool value)
     {
         Seed();
-        if (name != null) { _bools[name] = value; _version++; }
+        if (name == null) return;
+        // set again to what it is (a habit of per-frame code): readers need not look again
+        if (_bools.TryGetValue(name, out var was) && was == value) return;
+        _bools[name] = value;
+        _version++;
     }
 
     public bool GetBool(string name)

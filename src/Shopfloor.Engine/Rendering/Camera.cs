@@ -25,9 +25,19 @@ public sealed class Camera : Component
     public float orthographicSize = 5f;
     public Color background = new(0.55f, 0.78f, 0.52f);
     /// <summary>The main camera is the first active one with this flag (or the first active camera).</summary>
-    public bool isMain = true;
+    public bool isMain { get => _isMain; set { if (_isMain == value) return; _isMain = value; World?.CamerasChanged(); } }
+    private bool _isMain = true;
 
     public static Camera Main(World world)
+    {
+        // the answer stands until a camera comes, goes, is switched or flagged, or anything is switched on or off
+        if (world.MainCameraKnown(out var known)) return known;
+        var found = FindMain(world);
+        world.KeepMainCamera(found);
+        return found;
+    }
+
+    private static Camera FindMain(World world)
     {
         Camera first = null;
         var cams = world.Cameras;
