@@ -187,9 +187,14 @@ public sealed class Entity
         return m;
     }
 
+    /// <summary>Shapes the walk floor (it has an obstacle): its moves, and its ancestors', are told to the floor.</summary>
+    internal bool NavWatched;
+
     private void MarkDirty()
     {
         TransformStamp = World.NextTransformStamp();
+        // told before the early return: an obstacle already marked may have moved again since the floor looked
+        if (NavWatched) World.NavTransformVersion++;
         if (_worldDirty) return;
         _worldDirty = true;
         foreach (var c in _children) c.MarkDirty();

@@ -338,6 +338,8 @@ public sealed class World : IDisposable
     private long _transformClock;
     internal long NextTransformStamp() => ++_transformClock;
     internal long CurrentTransformStamp => _transformClock;
+    /// <summary>Bumped when an entity that shapes the walk floor (or one of its ancestors) may have moved.</summary>
+    internal long NavTransformVersion;
     // a rect element coming or going on an entity changes where its children are placed
     internal void StampEntity(Entity e) { if (e != null) e.TransformStamp = NextTransformStamp(); }
 

@@ -23,18 +23,20 @@ public sealed class NavArea : Component
 /// </summary>
 public sealed class NavObstacle : Component
 {
-    public Vector3 center;
-    public Vector3 size = Vector3.One;
+    public Vector3 center { get => _center; set { if (MathUtil.SameBits(_center, value)) return; _center = value; Changed(); } }
+    public Vector3 size { get => _size; set { if (MathUtil.SameBits(_size, value)) return; _size = value; Changed(); } }
     /// <summary>Cut the footprint out of the walkable floor; off, walkers pass through it.</summary>
-    public bool carve = true;
+    public bool carve { get => _carve; set { if (_carve == value) return; _carve = value; Changed(); } }
+    private Vector3 _center, _size = Vector3.One;
+    private bool _carve = true;
+    private void Changed() => Entity?.World?.Get<NavFloor>().MarkDirty();
 
     // what the floor last saw of this obstacle; the transform is read again only when its parent chain's stamp moves
     internal long SeenStamp = -1;
-    internal Vector3 SeenPosition, SeenScale, SeenCenter, SeenSize;
+    internal Vector3 SeenPosition, SeenScale;
     internal Quaternion SeenRotation;
-    internal bool SeenCarve, SeenOnce;
 
-    public override void OnEnable() => World.Get<NavFloor>().Add(this);
+    public override void OnEnable() { Entity.NavWatched = true; World.Get<NavFloor>().Add(this); }
     public override void OnDisable() => World?.Get<NavFloor>().Remove(this);
     public override void OnDestroy() => World?.Get<NavFloor>().Remove(this);
 }

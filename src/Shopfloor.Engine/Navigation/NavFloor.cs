@@ -73,6 +73,7 @@ public sealed class NavFloor : IWorldService
     private Vector3 _seenAreaPos, _seenAreaCenter;
     private Vector4 _seenAreaSize; // size, cell size, radius
     private bool _seenAny;
+    private long _seenNavVersion = -1;
 
     // Compares what shapes the grid with what it was at the last look (and keeps the new state): true when anything
     // differs. A transform is read again only when its parent chain's stamp has moved.
@@ -93,26 +94,28 @@ public sealed class NavFloor : IWorldService
                 _seenAreaPos = pos; _seenAreaCenter = a.center; _seenAreaSize = sz;
             }
         }
-        for (int i = 0; i < _obstacles.Count; i++)
+        // obstacles tell the floor when their boxes change (MarkDirty) and when they or their ancestors move (the
+        // version): while neither happened, none of them needs a look
+        long navVersion = _world.NavTransformVersion;
+        if (changed || _dirty || navVersion != _seenNavVersion)
         {
-            var o = _obstacles[i];
-            if (o.IsDestroyed) continue;
-            var e = o.Entity;
-            long stamp = e.ChainTransformStamp();
-            if (stamp != o.SeenStamp)
+            _seenNavVersion = navVersion;
+            for (int i = 0; i < _obstacles.Count; i++)
             {
+                var o = _obstacles[i];
+                if (o.IsDestroyed) continue;
+                var e = o.Entity;
+                long stamp = e.ChainTransformStamp();
+                if (stamp == o.SeenStamp) continue;
                 o.SeenStamp = stamp;
+                // reading the position also brings the ancestors' world transforms up to date, so that their next
+                // move reaches this obstacle's entity and is told again
                 var p = e.Position; var q = e.Rotation; var sc = e.LossyScale;
                 if (!MathUtil.SameBits(p, o.SeenPosition) || !MathUtil.SameBits(q, o.SeenRotation) || !MathUtil.SameBits(sc, o.SeenScale))
                 {
                     changed = true;
                     o.SeenPosition = p; o.SeenRotation = q; o.SeenScale = sc;
                 }
-            }
-            if (!MathUtil.SameBits(o.center, o.SeenCenter) || !MathUtil.SameBits(o.size, o.SeenSize) || o.carve != o.SeenCarve || !o.SeenOnce)
-            {
-                changed = true;
-                o.SeenCenter = o.center; o.SeenSize = o.size; o.SeenCarve = o.carve; o.SeenOnce = true;
             }
         }
         return changed;

@@ -136,6 +136,56 @@ public sealed class NavTests
         Assert.True(floor.IsWalkable(spot));
     }
 
+    // an obstacle two levels down a hierarchy: whatever moves it, or changes its box, the grid follows on the next frame
+    [Theory]
+    [InlineData("parent moves")]
+    [InlineData("grandparent moves")]
+    [InlineData("grandparent moves twice before a look")]
+    [InlineData("box moved, then its parent")]
+    [InlineData("moved to another parent")]
+    [InlineData("box centre moved")]
+    [InlineData("box grows")]
+    [InlineData("carving off")]
+    public void TheGridFollowsAnObstacleWhateverMovesOrChangesIt(string change)
+    {
+        using var w = Floor();
+        var floor = w.Get<NavFloor>();
+        var grand = w.CreateEntity("grand");
+        var parent = w.CreateEntity("parent", grand);
+        var other = w.CreateEntity("other");
+        other.Position = new Vector3(-4, 0, -4);
+        var box = w.CreateEntity("box", parent).AddComponent<NavObstacle>();
+        w.Step(0.02f);
+        Assert.False(floor.IsWalkable(Vector3.Zero));
+        var spot = new Vector3(3, 0, 3);
+        switch (change)
+        {
+            case "parent moves": parent.LocalPosition = spot; break;
+            case "grandparent moves": grand.Position = spot; break;
+            case "grandparent moves twice before a look": grand.Position = new Vector3(-3, 0, 0); grand.Position = spot; break;
+            case "box moved, then its parent": box.Entity.LocalPosition = new Vector3(1, 0, 1); parent.LocalPosition = spot - new Vector3(1, 0, 1); break;
+            case "moved to another parent": box.Entity.SetParent(other, false); box.Entity.LocalPosition = spot - other.Position; break;
+            case "box centre moved": box.center = spot; break;
+            case "box grows": box.size = new Vector3(8, 1, 8); break;
+            case "carving off": box.carve = false; break;
+        }
+        w.Step(0.02f);
+        switch (change)
+        {
+            case "box grows": Assert.False(floor.IsWalkable(spot)); break;
+            case "carving off": Assert.True(floor.IsWalkable(Vector3.Zero)); break;
+            default: Assert.False(floor.IsWalkable(spot)); Assert.True(floor.IsWalkable(Vector3.Zero)); break;
+        }
+        // and once more from there: a later move of the grandparent is seen too
+        grand.Position += new Vector3(0, 0, -6);
+        w.Step(0.02f);
+        if (change is "parent moves" or "grandparent moves" or "grandparent moves twice before a look" or "box moved, then its parent")
+        {
+            Assert.False(floor.IsWalkable(spot + new Vector3(0, 0, -6)));
+            Assert.True(floor.IsWalkable(spot));
+        }
+    }
+
     [Fact]
     public void AWalkerLooksForANewWayOnlyWhenAMovingObstacleCutsItsPath()
     {
