@@ -11,7 +11,7 @@ namespace Shopfloor.Bench;
 /// stepped and drawn as fast as it goes, and the median and 99th percentile of the frame times are printed
 /// against the 120 fps budget. By default a farm floor of 15 stations, 10 workers and 20 customers walking
 /// about is added to the scene.
-///   frames [--scene NAME] [--seconds N] [--size WxH] [--workers N] [--customers N] [--stations N] [--no-crowd] [--autoplay] [--built LEVEL]
+///   frames [--scene NAME] [--seconds N] [--size WxH] [--workers N] [--customers N] [--stations N] [--no-crowd] [--autoplay] [--built LEVEL] [--screenshot PATH]
 /// </summary>
 public static class FramesBench
 {
@@ -41,6 +41,8 @@ public static class FramesBench
             Width = int.Parse(size[0]), Height = int.Parse(size[1]),
             Autoplay = args.Contains("--autoplay"),
             Store = built >= 0 ? SimBench.BuiltSave(built, customers) : null,
+            // --screenshot PATH: the last frame is written there, to look at what was measured
+            Screenshot = Stats.Arg(args, "--screenshot", null),
         };
         var frames = new List<double>();
         int shapes = 0;

@@ -18,11 +18,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private sealed class Batch
     {
         public Mesh Mesh;
+        public CpuMesh Cpu;
         public Texture2D Texture;
         public bool Receives;
         public readonly List<Matrix4x4> Instances = new();
         public int Start; // first instance in this frame's instance buffer
+        public int FirstChunk, EndChunk; // its chunks of this frame's world-space vertices
     }
+
+    /// <summary>See-through shapes next to each other in the far-to-near order that share a picture: one draw.</summary>
+    private struct ClearRun { public Texture2D Texture; public int FirstChunk, EndChunk; }
 
     /// <summary>One compiled variant of the lit program and where its uniforms are.</summary>
     private sealed class LitProgram
@@ -44,6 +49,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Dictionary<int, Mesh> _capsules = new();
     private readonly LitProgram[] _programs = new LitProgram[4]; // [textured * 2 + shadowed]
     private Shader _depth;
+    /// <summary>
+    /// Shapes are put into world space on the CPU and drawn a batch per call, instead of one instance each:
+    /// software GL spends about as much on every instance of an instanced draw as on a whole small mesh.
+    /// </summary>
+    private readonly bool _merged;
+    private readonly Dictionary<uint, CpuMesh> _cpu = new();
+    private readonly WorldVertices _world = new();
+    private readonly List<ClearRun> _clearRuns = new();
+    private uint _worldVao, _worldVbo, _worldEbo;
+    private int _worldVboBytes, _worldEboBytes;
+    private int _instanceVboBytes;
     private int _locDepthMvp;
     private Texture2D _blobTex, _white;
     private Picture _blobPicture;
@@ -108,18 +124,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Why there is no shadow map (null when there is one).</summary>
     public string ShadowProblem { get; private set; }
 
-    public SceneRenderer(TextureCache textures, int shadowSize = 1024)
+    public SceneRenderer(TextureCache textures, int shadowSize = 1024, bool? merged = null)
     {
         _textures = textures;
         _shadowSize = shadowSize;
+        _merged = merged ?? MergedByDefault();
         foreach (ShapeKind k in Enum.GetValues<ShapeKind>())
             _meshes[(int)k] = Upload(MeshData.Build(k));
 
         MakeShadowMap();
         for (int t = 0; t < 2; t++)
             for (int sh = 0; sh < 2; sh++)
-                _programs[t * 2 + sh] = LoadLit(t == 1, sh == 1, HardwareCompare);
-        _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
+                _programs[t * 2 + sh] = LoadLit(_merged ? Shaders.WorldLitVertex : Shaders.LitVertex, t == 1, sh == 1, HardwareCompare);
+        _depth = Raylib.LoadShaderFromMemory(_merged ? Shaders.WorldDepthVertex : Shaders.DepthVertex, Shaders.DepthFragment);
         _locDepthMvp = Raylib.GetShaderLocation(_depth, "mvp");
 
         _blobShader = Raylib.LoadShaderFromMemory(Shaders.BlobVertex, Shaders.BlobFragment);
@@ -154,9 +171,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     }
 
-    private static LitProgram LoadLit(bool textured, bool shadowed, bool compare)
+    private static LitProgram LoadLit(string vertex, bool textured, bool shadowed, bool compare)
     {
-        var sh = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment(textured, shadowed, compare));
+        var sh = Raylib.LoadShaderFromMemory(vertex, Shaders.LitFragment(textured, shadowed, compare));
         if (!Raylib.IsShaderValid(sh)) throw new InvalidOperationException("the lighting shader did not compile (OpenGL 3.3 is needed)");
         int L(string n) => Raylib.GetShaderLocation(sh, n);
         return new LitProgram
@@ -189,7 +206,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private static Mesh Upload(MeshData d)
+    private Mesh Upload(MeshData d)
     {
         var m = new Mesh(d.Positions.Count, d.Indices.Count / 3);
         m.AllocVertices(); m.AllocNormals(); m.AllocTexCoords(); m.AllocIndices();
@@ -197,6 +214,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < d.Positions.Count; i++) { v[i] = d.Positions[i]; n[i] = d.Normals[i]; t[i] = d.Uvs[i]; }
         for (int i = 0; i < d.Indices.Count; i++) ix[i] = (ushort)d.Indices[i];
         Raylib.UploadMesh(ref m, false);
+        _cpu[m.VaoId] = new CpuMesh(d);
         return m;
     }
 
@@ -293,13 +311,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
             bool textured = b.Texture.Id != _white.Id;
             Use(textured, b.Receives);
             if (textured) { Rlgl.ActiveTextureSlot(0); Rlgl.EnableTexture(b.Texture.Id); }
-            DrawInstances(b.Mesh, b.Start, b.Instances.Count);
+            if (_merged) DrawWorld(b.FirstChunk, b.EndChunk);
+            else DrawInstances(b.Mesh, b.Start, b.Instances.Count);
             tris += (long)b.Mesh.TriangleCount * b.Instances.Count;
         }
         if (_clear.Count > 0)
         {
             Rlgl.DisableDepthMask();
-            for (int i = 0; i < _clear.Count; i++)
+            if (_merged)
+            {
+                foreach (var run in _clearRuns)
+                {
+                    bool textured = run.Texture.Id != _white.Id;
+                    Use(textured, true);
+                    if (textured) { Rlgl.ActiveTextureSlot(0); Rlgl.EnableTexture(run.Texture.Id); }
+                    DrawWorld(run.FirstChunk, run.EndChunk);
+                }
+                foreach (var c in _clear) tris += c.Mesh.TriangleCount;
+            }
+            else for (int i = 0; i < _clear.Count; i++)
             {
                 var c = _clear[i];
                 bool textured = c.Texture.Id != _white.Id;
@@ -359,22 +389,130 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>All instance matrices of the frame in one buffer: opaque batches, then casters, then the see-through shapes.</summary>
     private void UploadInstances()
     {
-        int total = _clear.Count + _blobs.Count;
-        foreach (var b in _order) total += b.Instances.Count;
-        foreach (var b in _casters.Values) total += b.Instances.Count;
+        _clear.Sort((a, b) => b.Depth.CompareTo(a.Depth));
+        // with world-space vertices only the floor discs are drawn as instances
+        bool shapes = !_merged;
+        int total = _blobs.Count;
+        if (shapes)
+        {
+            total += _clear.Count;
+            foreach (var b in _order) total += b.Instances.Count;
+            foreach (var b in _casters.Values) total += b.Instances.Count;
+        }
         if (_instanceData.Length < total) _instanceData = new Matrix4x4[Math.Max(total, _instanceData.Length * 2)];
         int n = 0;
-        foreach (var b in _order) { b.Start = n; foreach (var m in b.Instances) _instanceData[n++] = m; }
-        foreach (var b in _casters.Values) { b.Start = n; foreach (var m in b.Instances) _instanceData[n++] = m; }
-        _clearStart = n;
-        _clear.Sort((a, b) => b.Depth.CompareTo(a.Depth));
-        foreach (var it in _clear) _instanceData[n++] = it.Packed;
+        if (shapes)
+        {
+            foreach (var b in _order) { b.Start = n; foreach (var m in b.Instances) _instanceData[n++] = m; }
+            foreach (var b in _casters.Values) { b.Start = n; foreach (var m in b.Instances) _instanceData[n++] = m; }
+            _clearStart = n;
+            foreach (var it in _clear) _instanceData[n++] = it.Packed;
+        }
         _blobStart = n;
         foreach (var m in _blobs) _instanceData[n++] = m;
-        if (_instanceVbo != 0) rlUnloadVertexBuffer(_instanceVbo);
-        _instanceVbo = 0;
         if (n == 0) return;
-        fixed (Matrix4x4* data = _instanceData) _instanceVbo = Rlgl.LoadVertexBuffer(data, n * sizeof(Matrix4x4), false);
+        int bytes = n * sizeof(Matrix4x4);
+        if (bytes > _instanceVboBytes)
+        {
+            if (_instanceVbo != 0) rlUnloadVertexBuffer(_instanceVbo);
+            _instanceVboBytes = Math.Max(bytes, _instanceVboBytes * 2);
+            _instanceVbo = Rlgl.LoadVertexBuffer(null, _instanceVboBytes, true);
+        }
+        fixed (Matrix4x4* data = _instanceData) Rlgl.UpdateVertexBuffer(_instanceVbo, data, bytes, 0);
+        if (_merged) FillWorld();
+    }
+
+    /// <summary>The colour a packed instance matrix carries, as the bytes of the tint attribute.</summary>
+    private static uint TintOf(in Matrix4x4 packed) => WorldVertices.PackTint(
+        (byte)MathF.Round(packed.M14 * 255f), (byte)MathF.Round(packed.M24 * 255f),
+        (byte)MathF.Round(packed.M34 * 255f), (byte)MathF.Round(packed.M44 * 255f));
+
+    /// <summary>This frame's shapes in world space, batch by batch, then the casters, then the see-through shapes far to near.</summary>
+    private void FillWorld()
+    {
+        var w = _world;
+        w.Clear();
+        foreach (var b in _order)
+        {
+            b.FirstChunk = w.BeginRun();
+            foreach (var m in b.Instances) w.Add(b.Cpu, m, TintOf(m));
+            w.EndRun();
+            b.EndChunk = w.ChunkCount;
+        }
+        foreach (var b in _casters.Values)
+        {
+            b.FirstChunk = w.BeginRun();
+            foreach (var m in b.Instances) w.Add(b.Cpu, m, 0, positionsOnly: true);
+            w.EndRun();
+            b.EndChunk = w.ChunkCount;
+        }
+        _clearRuns.Clear();
+        for (int i = 0; i < _clear.Count;)
+        {
+            var tex = _clear[i].Texture;
+            int first = w.BeginRun();
+            // drawing neighbours in one call keeps their order: GL draws a call's triangles in sequence
+            for (; i < _clear.Count && _clear[i].Texture.Id == tex.Id; i++) w.Add(_cpu[_clear[i].Mesh.VaoId], _clear[i].Packed, TintOf(_clear[i].Packed));
+            w.EndRun();
+            _clearRuns.Add(new ClearRun { Texture = tex, FirstChunk = first, EndChunk = w.ChunkCount });
+        }
+        if (w.VertexCount == 0) return;
+
+        int vbytes = w.VertexCount * sizeof(WorldVertex), ibytes = w.IndexCount * sizeof(ushort);
+        if (_worldVao == 0)
+        {
+            _worldVao = Rlgl.LoadVertexArray();
+            Rlgl.EnableVertexArray(_worldVao);
+            for (uint a = 0; a < 4; a++) Rlgl.EnableVertexAttribute(a);
+            Rlgl.DisableVertexArray();
+        }
+        Rlgl.EnableVertexArray(_worldVao);
+        if (vbytes > _worldVboBytes)
+        {
+            if (_worldVbo != 0) rlUnloadVertexBuffer(_worldVbo);
+            _worldVboBytes = Math.Max(vbytes, _worldVboBytes * 2);
+            _worldVbo = Rlgl.LoadVertexBuffer(null, _worldVboBytes, true);
+        }
+        if (ibytes > _worldEboBytes)
+        {
+            if (_worldEbo != 0) rlUnloadVertexBuffer(_worldEbo);
+            _worldEboBytes = Math.Max(ibytes, _worldEboBytes * 2);
+            // made while the array is bound, so the array keeps it as its index buffer
+            _worldEbo = Rlgl.LoadVertexBufferElement(null, _worldEboBytes, true);
+        }
+        fixed (WorldVertex* v = w.Vertices) Rlgl.UpdateVertexBuffer(_worldVbo, v, vbytes, 0);
+        fixed (ushort* ix = w.Indices) Rlgl.UpdateVertexBufferElements(_worldEbo, ix, ibytes, 0);
+        Rlgl.DisableVertexArray();
+    }
+
+    /// <summary>Draws chunks of this frame's world-space vertices, one call each.</summary>
+    private void DrawWorld(int firstChunk, int endChunk)
+    {
+        if (firstChunk >= endChunk) return;
+        Rlgl.EnableVertexArray(_worldVao);
+        Rlgl.EnableVertexBuffer(_worldVbo);
+        int stride = sizeof(WorldVertex);
+        for (int c = firstChunk; c < endChunk; c++)
+        {
+            ref var ch = ref _world.Chunks[c];
+            if (ch.IndexCount == 0) continue;
+            // the chunk's indices count from its first vertex: the attributes start there
+            int at = ch.FirstVertex * stride;
+            Rlgl.SetVertexAttribute(0, 3, 0x1406 /* float */, false, stride, at + WorldVertex.PositionOffset);
+            Rlgl.SetVertexAttribute(1, 2, 0x1406, false, stride, at + WorldVertex.TexCoordOffset);
+            Rlgl.SetVertexAttribute(2, 3, 0x1406, false, stride, at + WorldVertex.NormalOffset);
+            Rlgl.SetVertexAttribute(3, 4, 0x1401 /* unsigned byte */, true, stride, at + WorldVertex.TintOffset);
+            Rlgl.DrawVertexArrayElements(ch.FirstIndex, ch.IndexCount, null);
+        }
+    }
+
+    /// <summary>Software renderers (llvmpipe, softpipe, SwiftShader) pay for each instance of an instanced draw.</summary>
+    private static bool MergedByDefault()
+    {
+        var forced = Environment.GetEnvironmentVariable("SHOPFLOOR_SHAPE_DRAWS");
+        if (forced == "instanced") return false;
+        if (forced == "merged") return true;
+        return true;
     }
 
     /// <summary>
@@ -442,7 +580,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 // shows little on them; floors, boxes and anything large do
                 bool receives = s.shape is ShapeKind.Plane or ShapeKind.Box || MathF.Max(sx, MathF.Max(sy, sz)) > 0.9f;
                 var key = (mesh.VaoId, tex.Id, receives);
-                if (!_batches.TryGetValue(key, out var batch)) _batches[key] = batch = new Batch { Mesh = mesh, Texture = tex, Receives = receives };
+                if (!_batches.TryGetValue(key, out var batch)) _batches[key] = batch = new Batch { Mesh = mesh, Cpu = _cpu[mesh.VaoId], Texture = tex, Receives = receives };
                 batch.Instances.Add(packed);
                 shapes++;
             }
@@ -450,7 +588,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             {
                 // the sun's view only needs silhouettes: coarse meshes do
                 var coarse = _coarse[(int)s.shape];
-                if (!_casters.TryGetValue(coarse.VaoId, out var cb)) _casters[coarse.VaoId] = cb = new Batch { Mesh = coarse, Texture = _white };
+                if (!_casters.TryGetValue(coarse.VaoId, out var cb)) _casters[coarse.VaoId] = cb = new Batch { Mesh = coarse, Cpu = _cpu[coarse.VaoId], Texture = _white };
                 cb.Instances.Add(packed);
                 if (!ShadowMapReady && model.Translation.Y < 1.5f && s.Entity.GetComponentInParent<PersonRig>() == null)
                     _blobCasters.Add((model.Translation, MathF.Max(sx, sz) * 0.6f));
@@ -527,7 +665,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetCullFace(0); // the same side as the main pass: the faces that look at the sun
         Rlgl.EnableShader(_depth.Id);
         Rlgl.SetUniformMatrix(_locDepthMvp, Projection.ToRaylib(lightVP));
-        foreach (var b in _casters.Values) DrawInstances(b.Mesh, b.Start, b.Instances.Count);
+        foreach (var b in _casters.Values)
+            if (_merged) DrawWorld(b.FirstChunk, b.EndChunk);
+            else DrawInstances(b.Mesh, b.Start, b.Instances.Count);
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
         Rlgl.SetCullFace(1);
@@ -588,6 +728,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadMesh(_blobPlane);
         if (_instanceVbo != 0) rlUnloadVertexBuffer(_instanceVbo);
         _instanceVbo = 0;
+        if (_worldVbo != 0) rlUnloadVertexBuffer(_worldVbo);
+        if (_worldEbo != 0) rlUnloadVertexBuffer(_worldEbo);
+        if (_worldVao != 0) Rlgl.UnloadVertexArray(_worldVao);
+        _worldVbo = _worldEbo = _worldVao = 0;
         if (_shadowFbo != 0) Rlgl.UnloadFramebuffer(_shadowFbo);
         if (_shadowDepth.Id != 0) Rlgl.UnloadTexture(_shadowDepth.Id);
         foreach (var p in _programs) if (p != null) Raylib.UnloadShader(p.Shader);

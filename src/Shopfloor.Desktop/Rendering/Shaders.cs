@@ -32,6 +32,28 @@ void main()
 }
 ";
 
+    // The same outputs from shapes already put into world space on the CPU, many shapes to a draw: the tint
+    // comes with every vertex (all vertices of a shape carry the same one).
+    public const string WorldLitVertex = @"#version 330
+layout(location = 0) in vec3 vertexPosition;
+layout(location = 1) in vec2 vertexTexCoord;
+layout(location = 2) in vec3 vertexNormal;
+layout(location = 3) in vec4 vertexColor;
+uniform mat4 mvp;
+out vec3 fragPos;
+out vec3 fragNormal;
+out vec2 fragTexCoord;
+flat out vec4 fragTint;
+void main()
+{
+    fragTint = vertexColor;
+    fragPos = vertexPosition;
+    fragNormal = vertexNormal;
+    fragTexCoord = vertexTexCoord;
+    gl_Position = mvp * vec4(vertexPosition, 1.0);
+}
+";
+
     /// <summary>
     /// The lit fragment program in its variants: with or without a picture, with or without the shadow map
     /// lookup (software GL runs both sides of a branch, so what a batch does not need is left out entirely).
@@ -117,6 +139,12 @@ void main()
     m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
     gl_Position = mvp * (m * vec4(vertexPosition, 1.0));
 }
+";
+
+    public const string WorldDepthVertex = @"#version 330
+layout(location = 0) in vec3 vertexPosition;
+uniform mat4 mvp;
+void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
 ";
 
     /// <summary>Soft discs on the floor: the picture's alpha times the instance colour, no lighting.</summary>
