@@ -77,6 +77,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private int _locBlobMvp, _locBlobTexture;
     private float _focal = 1000f;
     private bool _ortho;
+    private Vector3 _eye, _viewForward, _sunDir;
     private uint _instanceVbo;
 
     private uint _shadowFbo;
@@ -129,6 +130,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _textures = textures;
         _shadowSize = shadowSize;
         _merged = merged ?? MergedByDefault();
+        if (int.TryParse(Environment.GetEnvironmentVariable("PROF_CHUNK"), out var lim)) _world.ChunkLimit = lim;
         foreach (ShapeKind k in Enum.GetValues<ShapeKind>())
             _meshes[(int)k] = Upload(MeshData.Build(k));
 
@@ -262,6 +264,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return (dir, colour * 0.74f, sky * 0.58f, ground * 0.58f);
     }
 
+
+    // PROFTMP
+    [System.Runtime.InteropServices.DllImport("libc")] static extern int clock_gettime(int clk, long* ts);
+    static long CpuNs() { long* ts = stackalloc long[2]; clock_gettime(3, ts); return ts[0] * 1000000000L + ts[1]; }
+    internal static readonly double[] ProfC = new double[8]; static long _pc;
+    internal static readonly double[] ProfT = new double[8]; static readonly double[] ProfB = new double[64]; static readonly string[] ProfD = new string[64]; internal static int ProfN; static long _pt;
+    static readonly bool ProfFinish = Environment.GetEnvironmentVariable("PROF_FINISH") == "1";
+    static delegate* unmanaged<void> _glFinish;
+    static void Mark(int i) {
+        if (ProfFinish) { if (_glFinish == null) { var lib = System.Runtime.InteropServices.NativeLibrary.Load("raylib", typeof(Raylib).Assembly, null); System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glad_glFinish", out var slot); _glFinish = (delegate* unmanaged<void>)(*(IntPtr*)slot); } Rlgl.DrawRenderBatchActive(); _glFinish(); }
+        long t = System.Diagnostics.Stopwatch.GetTimestamp(); if (i > 0) ProfT[i] += (t - _pt) * 1000.0 / System.Diagnostics.Stopwatch.Frequency; _pt = t; long c = CpuNs(); if (i > 0) ProfC[i] += (c - _pc) / 1e6; _pc = c; }
+    public static void ProfDump() { for (int i = 0; i < 64 && ProfD[i] != null; i++) Console.Error.WriteLine($"BAVG {i} {ProfD[i]} {ProfB[i] / ProfN:F0}us"); for (int i = 1; i < 8; i++) Console.Error.WriteLine($"PROF {i}: {ProfT[i] / Math.Max(1, ProfN):F3} ms, cpu {ProfC[i] / Math.Max(1, ProfN):F3}"); }
     // ---- the frame ----
     public void Draw(World world, Camera cam, Vector2 screen)
     {
@@ -272,9 +286,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _ortho = cam.orthographic;
         _focal = _ortho ? screen.Y / (2f * MathF.Max(cam.orthographicSize, 1e-3f))
                         : screen.Y * 0.5f / MathF.Tan(cam.fieldOfView * MathUtil.Deg2Rad * 0.5f);
+        Mark(0); ProfN++;
+        _eye = cam.Entity.Position; _viewForward = cam.Entity.Forward; _sunDir = Lights(world).dir;
         Collect(world, view, viewProj);
         CollectBlobs(world, !ShadowMapReady);
+        Mark(1);
         UploadInstances();
+        Mark(2);
 
         var (sunDir, sunColour, sky, ground) = Lights(world);
         bool shadows = ShadowMapReady && _casters.Count > 0;
@@ -284,8 +302,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var (lv, lp) = SunMatrices(cam, sunDir);
             lightVP = lv * lp;
             DrawShadowPass(lightVP);
+            Mark(3);
         }
 
+        Mark(3);
         WorldPass.Begin(view, proj);
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(0); // see Projection: outward faces wind clockwise on screen
@@ -311,8 +331,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
             bool textured = b.Texture.Id != _white.Id;
             Use(textured, b.Receives);
             if (textured) { Rlgl.ActiveTextureSlot(0); Rlgl.EnableTexture(b.Texture.Id); }
+            long c0 = CpuNs();
             if (_merged) DrawWorld(b.FirstChunk, b.EndChunk);
             else DrawInstances(b.Mesh, b.Start, b.Instances.Count);
+            if (ProfN == 200 && b == _order[0] && Environment.GetEnvironmentVariable("PROF_EACH") == "1") {
+                var lst = new List<(double, Matrix4x4)>();
+                for (int k = 0; k < b.Instances.Count; k++) { long c1 = CpuNs(); DrawInstances(b.Mesh, b.Start + k, 1); lst.Add(((CpuNs() - c1) / 1e3, b.Instances[k])); }
+                foreach (var (us, m) in lst.OrderByDescending(x => x.Item1).Take(12)) Console.Error.WriteLine($"EACH {us:F0}us at {m.Translation} sx={new Vector3(m.M11, m.M12, m.M13).Length():F2} sy={new Vector3(m.M21, m.M22, m.M23).Length():F2} sz={new Vector3(m.M31, m.M32, m.M33).Length():F2}");
+                Console.Error.WriteLine($"EACH total {lst.Sum(x => x.Item1):F0}us");
+            }
+            if (ProfN == 200 && b == _order[0] && Environment.GetEnvironmentVariable("PROF_TWICE") == "1") { long c1 = CpuNs(); DrawWorld(b.FirstChunk, b.EndChunk); Console.Error.WriteLine($"AGAIN {(CpuNs() - c1) / 1e3:F0}us"); }
+            { int bi = _order.IndexOf(b); ProfB[bi] += (CpuNs() - c0) / 1e3; ProfD[bi] = $"tex={textured} recv={b.Receives} tris={b.Mesh.TriangleCount} n={b.Instances.Count}"; }
+            if (ProfN == -200) Console.Error.WriteLine($"BATCH tex={textured} recv={b.Receives} tris={b.Mesh.TriangleCount} verts={b.Mesh.VertexCount} n={b.Instances.Count} cpu={(CpuNs() - c0) / 1e3:F0}us");
             tris += (long)b.Mesh.TriangleCount * b.Instances.Count;
         }
         if (_clear.Count > 0)
@@ -341,6 +371,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.EnableDepthMask();
         }
         LastTriangleCount = tris;
+        Mark(4);
         Rlgl.ActiveTextureSlot(1);
         Rlgl.DisableTexture();
         Rlgl.ActiveTextureSlot(0);
@@ -348,12 +379,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
         _grass.Draw(world);
+        Mark(5);
 
         DrawBlobs(viewProj);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(1);
         WorldPass.End();
+        Mark(6);
     }
 
     private void SetUniforms(LitProgram p, Matrix4x4 viewProj, Matrix4x4 lightVP, Vector3 sunDir, Vector3 sunColour, Vector3 sky, Vector3 ground, Vector3 camPos, Vector3 fog, Vector2 fogRange)
@@ -432,6 +465,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         var w = _world;
         w.Clear();
+        if (Environment.GetEnvironmentVariable("PROF_CULL") == "1") { if (_ortho) w.CullAlong(_viewForward); else w.CullFrom(_eye); } else w.NoCull();
         foreach (var b in _order)
         {
             b.FirstChunk = w.BeginRun();
@@ -439,6 +473,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             w.EndRun();
             b.EndChunk = w.ChunkCount;
         }
+        if (Environment.GetEnvironmentVariable("PROF_CULL") == "1") w.CullAlong(_sunDir); else w.NoCull();
         foreach (var b in _casters.Values)
         {
             b.FirstChunk = w.BeginRun();
@@ -446,6 +481,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             w.EndRun();
             b.EndChunk = w.ChunkCount;
         }
+        w.NoCull();
         _clearRuns.Clear();
         for (int i = 0; i < _clear.Count;)
         {
@@ -719,6 +755,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        ProfDump();
         _grass.Dispose();
         foreach (var m in _meshes) Raylib.UnloadMesh(m);
         foreach (var k in new[] { ShapeKind.Sphere, ShapeKind.Capsule, ShapeKind.Cylinder, ShapeKind.Cone, ShapeKind.Torus }) Raylib.UnloadMesh(_coarse[(int)k]);

@@ -57,6 +57,17 @@ internal sealed class WorldVertices
     public int VertexCount, IndexCount, ChunkCount;
     private int _limit = MaxChunkVertices;
     private bool _open;
+    private int _cull; // 0: keep every triangle, 1: seen from a point, 2: seen along a direction
+    private Vector3 _eye, _along;
+
+    /// <summary>
+    /// Leaves out the triangles the GPU would cull anyway (those wound the other way on the screen) for a view
+    /// from <paramref name="eye"/>: less for the GPU to set up. Triangles seen edge on are kept.
+    /// </summary>
+    public void CullFrom(Vector3 eye) { _cull = 1; _eye = eye; }
+    /// <summary>The same for a parallel view looking along <paramref name="direction"/>.</summary>
+    public void CullAlong(Vector3 direction) { _cull = 2; _along = direction; }
+    public void NoCull() => _cull = 0;
 
     /// <summary>For tests: a smaller chunk size, to see runs cut without building huge meshes.</summary>
     internal int ChunkLimit { get => _limit; set => _limit = Math.Clamp(value, 1, MaxChunkVertices); }
@@ -89,11 +100,6 @@ internal sealed class WorldVertices
         if (VertexCount + nv > Vertices.Length) Array.Resize(ref Vertices, Math.Max(VertexCount + nv, Vertices.Length * 2));
         if (IndexCount + ni > Indices.Length) Array.Resize(ref Indices, Math.Max(IndexCount + ni, Indices.Length * 2));
 
-        int baseVertex = VertexCount - chunk.FirstVertex;
-        var src = mesh.Indices;
-        var dst = Indices.AsSpan(IndexCount, ni);
-        for (int i = 0; i < ni; i++) dst[i] = (ushort)(src[i] + baseVertex);
-
         var pos = mesh.Positions;
         var outv = Vertices.AsSpan(VertexCount, nv);
         if (positionsOnly)
@@ -120,9 +126,33 @@ internal sealed class WorldVertices
                 v.Tint = tint;
             }
         }
+        int baseVertex = VertexCount - chunk.FirstVertex;
+        var src = mesh.Indices;
+        var dst = Indices.AsSpan(IndexCount, ni);
+        int kept = 0;
+        if (_cull == 0)
+        {
+            for (int i = 0; i < ni; i++) dst[i] = (ushort)(src[i] + baseVertex);
+            kept = ni;
+        }
+        else
+        {
+            for (int i = 0; i + 2 < ni; i += 3)
+            {
+                int ia = src[i], ib = src[i + 1], ic = src[i + 2];
+                var a = outv[ia].Position;
+                var face = Vector3.Cross(outv[ib].Position - a, outv[ic].Position - a);
+                var toEye = _cull == 1 ? _eye - a : -_along;
+                // outward faces look at the viewer; a little slack keeps what rounding could tip either way
+                if (Vector3.Dot(face, toEye) < -1e-4f * face.Length() * toEye.Length()) continue;
+                dst[kept++] = (ushort)(ia + baseVertex);
+                dst[kept++] = (ushort)(ib + baseVertex);
+                dst[kept++] = (ushort)(ic + baseVertex);
+            }
+        }
         VertexCount += nv;
-        IndexCount += ni;
-        chunk.IndexCount += ni;
+        IndexCount += kept;
+        chunk.IndexCount += kept;
     }
 
     /// <summary>Ends the run begun by <see cref="BeginRun"/>: the chunks from its first to <see cref="ChunkCount"/>.</summary>
