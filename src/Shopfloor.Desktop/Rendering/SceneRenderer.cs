@@ -60,6 +60,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private uint _worldVao, _worldVbo, _worldEbo;
     private int _worldVboBytes, _worldEboBytes;
     private int _instanceVboBytes;
+    private readonly delegate* unmanaged<void> _glFlush;
+    private readonly long _flushEvery; // triangles of the main pass between hand-overs (0: none)
+    private const long FlushTriangles = 8000;
     private int _locDepthMvp;
     private Texture2D _blobTex, _white;
     private Picture _blobPicture;
@@ -89,6 +92,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     [System.Runtime.InteropServices.DllImport("raylib")] private static extern void rlUnloadVertexBuffer(uint vboId);
 
     public bool ShadowMapReady { get; private set; }
+    /// <summary>GL runs on the processor.</summary>
+    public bool Software { get; }
     /// <summary>The shadow map compares depths in the sampler (one filtered lookup instead of four).</summary>
     public bool HardwareCompare { get; private set; }
 
@@ -100,9 +105,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         try
         {
-            var lib = System.Runtime.InteropServices.NativeLibrary.Load("raylib", typeof(Raylib).Assembly, null);
-            if (!System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glad_glTexParameteri", out var slot) || slot == IntPtr.Zero) return false;
-            var fn = *(IntPtr*)slot;
+            var fn = GlEntry("glTexParameteri");
             if (fn == IntPtr.Zero) return false;
             var texParameteri = (delegate* unmanaged<uint, int, int, void>)fn;
             const uint Texture2D = 0x0DE1;
@@ -118,6 +121,32 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         catch (Exception) { return false; }
     }
+    /// <summary>A GL entry point as raylib loaded it (zero when there is none).</summary>
+    private static IntPtr GlEntry(string name)
+    {
+        try
+        {
+            var lib = System.Runtime.InteropServices.NativeLibrary.Load("raylib", typeof(Raylib).Assembly, null);
+            if (!System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glad_" + name, out var slot) || slot == IntPtr.Zero) return IntPtr.Zero;
+            return *(IntPtr*)slot;
+        }
+        catch (Exception) { return IntPtr.Zero; }
+    }
+
+    /// <summary>The GL renderer's name, e.g. "llvmpipe (LLVM 15.0.7, 256 bits)".</summary>
+    private static string RendererName()
+    {
+        var fn = GlEntry("glGetString");
+        if (fn == IntPtr.Zero) return "";
+        var text = ((delegate* unmanaged<uint, byte*>)fn)(0x1F01 /* GL_RENDERER */);
+        return text == null ? "" : System.Runtime.InteropServices.Marshal.PtrToStringUTF8((IntPtr)text) ?? "";
+    }
+
+    /// <summary>Whether GL runs on the processor (llvmpipe, softpipe, SwiftShader...).</summary>
+    internal static bool IsSoftwareRenderer(string name) =>
+        name.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || name.Contains("softpipe", StringComparison.OrdinalIgnoreCase) ||
+        name.Contains("swiftshader", StringComparison.OrdinalIgnoreCase) || name.Contains("software", StringComparison.OrdinalIgnoreCase);
+
     /// <summary>Shapes drawn in the last frame.</summary>
     public int LastShapeCount { get; private set; }
     /// <summary>Triangles sent in the last frame's main pass.</summary>
@@ -129,8 +158,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         _textures = textures;
         _shadowSize = shadowSize;
-        _merged = merged ?? MergedByDefault();
-        if (int.TryParse(Environment.GetEnvironmentVariable("PROF_CHUNK"), out var lim)) _world.ChunkLimit = lim;
+        Software = IsSoftwareRenderer(RendererName());
+        _merged = merged ?? MergedByDefault(Software);
+        if (Software)
+        {
+            // software GL only starts filling pixels when the frame is handed over; handing over the main pass
+            // in parts lets its threads fill the first shapes while the rest are set up
+            var flush = GlEntry("glFlush");
+            if (flush != IntPtr.Zero) { _glFlush = (delegate* unmanaged<void>)flush; _flushEvery = FlushTriangles; }
+        }
         foreach (ShapeKind k in Enum.GetValues<ShapeKind>())
             _meshes[(int)k] = Upload(MeshData.Build(k));
 
@@ -265,17 +301,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
 
-    // PROFTMP
-    [System.Runtime.InteropServices.DllImport("libc")] static extern int clock_gettime(int clk, long* ts);
-    static long CpuNs() { long* ts = stackalloc long[2]; clock_gettime(3, ts); return ts[0] * 1000000000L + ts[1]; }
-    internal static readonly double[] ProfC = new double[8]; static long _pc;
-    internal static readonly double[] ProfT = new double[8]; static readonly double[] ProfB = new double[64]; static readonly string[] ProfD = new string[64]; internal static int ProfN; static long _pt;
-    static readonly bool ProfFinish = Environment.GetEnvironmentVariable("PROF_FINISH") == "1";
-    static delegate* unmanaged<void> _glFinish;
-    static void Mark(int i) {
-        if (ProfFinish) { if (_glFinish == null) { var lib = System.Runtime.InteropServices.NativeLibrary.Load("raylib", typeof(Raylib).Assembly, null); System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glad_glFinish", out var slot); _glFinish = (delegate* unmanaged<void>)(*(IntPtr*)slot); } Rlgl.DrawRenderBatchActive(); _glFinish(); }
-        long t = System.Diagnostics.Stopwatch.GetTimestamp(); if (i > 0) ProfT[i] += (t - _pt) * 1000.0 / System.Diagnostics.Stopwatch.Frequency; _pt = t; long c = CpuNs(); if (i > 0) ProfC[i] += (c - _pc) / 1e6; _pc = c; }
-    public static void ProfDump() { for (int i = 0; i < 64 && ProfD[i] != null; i++) Console.Error.WriteLine($"BAVG {i} {ProfD[i]} {ProfB[i] / ProfN:F0}us"); for (int i = 1; i < 8; i++) Console.Error.WriteLine($"PROF {i}: {ProfT[i] / Math.Max(1, ProfN):F3} ms, cpu {ProfC[i] / Math.Max(1, ProfN):F3}"); }
     // ---- the frame ----
     public void Draw(World world, Camera cam, Vector2 screen)
     {
@@ -286,13 +311,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _ortho = cam.orthographic;
         _focal = _ortho ? screen.Y / (2f * MathF.Max(cam.orthographicSize, 1e-3f))
                         : screen.Y * 0.5f / MathF.Tan(cam.fieldOfView * MathUtil.Deg2Rad * 0.5f);
-        Mark(0); ProfN++;
         _eye = cam.Entity.Position; _viewForward = cam.Entity.Forward; _sunDir = Lights(world).dir;
         Collect(world, view, viewProj);
         CollectBlobs(world, !ShadowMapReady);
-        Mark(1);
         UploadInstances();
-        Mark(2);
 
         var (sunDir, sunColour, sky, ground) = Lights(world);
         bool shadows = ShadowMapReady && _casters.Count > 0;
@@ -302,10 +324,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var (lv, lp) = SunMatrices(cam, sunDir);
             lightVP = lv * lp;
             DrawShadowPass(lightVP);
-            Mark(3);
         }
 
-        Mark(3);
         WorldPass.Begin(view, proj);
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(0); // see Projection: outward faces wind clockwise on screen
@@ -325,24 +345,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         Rlgl.ActiveTextureSlot(1);
         Rlgl.EnableTexture(shadows ? _shadowDepth.Id : _white.Id);
-        long tris = 0;
+        long tris = 0, sinceFlush = 0;
         foreach (var b in _order)
         {
             bool textured = b.Texture.Id != _white.Id;
             Use(textured, b.Receives);
             if (textured) { Rlgl.ActiveTextureSlot(0); Rlgl.EnableTexture(b.Texture.Id); }
-            long c0 = CpuNs();
             if (_merged) DrawWorld(b.FirstChunk, b.EndChunk);
             else DrawInstances(b.Mesh, b.Start, b.Instances.Count);
-            if (ProfN == 200 && b == _order[0] && Environment.GetEnvironmentVariable("PROF_EACH") == "1") {
-                var lst = new List<(double, Matrix4x4)>();
-                for (int k = 0; k < b.Instances.Count; k++) { long c1 = CpuNs(); DrawInstances(b.Mesh, b.Start + k, 1); lst.Add(((CpuNs() - c1) / 1e3, b.Instances[k])); }
-                foreach (var (us, m) in lst.OrderByDescending(x => x.Item1).Take(12)) Console.Error.WriteLine($"EACH {us:F0}us at {m.Translation} sx={new Vector3(m.M11, m.M12, m.M13).Length():F2} sy={new Vector3(m.M21, m.M22, m.M23).Length():F2} sz={new Vector3(m.M31, m.M32, m.M33).Length():F2}");
-                Console.Error.WriteLine($"EACH total {lst.Sum(x => x.Item1):F0}us");
-            }
-            if (ProfN == 200 && b == _order[0] && Environment.GetEnvironmentVariable("PROF_TWICE") == "1") { long c1 = CpuNs(); DrawWorld(b.FirstChunk, b.EndChunk); Console.Error.WriteLine($"AGAIN {(CpuNs() - c1) / 1e3:F0}us"); }
-            { int bi = _order.IndexOf(b); ProfB[bi] += (CpuNs() - c0) / 1e3; ProfD[bi] = $"tex={textured} recv={b.Receives} tris={b.Mesh.TriangleCount} n={b.Instances.Count}"; }
-            if (ProfN == -200) Console.Error.WriteLine($"BATCH tex={textured} recv={b.Receives} tris={b.Mesh.TriangleCount} verts={b.Mesh.VertexCount} n={b.Instances.Count} cpu={(CpuNs() - c0) / 1e3:F0}us");
+            sinceFlush += (long)b.Mesh.TriangleCount * b.Instances.Count;
+            if (_flushEvery > 0 && sinceFlush >= _flushEvery) { _glFlush(); sinceFlush = 0; }
             tris += (long)b.Mesh.TriangleCount * b.Instances.Count;
         }
         if (_clear.Count > 0)
@@ -371,7 +383,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.EnableDepthMask();
         }
         LastTriangleCount = tris;
-        Mark(4);
         Rlgl.ActiveTextureSlot(1);
         Rlgl.DisableTexture();
         Rlgl.ActiveTextureSlot(0);
@@ -379,14 +390,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
         _grass.Draw(world);
-        Mark(5);
 
         DrawBlobs(viewProj);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(1);
         WorldPass.End();
-        Mark(6);
     }
 
     private void SetUniforms(LitProgram p, Matrix4x4 viewProj, Matrix4x4 lightVP, Vector3 sunDir, Vector3 sunColour, Vector3 sky, Vector3 ground, Vector3 camPos, Vector3 fog, Vector2 fogRange)
@@ -443,6 +452,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         _blobStart = n;
         foreach (var m in _blobs) _instanceData[n++] = m;
+        if (_merged) FillWorld();
         if (n == 0) return;
         int bytes = n * sizeof(Matrix4x4);
         if (bytes > _instanceVboBytes)
@@ -452,7 +462,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _instanceVbo = Rlgl.LoadVertexBuffer(null, _instanceVboBytes, true);
         }
         fixed (Matrix4x4* data = _instanceData) Rlgl.UpdateVertexBuffer(_instanceVbo, data, bytes, 0);
-        if (_merged) FillWorld();
     }
 
     /// <summary>The colour a packed instance matrix carries, as the bytes of the tint attribute.</summary>
@@ -465,7 +474,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         var w = _world;
         w.Clear();
-        if (Environment.GetEnvironmentVariable("PROF_CULL") == "1") { if (_ortho) w.CullAlong(_viewForward); else w.CullFrom(_eye); } else w.NoCull();
+        // what the GPU would cull needs no setting up
+        if (_ortho) w.CullAlong(_viewForward); else w.CullFrom(_eye);
         foreach (var b in _order)
         {
             b.FirstChunk = w.BeginRun();
@@ -473,7 +483,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             w.EndRun();
             b.EndChunk = w.ChunkCount;
         }
-        if (Environment.GetEnvironmentVariable("PROF_CULL") == "1") w.CullAlong(_sunDir); else w.NoCull();
+        w.CullAlong(_sunDir); // the sun's view is parallel
         foreach (var b in _casters.Values)
         {
             b.FirstChunk = w.BeginRun();
@@ -542,13 +552,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    /// <summary>Software renderers (llvmpipe, softpipe, SwiftShader) pay for each instance of an instanced draw.</summary>
-    private static bool MergedByDefault()
+    /// <summary>
+    /// Software GL sets up every triangle on one thread, so there the shapes go as world-space vertices without
+    /// the triangles that face away; a GPU takes instances cheaper. SHOPFLOOR_SHAPE_DRAWS=instanced or =merged
+    /// chooses either way (to compare them).
+    /// </summary>
+    private static bool MergedByDefault(bool software)
     {
         var forced = Environment.GetEnvironmentVariable("SHOPFLOOR_SHAPE_DRAWS");
         if (forced == "instanced") return false;
         if (forced == "merged") return true;
-        return true;
+        return software;
     }
 
     /// <summary>
@@ -755,7 +769,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        ProfDump();
         _grass.Dispose();
         foreach (var m in _meshes) Raylib.UnloadMesh(m);
         foreach (var k in new[] { ShapeKind.Sphere, ShapeKind.Capsule, ShapeKind.Cylinder, ShapeKind.Cone, ShapeKind.Torus }) Raylib.UnloadMesh(_coarse[(int)k]);
