@@ -80,6 +80,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private int _locBlobMvp, _locBlobTexture;
     private float _focal = 1000f;
     private bool _ortho;
+    private Matrix4x4 _lightVP = Matrix4x4.Identity;
     private Vector3 _eye, _viewForward, _sunDir;
     private uint _instanceVbo;
 
@@ -300,7 +301,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return (dir, colour * 0.74f, sky * 0.58f, ground * 0.58f);
     }
 
-
     // ---- the frame ----
     public void Draw(World world, Camera cam, Vector2 screen)
     {
@@ -311,18 +311,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _ortho = cam.orthographic;
         _focal = _ortho ? screen.Y / (2f * MathF.Max(cam.orthographicSize, 1e-3f))
                         : screen.Y * 0.5f / MathF.Tan(cam.fieldOfView * MathUtil.Deg2Rad * 0.5f);
-        _eye = cam.Entity.Position; _viewForward = cam.Entity.Forward; _sunDir = Lights(world).dir;
+        var (sunDir, sunColour, sky, ground) = Lights(world);
+        _eye = cam.Entity.Position; _viewForward = cam.Entity.Forward; _sunDir = sunDir;
+        Matrix4x4 lightVP = Matrix4x4.Identity;
+        if (ShadowMapReady)
+        {
+            var (lv, lp) = SunMatrices(cam, sunDir);
+            lightVP = lv * lp;
+        }
+        _lightVP = lightVP;
         Collect(world, view, viewProj);
         CollectBlobs(world, !ShadowMapReady);
         UploadInstances();
 
-        var (sunDir, sunColour, sky, ground) = Lights(world);
         bool shadows = ShadowMapReady && _casters.Count > 0;
-        Matrix4x4 lightVP = Matrix4x4.Identity;
         if (shadows)
         {
-            var (lv, lp) = SunMatrices(cam, sunDir);
-            lightVP = lv * lp;
             DrawShadowPass(lightVP);
         }
 
@@ -588,6 +592,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return c.X - rx <= w && c.X + rx >= -w && c.Y - rx <= w && c.Y + rx >= -w;
     }
 
+    /// <summary>Whether a sphere reaches into the clip box of a parallel projection (its x, y and z from -1 to 1).</summary>
+    internal static bool InBox(in Matrix4x4 vp, Vector3 centre, float radius)
+    {
+        var c = Vector4.Transform(new Vector4(centre, 1), vp);
+        float ex = radius * new Vector3(vp.M11, vp.M21, vp.M31).Length();
+        float ey = radius * new Vector3(vp.M12, vp.M22, vp.M32).Length();
+        float ez = radius * new Vector3(vp.M13, vp.M23, vp.M33).Length();
+        return MathF.Abs(c.X) <= c.W + ex && MathF.Abs(c.Y) <= c.W + ey && MathF.Abs(c.Z) <= c.W + ez;
+    }
+
     private void Collect(World world, in Matrix4x4 view, in Matrix4x4 viewProj)
     {
         _clear.Clear();
@@ -609,6 +623,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             float radius = 0.5f * MathF.Sqrt(sx * sx + sy * sy + sz * sz);
             bool cast = s.castShadow && s.shape != ShapeKind.Plane;
             bool visible = InView(viewProj, view, model.Translation, radius);
+            // what lies wholly outside the sun's view box leaves nothing in the shadow map
+            if (cast && ShadowMapReady && !InBox(_lightVP, model.Translation, radius)) cast = false;
             if (!visible && !cast) continue;
             var tex = _white;
             var pic = s.ResolveTexture();

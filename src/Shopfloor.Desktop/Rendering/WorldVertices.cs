@@ -144,7 +144,8 @@ internal sealed class WorldVertices
                 var face = Vector3.Cross(outv[ib].Position - a, outv[ic].Position - a);
                 var toEye = _cull == 1 ? _eye - a : -_along;
                 // outward faces look at the viewer; a little slack keeps what rounding could tip either way
-                if (Vector3.Dot(face, toEye) < -1e-4f * face.Length() * toEye.Length()) continue;
+                float d = Vector3.Dot(face, toEye);
+                if (d < 0 && d * d > 1e-8f * face.LengthSquared() * toEye.LengthSquared()) continue;
                 dst[kept++] = (ushort)(ia + baseVertex);
                 dst[kept++] = (ushort)(ib + baseVertex);
                 dst[kept++] = (ushort)(ic + baseVertex);
