@@ -23,11 +23,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public bool Receives;
         public readonly List<Matrix4x4> Instances = new();
         public int Start; // first instance in this frame's instance buffer
-        public int FirstChunk, EndChunk; // its chunks of this frame's world-space vertices
+        public readonly WorldDraw World = new(); // its shapes in world space, when drawn that way
+    }
+
+    /// <summary>
+    /// Shapes in world space and their copy on the GPU. A batch whose shapes have not moved (and a view that
+    /// has not turned) keeps both from the last frame: most of a farm stands still.
+    /// </summary>
+    private sealed class WorldDraw
+    {
+        public readonly WorldVertices Cpu = new();
+        public uint Vao, Vbo, Ebo;
+        public int VboBytes, EboBytes;
+        public Matrix4x4[] Seen = Array.Empty<Matrix4x4>();
+        public int SeenCount = -1;
+        public Vector4 SeenView;
     }
 
     /// <summary>See-through shapes next to each other in the far-to-near order that share a picture: one draw.</summary>
-    private struct ClearRun { public Texture2D Texture; public int FirstChunk, EndChunk; }
+    private struct ClearRun { public Texture2D Texture; public int FirstChunk, EndChunk; } // chunks of _clearDraw
 
     /// <summary>One compiled variant of the lit program and where its uniforms are.</summary>
     private sealed class LitProgram
@@ -55,10 +69,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     private readonly bool _merged;
     private readonly Dictionary<uint, CpuMesh> _cpu = new();
-    private readonly WorldVertices _world = new();
+    private readonly WorldDraw _clearDraw = new();
     private readonly List<ClearRun> _clearRuns = new();
-    private uint _worldVao, _worldVbo, _worldEbo;
-    private int _worldVboBytes, _worldEboBytes;
     private int _instanceVboBytes;
     private readonly delegate* unmanaged<void> _glFlush;
     private readonly long _flushEvery; // triangles of the main pass between hand-overs (0: none)
@@ -355,7 +367,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             bool textured = b.Texture.Id != _white.Id;
             Use(textured, b.Receives);
             if (textured) { Rlgl.ActiveTextureSlot(0); Rlgl.EnableTexture(b.Texture.Id); }
-            if (_merged) DrawWorld(b.FirstChunk, b.EndChunk);
+            if (_merged) DrawWorld(b.World, 0, b.World.Cpu.ChunkCount);
             else DrawInstances(b.Mesh, b.Start, b.Instances.Count);
             sinceFlush += (long)b.Mesh.TriangleCount * b.Instances.Count;
             if (_flushEvery > 0 && sinceFlush >= _flushEvery) { _glFlush(); sinceFlush = 0; }
@@ -371,7 +383,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     bool textured = run.Texture.Id != _white.Id;
                     Use(textured, true);
                     if (textured) { Rlgl.ActiveTextureSlot(0); Rlgl.EnableTexture(run.Texture.Id); }
-                    DrawWorld(run.FirstChunk, run.EndChunk);
+                    DrawWorld(_clearDraw, run.FirstChunk, run.EndChunk);
                 }
                 foreach (var c in _clear) tris += c.Mesh.TriangleCount;
             }
@@ -473,28 +485,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         (byte)MathF.Round(packed.M14 * 255f), (byte)MathF.Round(packed.M24 * 255f),
         (byte)MathF.Round(packed.M34 * 255f), (byte)MathF.Round(packed.M44 * 255f));
 
-    /// <summary>This frame's shapes in world space, batch by batch, then the casters, then the see-through shapes far to near.</summary>
+    /// <summary>This frame's shapes in world space: each batch that changed, the casters that changed, and the see-through shapes far to near.</summary>
     private void FillWorld()
     {
-        var w = _world;
+        // what the GPU would cull needs no setting up: the triangles kept depend on where the view is
+        var view = _ortho ? new Vector4(_viewForward, 1f) : new Vector4(_eye, 0f);
+        foreach (var b in _order) Refill(b, view, false);
+        var sun = new Vector4(_sunDir, 2f);
+        foreach (var b in _casters.Values) Refill(b, sun, true);
+
+        var w = _clearDraw.Cpu;
         w.Clear();
-        // what the GPU would cull needs no setting up
-        if (_ortho) w.CullAlong(_viewForward); else w.CullFrom(_eye);
-        foreach (var b in _order)
-        {
-            b.FirstChunk = w.BeginRun();
-            foreach (var m in b.Instances) w.Add(b.Cpu, m, TintOf(m));
-            w.EndRun();
-            b.EndChunk = w.ChunkCount;
-        }
-        w.CullAlong(_sunDir); // the sun's view is parallel
-        foreach (var b in _casters.Values)
-        {
-            b.FirstChunk = w.BeginRun();
-            foreach (var m in b.Instances) w.Add(b.Cpu, m, 0, positionsOnly: true);
-            w.EndRun();
-            b.EndChunk = w.ChunkCount;
-        }
         w.NoCull();
         _clearRuns.Clear();
         for (int i = 0; i < _clear.Count;)
@@ -506,45 +507,82 @@ internal sealed unsafe class SceneRenderer : IDisposable
             w.EndRun();
             _clearRuns.Add(new ClearRun { Texture = tex, FirstChunk = first, EndChunk = w.ChunkCount });
         }
-        if (w.VertexCount == 0) return;
+        Upload(_clearDraw);
+    }
 
+    /// <summary>Puts a batch's shapes into world space again unless they and the view are as they were last frame.</summary>
+    private void Refill(Batch b, Vector4 view, bool caster)
+    {
+        var d = b.World;
+        var now = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(b.Instances);
+        if (d.SeenCount == now.Length && d.SeenView == view && now.SequenceEqual(d.Seen.AsSpan(0, d.SeenCount))) return;
+        var w = d.Cpu;
+        w.Clear();
+        if (view.W == 0f) w.CullFrom(new Vector3(view.X, view.Y, view.Z));
+        else w.CullAlong(new Vector3(view.X, view.Y, view.Z));
+        w.BeginRun();
+        // the sun's depth pass only reads positions
+        foreach (ref readonly var m in now) w.Add(b.Cpu, m, caster ? 0u : TintOf(m), positionsOnly: caster);
+        w.EndRun();
+        if (d.Seen.Length < now.Length) d.Seen = new Matrix4x4[Math.Max(now.Length, d.Seen.Length * 2)];
+        now.CopyTo(d.Seen);
+        d.SeenCount = now.Length;
+        d.SeenView = view;
+        Upload(d);
+    }
+
+    /// <summary>Sends the world-space vertices to their GPU buffers, growing them when they no longer fit.</summary>
+    private static void Upload(WorldDraw d)
+    {
+        var w = d.Cpu;
+        if (w.VertexCount == 0 || w.IndexCount == 0) return;
         int vbytes = w.VertexCount * sizeof(WorldVertex), ibytes = w.IndexCount * sizeof(ushort);
-        if (_worldVao == 0)
+        if (d.Vao == 0)
         {
-            _worldVao = Rlgl.LoadVertexArray();
-            Rlgl.EnableVertexArray(_worldVao);
+            d.Vao = Rlgl.LoadVertexArray();
+            Rlgl.EnableVertexArray(d.Vao);
             for (uint a = 0; a < 4; a++) Rlgl.EnableVertexAttribute(a);
             Rlgl.DisableVertexArray();
         }
-        Rlgl.EnableVertexArray(_worldVao);
-        if (vbytes > _worldVboBytes)
+        Rlgl.EnableVertexArray(d.Vao);
+        if (vbytes > d.VboBytes)
         {
-            if (_worldVbo != 0) rlUnloadVertexBuffer(_worldVbo);
-            _worldVboBytes = Math.Max(vbytes, _worldVboBytes * 2);
-            _worldVbo = Rlgl.LoadVertexBuffer(null, _worldVboBytes, true);
+            if (d.Vbo != 0) rlUnloadVertexBuffer(d.Vbo);
+            d.VboBytes = Math.Max(vbytes, d.VboBytes * 2);
+            d.Vbo = Rlgl.LoadVertexBuffer(null, d.VboBytes, true);
         }
-        if (ibytes > _worldEboBytes)
+        if (ibytes > d.EboBytes)
         {
-            if (_worldEbo != 0) rlUnloadVertexBuffer(_worldEbo);
-            _worldEboBytes = Math.Max(ibytes, _worldEboBytes * 2);
+            if (d.Ebo != 0) rlUnloadVertexBuffer(d.Ebo);
+            d.EboBytes = Math.Max(ibytes, d.EboBytes * 2);
             // made while the array is bound, so the array keeps it as its index buffer
-            _worldEbo = Rlgl.LoadVertexBufferElement(null, _worldEboBytes, true);
+            d.Ebo = Rlgl.LoadVertexBufferElement(null, d.EboBytes, true);
         }
-        fixed (WorldVertex* v = w.Vertices) Rlgl.UpdateVertexBuffer(_worldVbo, v, vbytes, 0);
-        fixed (ushort* ix = w.Indices) Rlgl.UpdateVertexBufferElements(_worldEbo, ix, ibytes, 0);
+        fixed (WorldVertex* v = w.Vertices) Rlgl.UpdateVertexBuffer(d.Vbo, v, vbytes, 0);
+        fixed (ushort* ix = w.Indices) Rlgl.UpdateVertexBufferElements(d.Ebo, ix, ibytes, 0);
         Rlgl.DisableVertexArray();
     }
 
-    /// <summary>Draws chunks of this frame's world-space vertices, one call each.</summary>
-    private void DrawWorld(int firstChunk, int endChunk)
+    private static void Release(WorldDraw d)
     {
-        if (firstChunk >= endChunk) return;
-        Rlgl.EnableVertexArray(_worldVao);
-        Rlgl.EnableVertexBuffer(_worldVbo);
+        if (d.Vbo != 0) rlUnloadVertexBuffer(d.Vbo);
+        if (d.Ebo != 0) rlUnloadVertexBuffer(d.Ebo);
+        if (d.Vao != 0) Rlgl.UnloadVertexArray(d.Vao);
+        d.Vbo = d.Ebo = d.Vao = 0;
+        d.VboBytes = d.EboBytes = 0;
+        d.SeenCount = -1;
+    }
+
+    /// <summary>Draws chunks of world-space vertices, one call each.</summary>
+    private static void DrawWorld(WorldDraw d, int firstChunk, int endChunk)
+    {
+        if (firstChunk >= endChunk || d.Vao == 0) return;
+        Rlgl.EnableVertexArray(d.Vao);
+        Rlgl.EnableVertexBuffer(d.Vbo);
         int stride = sizeof(WorldVertex);
         for (int c = firstChunk; c < endChunk; c++)
         {
-            ref var ch = ref _world.Chunks[c];
+            ref var ch = ref d.Cpu.Chunks[c];
             if (ch.IndexCount == 0) continue;
             // the chunk's indices count from its first vertex: the attributes start there
             int at = ch.FirstVertex * stride;
@@ -667,7 +705,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             // textures come and go (painted pictures, new items): forget the batches nothing uses any more
             var unused = _batches.Where(kv => kv.Value.Instances.Count == 0).Select(kv => kv.Key).ToList();
-            foreach (var k in unused) _batches.Remove(k);
+            foreach (var k in unused) { Release(_batches[k].World); _batches.Remove(k); }
         }
         // floors last, the higher ones first: what stands on them hides most of them, and hidden pixels are not
         // shaded (on software GL the shadowed floor is most of the frame's work)
@@ -677,7 +715,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (b.Mesh.VaoId == plane && b.Instances.Count > 1) b.Instances.Sort((x, y) => y.M42.CompareTo(x.M42));
         List<uint> empty = null;
         foreach (var (k, b) in _casters) if (b.Instances.Count == 0) (empty ??= new()).Add(k);
-        if (empty != null) foreach (var k in empty) _casters.Remove(k);
+        if (empty != null) foreach (var k in empty) { Release(_casters[k].World); _casters.Remove(k); }
     }
 
     // ---- shadows ----
@@ -732,7 +770,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableShader(_depth.Id);
         Rlgl.SetUniformMatrix(_locDepthMvp, Projection.ToRaylib(lightVP));
         foreach (var b in _casters.Values)
-            if (_merged) DrawWorld(b.FirstChunk, b.EndChunk);
+            if (_merged) DrawWorld(b.World, 0, b.World.Cpu.ChunkCount);
             else DrawInstances(b.Mesh, b.Start, b.Instances.Count);
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
@@ -794,10 +832,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadMesh(_blobPlane);
         if (_instanceVbo != 0) rlUnloadVertexBuffer(_instanceVbo);
         _instanceVbo = 0;
-        if (_worldVbo != 0) rlUnloadVertexBuffer(_worldVbo);
-        if (_worldEbo != 0) rlUnloadVertexBuffer(_worldEbo);
-        if (_worldVao != 0) Rlgl.UnloadVertexArray(_worldVao);
-        _worldVbo = _worldEbo = _worldVao = 0;
+        foreach (var b in _batches.Values) Release(b.World);
+        foreach (var b in _casters.Values) Release(b.World);
+        Release(_clearDraw);
         if (_shadowFbo != 0) Rlgl.UnloadFramebuffer(_shadowFbo);
         if (_shadowDepth.Id != 0) Rlgl.UnloadTexture(_shadowDepth.Id);
         foreach (var p in _programs) if (p != null) Raylib.UnloadShader(p.Shader);

@@ -51,9 +51,9 @@ internal sealed class WorldVertices
 {
     public const int MaxChunkVertices = 65535;
 
-    public WorldVertex[] Vertices = new WorldVertex[4096];
-    public ushort[] Indices = new ushort[8192];
-    public VertexChunk[] Chunks = new VertexChunk[64];
+    public WorldVertex[] Vertices = new WorldVertex[256];
+    public ushort[] Indices = new ushort[512];
+    public VertexChunk[] Chunks = new VertexChunk[4];
     public int VertexCount, IndexCount, ChunkCount;
     private int _limit = MaxChunkVertices;
     private bool _open;
