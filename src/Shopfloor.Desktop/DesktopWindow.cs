@@ -82,6 +82,7 @@ public sealed class DesktopWindow : IDisposable
         var scene = new SceneRenderer(textures);
         if (!scene.ShadowMapReady) host.Log.Warning($"No shadow map ({scene.ShadowProblem}); blob shadows instead.");
         else host.Log.Info($"Sun shadows from a shadow map{(scene.HardwareCompare ? " (compared in the sampler)" : "")}.");
+        host.Log.Info(scene.WorldSpaceBatches ? "Software GL: shapes go as world-space batches." : "Shapes go as instances.");
         var ui = new UiRenderer(textures, fonts);
         SoundPlayer sound = null;
         if (!run.Silent)

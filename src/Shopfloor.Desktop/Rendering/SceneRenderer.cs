@@ -107,6 +107,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public bool ShadowMapReady { get; private set; }
     /// <summary>GL runs on the processor.</summary>
     public bool Software { get; }
+    /// <summary>Shapes are put into world space here and drawn a batch per call (rather than as instances).</summary>
+    public bool WorldSpaceBatches => _merged;
     /// <summary>The shadow map compares depths in the sampler (one filtered lookup instead of four).</summary>
     public bool HardwareCompare { get; private set; }
 
