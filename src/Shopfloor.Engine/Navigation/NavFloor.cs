@@ -88,7 +88,7 @@ public sealed class NavFloor : IWorldService
         {
             var pos = a.Entity.Position;
             var sz = new Vector4(a.size, a.cellSize, a.agentRadius);
-            if (!MathUtil.SameBits(pos, _seenAreaPos) || !MathUtil.SameBits(a.center, _seenAreaCenter) || !SameBits(sz, _seenAreaSize))
+            if (!MathUtil.SameBits(pos, _seenAreaPos) || !MathUtil.SameBits(a.center, _seenAreaCenter) || !MathUtil.SameBits(sz, _seenAreaSize))
             {
                 changed = true;
                 _seenAreaPos = pos; _seenAreaCenter = a.center; _seenAreaSize = sz;
@@ -120,10 +120,6 @@ public sealed class NavFloor : IWorldService
         }
         return changed;
     }
-
-    private static bool SameBits(Vector4 a, Vector4 b) =>
-        BitConverter.SingleToUInt32Bits(a.X) == BitConverter.SingleToUInt32Bits(b.X) && BitConverter.SingleToUInt32Bits(a.Y) == BitConverter.SingleToUInt32Bits(b.Y)
-        && BitConverter.SingleToUInt32Bits(a.Z) == BitConverter.SingleToUInt32Bits(b.Z) && BitConverter.SingleToUInt32Bits(a.W) == BitConverter.SingleToUInt32Bits(b.W);
 
     private void Rebuild()
     {

@@ -51,8 +51,7 @@ public class UiElement : Component
     /// the elements placed inside it can tell whether it may have moved.</summary>
     internal long RectStamp;
     private void RectChanged() { if (Entity?.World is { } w) RectStamp = w.NextTransformStamp(); }
-    private static bool Differs(Vector2 a, Vector2 b) =>
-        BitConverter.SingleToUInt32Bits(a.X) != BitConverter.SingleToUInt32Bits(b.X) || BitConverter.SingleToUInt32Bits(a.Y) != BitConverter.SingleToUInt32Bits(b.Y);
+    private static bool Differs(Vector2 a, Vector2 b) => !MathUtil.SameBits(a, b);
     /// <summary>Takes presses: the pointer over it counts as over the interface and does not reach the world.</summary>
     public bool raycastTarget;
     /// <summary>Opacity of this element and everything under it.</summary>
@@ -146,10 +145,9 @@ public class UiElement : Component
         public float Fov, Ortho, OrthoSize, Width, Height;
         public Vector2 AnchorMin, AnchorMax, Pivot, Tween;
         public bool Same(in Lens o) =>
-            Bits(Fov) == Bits(o.Fov) && Bits(Ortho) == Bits(o.Ortho) && Bits(OrthoSize) == Bits(o.OrthoSize) && Bits(Width) == Bits(o.Width)
-            && Bits(Height) == Bits(o.Height) && !Differs(AnchorMin, o.AnchorMin) && !Differs(AnchorMax, o.AnchorMax) && !Differs(Pivot, o.Pivot)
-            && !Differs(Tween, o.Tween);
-        private static uint Bits(float f) => BitConverter.SingleToUInt32Bits(f);
+            MathUtil.SameBits(Fov, o.Fov) && MathUtil.SameBits(Ortho, o.Ortho) && MathUtil.SameBits(OrthoSize, o.OrthoSize)
+            && MathUtil.SameBits(Width, o.Width) && MathUtil.SameBits(Height, o.Height) && MathUtil.SameBits(AnchorMin, o.AnchorMin)
+            && MathUtil.SameBits(AnchorMax, o.AnchorMax) && MathUtil.SameBits(Pivot, o.Pivot) && MathUtil.SameBits(Tween, o.Tween);
     }
 
     /// <summary>
