@@ -23,6 +23,9 @@ public abstract class Component
     // places in the world's step lists (-1: none)
     internal int StepSlot = -1, LateSlot = -1;
     internal void Reblock() { if (StepSlot >= 0 || LateSlot >= 0) Entity?.World?.Reblock(this); }
+    /// <summary>Called when the component joins the world, goes, or is switched on or off: for engine parts whose
+    /// answers other parts keep (the main camera, the rects labels are placed in).</summary>
+    internal virtual void StandingChanged() { }
     internal bool FirstFrameQueued { get; set; }
     internal long Order { get; set; }
 
@@ -34,7 +37,7 @@ public abstract class Component
             if (_enabled == value) return;
             _enabled = value;
             Reblock();
-            if (this is Camera) World?.CamerasChanged();
+            StandingChanged();
             if (Created && Entity.ActiveInHierarchy)
             {
                 if (value) { SafeCall(OnEnable); World.QueueFirstFrame(this); }

@@ -340,7 +340,6 @@ public sealed class World : IDisposable
     internal long CurrentTransformStamp => _transformClock;
     /// <summary>Bumped when an entity that shapes the walk floor (or one of its ancestors) may have moved.</summary>
     internal long NavTransformVersion;
-    // a rect element coming or going on an entity changes where its children are placed
     internal void StampEntity(Entity e) { if (e != null) e.TransformStamp = NextTransformStamp(); }
 
     internal long NextEntityId() => ++_nextEntityId;
@@ -383,8 +382,8 @@ public sealed class World : IDisposable
         if (kinds.step) _stepping.Add(c);
         if (kinds.late) _lateStepping.Add(c);
         c.Reblock();
-        if (c is Camera cam) { _cameras.Add(cam); CamerasChanged(); }
-        if (c is UiElement) StampEntity(c.Entity);
+        if (c is Camera cam) _cameras.Add(cam);
+        c.StandingChanged();
     }
 
     internal void CallCreate(Component c)
@@ -462,8 +461,7 @@ public sealed class World : IDisposable
             Guard(c, c.OnDestroy);
         }
         c.IsDestroyed = true;
-        if (c is UiElement) StampEntity(c.Entity);
-        if (c is Camera) CamerasChanged();
+        c.StandingChanged();
         _deadComponents++;
         Routines.StopAll(c);
         Calls.Cancel(c, null);

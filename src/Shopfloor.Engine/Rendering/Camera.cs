@@ -27,6 +27,8 @@ public sealed class Camera : Component
     /// <summary>The main camera is the first active one with this flag (or the first active camera).</summary>
     public bool isMain { get => _isMain; set { if (_isMain == value) return; _isMain = value; World?.CamerasChanged(); } }
     private bool _isMain = true;
+    // the main camera the world keeps is looked for again
+    internal override void StandingChanged() => World?.CamerasChanged();
 
     public static Camera Main(World world)
     {

@@ -51,6 +51,8 @@ public class UiElement : Component
     /// the elements placed inside it can tell whether it may have moved.</summary>
     internal long RectStamp;
     private void RectChanged() { if (Entity?.World is { } w) RectStamp = w.NextTransformStamp(); }
+    // a rect coming or going on an entity changes where the elements under it are placed
+    internal override void StandingChanged() => Entity?.World?.StampEntity(Entity);
     private static bool Differs(Vector2 a, Vector2 b) => !MathUtil.SameBits(a, b);
     /// <summary>Takes presses: the pointer over it counts as over the interface and does not reach the world.</summary>
     public bool raycastTarget;
