@@ -222,10 +222,11 @@ public sealed class World : IDisposable
             {
                 for (; i < list.Count; i++)
                 {
-                    // most of the list rests or waits: its mark says so without touching the component
+                    // most of the list rests or waits: its mark says so without touching the component (the mark
+                    // covers the component's own reasons; whether its entity is active is asked here)
                     if (steps.Blocked[i]) continue;
                     c = list[i];
-                    if ((!late && c.StepResting) || c.IsDestroyed || !c.HadFirstFrame || !c.Enabled || !c.Entity.ActiveInHierarchy) continue;
+                    if (!c.Entity.ActiveInHierarchy) continue;
                     if (detail) ProfiledStep(prof, c, late);
                     else if (late) c.OnLateStep();
                     else c.OnStep();
@@ -579,8 +580,7 @@ public sealed class World : IDisposable
 
     // The components with a step (or a late step) in creation order, with a mark beside each one that cannot step
     // now for a reason of its own (destroyed, disabled, no first frame yet, resting): the frame passes over marked
-    // ones without reading them. The mark is kept by the component's own setters; the full check still runs before
-    // each call, so a mark only ever saves work.
+    // ones without reading them. The mark is kept up by the setters of those four states.
     private sealed class StepList
     {
         private readonly bool _late;
