@@ -55,14 +55,14 @@ public sealed class GameHost : IDisposable
 
     public static GameHost Create(GameOptions options)
     {
-        GameSetup.Register();
-        GameSetup.ResetStatics();
         options.DataDir ??= GameOptions.DefaultDataDir();
-        // one game per data folder: the lock comes before the log and the save, so a refused second copy
-        // touches nothing of the running one's
+        // one game per data folder: the lock comes first, so a refused second copy touches nothing of the
+        // running one's (its log, its save, the game's shared set-up)
         DataFolder folder = null;
         if (options.Store == null) folder = DataFolder.Claim(options.DataDir);
         else DataFolder.Prepare(options.DataDir);
+        GameSetup.Register();
+        GameSetup.ResetStatics();
         GameLog log = null;
         ISettingsStore store = options.Store;
         string problem = null;
@@ -149,7 +149,7 @@ public sealed class GameHost : IDisposable
         if (_disposed) return;
         _disposed = true;
         World.Dispose();
-        Log.Info("Shopfloor stopped, save committed");
+        Log.Info(Store is ISaveStatus { Trouble: not SaveTrouble.None } ? "Shopfloor stopped, the last changes not saved" : "Shopfloor stopped, save committed");
         Log.Dispose();
         // the lock goes last, once the save and its backup are written
         _folder?.Dispose();

@@ -152,10 +152,21 @@ public sealed class SqliteSettingsStore : MemorySettingsStore, IDisposable, ISav
         cmd.CommandText = sql;
         var result = cmd.ExecuteScalar();
         if (sql.StartsWith("PRAGMA quick_check") && !string.Equals(result as string, "ok", StringComparison.OrdinalIgnoreCase))
-            throw new InvalidDataException($"integrity check said: {result}");
+        {
+            // the check lists every bad page on lines of its own: one line, the first findings
+            string said = string.Join("; ", Convert.ToString(result)!.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Where(l => !l.StartsWith("***")));
+            if (said.Length > 120)
+            {
+                int cut = said.LastIndexOf(';', 120);
+                said = (cut > 0 ? said[..cut] : said[..120]) + " and more";
+            }
+            throw new InvalidDataException($"integrity check said: {said}");
+        }
     }
 
-    private static string Describe(Exception ex) => ex is SqliteException s ? s.Message.TrimEnd('.') : ex.Message.TrimEnd('.');
+    /// <summary>SQLite's words for an error, without the link to its documentation it adds to some.</summary>
+    private static string Describe(Exception ex) =>
+        System.Text.RegularExpressions.Regex.Replace(ex.Message, @"\s*For more information on this error code see \S+?(?='|$)", "").TrimEnd('.');
 
     // ---- damaged on open ----
 
@@ -396,7 +407,7 @@ public sealed class SqliteSettingsStore : MemorySettingsStore, IDisposable, ISav
         {
             if (_conn == null) return;
             if (Dirty.Count > 0) Write(Clock());
-            if (Dirty.Count > 0) Log?.Error($"{Dirty.Count} changes could not be saved at exit: {SaveTroubles.Cause(Trouble)}.");
+            if (Dirty.Count > 0) Log?.Error($"{Dirty.Count} {(Dirty.Count == 1 ? "change" : "changes")} could not be saved at exit: {SaveTroubles.Cause(Trouble)}.");
             else if (_changedSinceBackup || !File.Exists(BackupPath)) Backup();
         }
         finally { CloseQuietly(); }

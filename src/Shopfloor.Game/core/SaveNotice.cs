@@ -13,6 +13,8 @@ public sealed class SaveNotice : IWorldService, IUiDrawSource
 {
     /// <summary>How long the note about a damaged save stays, in game seconds from the start.</summary>
     public const float OpenNoticeSeconds = 12f;
+    /// <summary>Canvas pixels: clear of the buttons at the right under the top bar.</summary>
+    private const float MaxWidth = 680f;
 
     private static readonly Color TroubleBack = new(0.70f, 0.23f, 0.15f, 0.93f);
     private static readonly Color NoteBack = new(0.30f, 0.21f, 0.14f, 0.9f);
@@ -45,20 +47,31 @@ public sealed class SaveNotice : IWorldService, IUiDrawSource
         var canvas = _world.Get<UiCanvas>();
         float k = canvas.Scale;
         var screen = _world.Screen.Size;
-        float font = 30f * k, pad = 26f * k, h = 60f * k, top = 172f * k, margin = 16f * k;
-        float w = canvas.TextMeasurer.Measure(text, font, bold: true).X;
-        if (w + 2 * pad > screen.X - 2 * margin)
+        float font = 30f * k, pad = 26f * k, lineH = 60f * k, top = 172f * k;
+        // between the buttons that stand at the sides under the top bar, and never wider than the window
+        float maxW = MathF.Min(MaxWidth * k, screen.X - 32f * k) - 2 * pad;
+        var measure = canvas.TextMeasurer;
+        float w = measure.Measure(text, font, bold: true).X;
+        int colon = text.IndexOf(": ", StringComparison.Ordinal);
+        if (w > maxW && colon > 0)
+        {
+            // two lines: what happened, then why
+            text = text[..(colon + 1)] + "\n" + text[(colon + 2)..];
+            w = measure.Measure(text, font, bold: true).X;
+        }
+        if (w > maxW)
         {
             // a narrow window: smaller letters rather than a cut line
-            float fit = (screen.X - 2 * margin - 2 * pad) / MathF.Max(1f, w);
+            float fit = maxW / MathF.Max(1f, w);
             font *= fit; w *= fit;
         }
+        float h = lineH + (text.Contains('\n') ? font * 1.2f : 0f);
         float boxW = w + 2 * pad;
         // the note about the start fades over its last second
         float alpha = trouble ? 1f : MathUtil.Clamp01(OpenNoticeSeconds - (float)_world.Time.NowPrecise);
         var rect = new Vector4((screen.X - boxW) / 2f, screen.Y - top - h, boxW, h);
         var back = trouble ? TroubleBack : NoteBack;
-        list.Add(new UiCommand { Kind = UiCommandKind.Rect, Rect = rect, Color = back.WithAlpha(back.A * alpha), CornerRadius = h / 2f });
+        list.Add(new UiCommand { Kind = UiCommandKind.Rect, Rect = rect, Color = back.WithAlpha(back.A * alpha), CornerRadius = MathF.Min(h, lineH) / 2f });
         list.Add(new UiCommand
         {
             Kind = UiCommandKind.Text, Rect = rect, Color = Ink.WithAlpha(alpha), Text = text, FontSize = font,
