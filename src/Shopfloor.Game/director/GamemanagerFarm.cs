@@ -190,6 +190,8 @@ public partial class GamemanagerFarm : Component
         for (int i = m_waitForDoc.Count - 1; i >= 0; i--)
             if (m_waitForDoc[i] != null) Destroy(m_waitForDoc[i].Entity);
         m_waitForDoc.Clear();
+        // the next level sets its own speed when it starts
+        _workerSpeed = null;
     }
 
     /// <summary>True while a farm level is loaded; the director rests in the other scenes.</summary>
@@ -203,8 +205,14 @@ public partial class GamemanagerFarm : Component
         if (RepeatTimer.Elapsed(ref m_timer2, dt, 0.05f)) TotalCheck2();
     }
 
+    // the walking speed the level last gave its workers: a worker hired later (the first one, restored ones, those
+    // from boxes) walks at it from the start
+    private float? _workerSpeed;
+    public float WorkerSpeed => _workerSpeed ?? 医生初始移动速度;
+
     public void SetSpeed(float speed)
     {
+        _workerSpeed = speed;
         foreach (var w in m_wokers)
             if (w != null) w.SetSpeed(speed);
     }

@@ -103,8 +103,13 @@ public partial class ModeSheepControl
         return (stored, show);
     }
 
+    // the speed last given: shearers from boxes opened later walk at it from the start
+    private float? _workerSpeed;
+    public float WorkerSpeed => _workerSpeed ?? 医生初始移动速度;
+
     public void SetSpeed(float speed)
     {
+        _workerSpeed = speed;
         foreach (var w in m_wokers)
             if (w) w.SetSpeed(speed);
     }

@@ -1,0 +1,107 @@
+using System.Globalization;
+using System.Numerics;
+using Shopfloor.Engine;
+using Shopfloor.Game;
+using Xunit;
+
+namespace Shopfloor.Game.Tests;
+
+/// <summary>
+/// What a player meets on the way the game is really started: from a save on disk, through the loading screen and
+/// level 0 to the stored level, closed and opened again later.
+/// </summary>
+[Collection("Serial")]
+public class PlayerPathTests
+{
+    private static readonly DateTime Evening = new(2026, 11, 20, 19, 0, 0);
+
+    /// <summary>
+    /// A save on level <paramref name="level"/>: level 0 finished with two task workers bought there, level N visited
+    /// with its first wheat field and station bought, <paramref name="ownTaskWorkers"/> task workers bought on it,
+    /// and one worker speed task.
+    /// </summary>
+    private static void LaterLevelSave(ISettingsStore s, int level, int ownTaskWorkers)
+    {
+        s.SetInt("Farmlevel", level);
+        s.SetString("FarmMoney", "1000");
+        s.SetString("FarmDiamond", "1");
+        foreach (var l in new[] { 0, level })
+        {
+            s.SetInt("Farmlevel_initmoney" + l, 1);
+            s.SetInt("Farmopen" + l, 1);
+            s.SetInt($"Farmfirstlock_show{l}0", 1);
+            s.SetInt($"Farmfirstlock{l}0", 1);
+            s.SetInt($"Farmboxlock_show{l}0", 1);
+            s.SetInt($"Farmboxlock{l}0", 1);
+            s.SetInt("Farmtatal_incomerate" + l, 1);
+            s.SetInt("Farmtatal_maxcustomernum" + l, 2);
+        }
+        void TaskWorkers(int l, int n)
+        {
+            s.SetInt("Farmtatal_wokernum" + l, n);
+            for (int w = 0; w < n; w++)
+            {
+                s.SetInt($"Farmadd_woker_showbox{l}{w}", 1);
+                s.SetInt($"Farmadd_woker_unlockbox{l}{w}", 1);
+                s.SetInt($"Farmadd_woker_showindex{l}{w}", w + 1);
+            }
+        }
+        TaskWorkers(0, 2);
+        TaskWorkers(level, ownTaskWorkers);
+        s.SetInt("Farmtatal_movespeedrate" + level, 1);
+    }
+
+    public static IEnumerable<object[]> BackOnALaterLevel()
+    {
+        foreach (var (level, own) in new[] { (1, 0), (5, 1) })
+            foreach (var times in new[] { 1, 2 })
+                yield return new object[] { level, own, times };
+    }
+
+    [Theory]
+    [MemberData(nameof(BackOnALaterLevel))]
+    public void BackOnALaterLevelAfterHalfAnHour(int level, int ownTaskWorkers, int times)
+    {
+        using var p = new PlayerSession(Evening);
+        p.WriteSave(s => LaterLevelSave(s, level, ownTaskWorkers));
+
+        // a first evening's play on the level, then the game is closed for half an hour
+        p.LaunchToLevel(level);
+        p.RunFor(10f);
+        Assert.Equal(1 + ownTaskWorkers, PlayerSession.Director.m_wokers.Count);
+        p.Quit();
+        p.Away(TimeSpan.FromMinutes(30));
+
+        var l = p.LaunchToLevel(level);
+        var d = PlayerSession.Director;
+        var offline = OutlineRewardFarm.instance;
+        Assert.Same(p.World.Find("OutlineRewardFarm").GetComponent<OutlineRewardFarm>(), offline);
+        // the restored and the first worker come within the first second; level 0's task workers stay on level 0
+        p.RunFor(1f);
+        Assert.Equal(1 + ownTaskWorkers, d.m_wokers.Count);
+        Assert.Equal(1 + ownTaskWorkers, p.World.FindObjectsOfType<WokerAIFarm>().Length);
+        // the bought speed level holds for every one of them, the first worker and the restored ones too
+        Assert.All(d.m_wokers, w => Assert.Equal(2.16f, w.m_speed, 4));
+        Assert.All(d.m_wokers, w => Assert.Equal(2.16f, w.m_nav.speed, 4));
+
+        // the earnings of the time away, at this level's rate, on this level
+        Assert.Equal(30, offline.m_mins);
+        var rate = l.GetOutlineRewardPerMin();
+        Assert.True(rate > 0, "the level's station earns");
+        Assert.Equal(rate, offline.m_perMin);
+        Assert.Equal(30 * rate, offline.m_reNum);
+        p.RunUntil(() => offline.PanelOpen, 2f, () => "no welcome-back panel");
+        (times == 2 ? offline.DoubleButton : offline.GetButton).Press();
+        // the frame in which the coins stop: the reward is credited, once or doubled
+        BigInteger before = 0, after = 0;
+        for (int frame = 0; offline.m_coinEf.ActiveSelf; frame++)
+        {
+            Assert.True(frame < 3.5f * 120, "the coins never stop");
+            before = SaveManagerFarm.instance.MyMoney();
+            p.Step();
+            after = SaveManagerFarm.instance.MyMoney();
+        }
+        Assert.Equal(times * 30 * rate, after - before);
+        Assert.Equal(level, p.Save.GetInt("Farmlevel"));
+    }
+}
