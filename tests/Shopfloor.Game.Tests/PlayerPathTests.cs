@@ -104,4 +104,48 @@ public class PlayerPathTests
         Assert.Equal(times * 30 * rate, after - before);
         Assert.Equal(level, p.Save.GetInt("Farmlevel"));
     }
+
+    /// <summary>Level 0 with its first wheat field and station, the opening panel seen.</summary>
+    private static void LevelZeroWithAStation(ISettingsStore s)
+    {
+        foreach (var k in new[] { "Farmfirstlock00", "Farmfirstlock_show00", "Farmboxlock_show00", "Farmboxlock00", "Farmopen0" })
+            s.SetInt(k, 1);
+    }
+
+    private static void GoByMenu(PlayerSession p, string scene)
+    {
+        var menu = GameMenu.instance;
+        menu.GoTo(Array.IndexOf(menu.sceneNames, scene));
+        p.RunUntil(() => p.World.Scenes.ActiveSceneName == scene, 1f);
+    }
+
+    [Fact]
+    public void TimeInACleaningSceneIsNotTimeAway()
+    {
+        using var p = new PlayerSession(Evening);
+        p.WriteSave(LevelZeroWithAStation);
+        p.LaunchToLevel(0);
+        p.RunFor(5f);
+
+        // twelve minutes on the rug, then back to the farm: no welcome back
+        GoByMenu(p, "RugCleaning");
+        p.RunFor(12 * 60, 1f / 30f);
+        p.World.FindObjectOfType<SceneReturn>().ToFarm();
+        p.WaitForLevel(0);
+        var offline = OutlineRewardFarm.instance;
+        p.RunFor(3f);
+        Assert.Equal(0, offline.m_mins);
+        Assert.False(offline.PanelOpen, "welcome back after a visit to the rug");
+
+        // the game closed from the rug after another twelve minutes there: only the twenty minutes closed count
+        GoByMenu(p, "RugCleaning");
+        p.RunFor(12 * 60, 1f / 30f);
+        p.Quit();
+        p.Away(TimeSpan.FromMinutes(20));
+        p.LaunchToLevel(0);
+        offline = OutlineRewardFarm.instance;
+        Assert.Equal(20, offline.m_mins);
+        p.RunUntil(() => offline.PanelOpen, 2.5f, () => "no welcome-back panel");
+        Assert.Equal("20min/30min", offline.OutlineTimeValue);
+    }
 }
