@@ -148,4 +148,90 @@ public class PlayerPathTests
         p.RunUntil(() => offline.PanelOpen, 2.5f, () => "no welcome-back panel");
         Assert.Equal("20min/30min", offline.OutlineTimeValue);
     }
+
+    private static void BuyMeadowTask(string name)
+    {
+        var row = UIManagerSheep.instance.m_tasks.First(t => t && t.m_onetaskData.m_taskName == name);
+        row.OnTaskBtn();
+    }
+
+    [Fact]
+    public void InTheMeadowASecondSprinklerKeepsTheGrassAndBoughtSpeedsHold()
+    {
+        using var p = new PlayerSession(Evening);
+        p.WriteSave(s =>
+        {
+            LevelZeroWithAStation(s);
+            s.SetInt("Farmlevel_initmoney0", 1);
+            s.SetInt("Farmlevel_initmoney7", 1);
+            s.SetString("FarmMoney", "100000");
+        });
+        p.LaunchToLevel(0);
+        GoByMenu(p, "level7Sheep");
+        p.RunFor(0.5f);
+        var level = LevelDataSheep.instance;
+        var director = ModeSheepControl.instance;
+
+        // the first sprinkler grows its grass for a while
+        var boxes = level.m_allLocksP.ToArray();
+        boxes[0].Press();
+        p.RunFor(8f);
+        var first = level.m_penTou[0].GetComponent<AddGrassWithBrush>();
+        int Grown() => GrassBrush.Measure(first.terrain, 0, first.Position, first.brushRadius).Grown;
+        int grown = Grown();
+        Assert.True(grown > 100, $"{grown} cells grown");
+
+        // a second one, opened through its task: the first one's grass stays
+        BuyMeadowTask("A second sprinkler");
+        Assert.True(boxes[1].Entity.ActiveSelf);
+        boxes[1].Press();
+        for (int frame = 0; frame < 120; frame++)
+        {
+            p.Step();
+            Assert.True(Grown() >= grown, $"{Grown()} of {grown} cells left {frame + 1} frames after the second sprinkler opened");
+        }
+        Assert.True(level.m_penTou[1].ActiveSelf);
+
+        // the speed task: every shearer at once, and one hired later too
+        Assert.Single(director.m_wokers);
+        float quick = director.医生初始移动速度 * 1.08f;
+        Assert.All(director.m_wokers, w => Assert.Equal(director.医生初始移动速度, w.m_nav.speed, 4));
+        BuyMeadowTask("Quick boots");
+        Assert.All(director.m_wokers, w => Assert.Equal(quick, w.m_nav.speed, 4));
+        BuyMeadowTask("Another shearer");
+        level.m_allwokerBox.First(b => b && b.Entity.ActiveSelf && !b.m_create).Press();
+        p.RunUntil(() => director.m_wokers.Count == 2, 1f);
+        p.RunFor(0.1f);
+        Assert.All(director.m_wokers, w => Assert.Equal(quick, w.m_nav.speed, 4));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(5)]
+    public void TheOpeningFireworksBurstInViewOnEveryFarmLevel(int level)
+    {
+        using var p = new PlayerSession(Evening);
+        if (level > 0) p.WriteSave(s => s.SetInt("Farmlevel", level));
+        p.LaunchToLevel(level);
+        var panel = UIManagerFarm.instance.m_openPanel;
+        Assert.True(panel.ActiveSelf, "a first visit shows the opening panel");
+        panel.GetComponentsInChildren<UiButton>().Single(b => b.Entity.Name == "start").Press();
+        p.RunFor(0.6f);
+        var fireworks = PlayerSession.Director.开局烟花;
+        Assert.True(fireworks && fireworks.ActiveInHierarchy, "no fireworks");
+        var cam = Camera.Main(p.World);
+        var bursts = fireworks.GetComponentsInChildren<ParticleEmitter>();
+        Assert.NotEmpty(bursts);
+        foreach (var b in bursts)
+        {
+            Assert.True(b.IsPlaying);
+            var at = cam.WorldToScreenTopLeft(b.Entity.Position, out bool inFront);
+            Assert.True(inFront && at.X > 0 && at.X < p.World.Screen.Width && at.Y > 0 && at.Y < p.World.Screen.Height / 2f,
+                $"{b.Entity.Name} at {at}");
+        }
+        p.RunFor(8f);
+        Assert.False(fireworks.ActiveSelf);
+        Assert.Equal(1, p.Save.GetInt("Farmopen" + level));
+    }
 }

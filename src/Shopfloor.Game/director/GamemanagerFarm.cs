@@ -171,13 +171,30 @@ public partial class GamemanagerFarm : Component
         Invoke(nameof(OpenEnd), 0.5f);
     }
 
+    /// <summary>How far in front of the camera the opening fireworks burst.</summary>
+    public const float FireworksDistance = 14f;
+
     public void OpenEnd()
     {
-        开局烟花?.SetActive(true);
+        if (开局烟花)
+        {
+            // the fireworks travel with the director from level to level: they burst where the level's camera looks,
+            // the same on every floor whatever its size
+            var cam = Camera.Main(World);
+            if (cam)
+            {
+                开局烟花.Rotation = cam.Entity.Rotation;
+                开局烟花.Position = cam.Entity.Position + cam.Entity.Forward * FireworksDistance;
+            }
+            开局烟花.SetActive(true);
+        }
         Invoke(nameof(HideEf), 8f);
     }
 
-    public void HideEf() => 开局烟花?.SetActive(false);
+    public void HideEf()
+    {
+        if (开局烟花) 开局烟花.SetActive(false);
+    }
 
     public void ClearData()
     {
