@@ -234,4 +234,40 @@ public class PlayerPathTests
         Assert.False(fireworks.ActiveSelf);
         Assert.Equal(1, p.Save.GetInt("Farmopen" + level));
     }
+
+    [Fact]
+    public void ABoughtSpeedHoldsAtOnceAndAfterARestart()
+    {
+        using var p = new PlayerSession(Evening);
+        p.WriteSave(s =>
+        {
+            LaterLevelSave(s, 1, 1);
+            s.SetInt("Farmtatal_movespeedrate1", 0);
+            s.SetString("FarmMoney", "1000000");
+        });
+        p.LaunchToLevel(1);
+        p.RunFor(1f);
+        var d = PlayerSession.Director;
+        Assert.Equal(2, d.m_wokers.Count);
+        Assert.All(d.m_wokers, w => Assert.Equal(2f, w.m_speed, 4));
+
+        // the task list's speed task, bought: every worker walks faster at once
+        UIManagerFarm.instance.OpenTaskPanel();
+        p.Step();
+        var row = UIManagerFarm.instance.m_tasks.First(t => t && t.m_taskType == TaskTypeFarm.m_addWokerSpeed);
+        Assert.True(row.m_btnimage.CanPress);
+        row.m_btnimage.Press();
+        Assert.Equal(1, p.Save.GetInt("Farmtatal_movespeedrate1"));
+        Assert.All(d.m_wokers, w => Assert.Equal(2.16f, w.m_nav.speed, 4));
+        p.RunFor(3f);
+        p.Quit();
+        p.Away(TimeSpan.FromMinutes(5));
+
+        // and so does every worker after a restart: the first one and the restored one
+        p.LaunchToLevel(1);
+        p.RunFor(1f);
+        d = PlayerSession.Director;
+        Assert.Equal(2, d.m_wokers.Count);
+        Assert.All(d.m_wokers, w => Assert.Equal(2.16f, w.m_nav.speed, 4));
+    }
 }
