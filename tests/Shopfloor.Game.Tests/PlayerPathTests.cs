@@ -225,7 +225,7 @@ public class PlayerPathTests
         Assert.NotEmpty(bursts);
         foreach (var b in bursts)
         {
-            Assert.True(b.IsPlaying);
+            Assert.True(b.IsPlaying && b.ParticleCount > 0, $"{b.Entity.Name}: {b.ParticleCount} sparks");
             var at = cam.WorldToScreenTopLeft(b.Entity.Position, out bool inFront);
             Assert.True(inFront && at.X > 0 && at.X < p.World.Screen.Width && at.Y > 0 && at.Y < p.World.Screen.Height / 2f,
                 $"{b.Entity.Name} at {at}");

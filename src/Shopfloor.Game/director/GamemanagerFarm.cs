@@ -172,7 +172,7 @@ public partial class GamemanagerFarm : Component
     }
 
     /// <summary>How far in front of the camera the opening fireworks burst.</summary>
-    public const float FireworksDistance = 14f;
+    public const float FireworksDistance = 12f;
 
     public void OpenEnd()
     {
