@@ -42,15 +42,6 @@ public sealed class PlayerSession : IDisposable
         store.Commit();
     }
 
-    /// <summary>Reads what the folder's settings.db holds now (the game closed).</summary>
-    public T ReadSave<T>(Func<ISettingsStore, T> read)
-    {
-        Assert.Null(Host);
-        using var log = GameLog.Memory();
-        using var store = SqliteSettingsStore.Open(Path.Combine(DataDir, "settings.db"), log);
-        return read(store);
-    }
-
     /// <summary>Starts the game as the executable does with --headless --data-dir and no --scene.</summary>
     public void Launch()
     {
