@@ -116,7 +116,7 @@ internal sealed class WindowPlace
             {
                 Raylib.ToggleBorderlessWindowed();
                 on = IsFullscreen;
-                _world.Log.Info(on ? $"Full screen at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}." : "Back in a window.");
+                _world.Log.Info(on ? $"Full screen on the {Raylib.GetMonitorWidth(Raylib.GetCurrentMonitor())}x{Raylib.GetMonitorHeight(Raylib.GetCurrentMonitor())} screen." : "Back in a window.");
             }
         }
         if (on || Raylib.IsWindowMinimized()) return;
