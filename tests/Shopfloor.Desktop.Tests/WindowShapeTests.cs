@@ -230,7 +230,7 @@ public class WindowShapeTests
         var shot = Path.Combine(dir, "full.png");
         var start = StartButtonOn(1000, 600, Path.Combine(dir, "layout"));
 
-        using var game = StartGame(screen, dir, "--seconds", "24", "--screenshot", shot);
+        using var game = StartGame(screen, dir, "--seconds", "36", "--screenshot", shot);
         var window = WindowOf(screen, game);
         WaitFor(() => Stored(dir, WindowPlace.WidthKey) == 540, "the first size being stored", game);
         Xdotool(screen, "windowsize", window, "1000", "600");
@@ -243,7 +243,9 @@ public class WindowShapeTests
             Thread.Sleep(700);
             return Stored(dir, "Farmopen0") == 1;
         }, "the Start button's press", game);
-        Xdotool(screen, "key", "--window", window, "F11");
+        // the key goes where the keyboard's focus is, as a player's does
+        Xdotool(screen, "windowfocus", "--sync", window);
+        Xdotool(screen, "key", "F11");
         WaitFor(() => Stored(dir, WindowPlace.FullscreenKey) == 1, "F11 switching to full screen", game);
         Finish(game, dir);
 
