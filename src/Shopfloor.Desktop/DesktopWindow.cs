@@ -42,6 +42,7 @@ public sealed class DesktopWindow : IDisposable
     private readonly UiRenderer _ui;
     private readonly SoundPlayer _sound;
     private readonly HashSet<int> _extraTouches = new();
+    private readonly HashSet<KeyboardKey> _queuedKeys = new();
     private readonly WindowPlace _place;
     private X11Window _x11;
     private int _fps = -1;
@@ -294,10 +295,13 @@ public sealed class DesktopWindow : IDisposable
         _extraTouches.UnionWith(seen);
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0) input.QueueWheel(wheel);
+        // raylib's queue keeps a key that went down and up again between two frames, which its key state misses
+        _queuedKeys.Clear();
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) _queuedKeys.Add((KeyboardKey)k);
         foreach (var (key, rl) in KeyMap)
-            FeedKey(input, key, Raylib.IsKeyPressed(rl), Raylib.IsKeyDown(rl));
+            FeedKey(input, key, Raylib.IsKeyPressed(rl) || _queuedKeys.Contains(rl), Raylib.IsKeyDown(rl));
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter))) _place.Toggle();
+        if (_queuedKeys.Contains(KeyboardKey.F11) || (alt && _queuedKeys.Contains(KeyboardKey.Enter))) _place.Toggle();
     }
 
     /// <summary>

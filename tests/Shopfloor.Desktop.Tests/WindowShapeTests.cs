@@ -138,6 +138,33 @@ public class WindowShapeTests
         Xdotool(screen, "mouseup", "1");
     }
 
+    /// <summary>The close button of the window's title bar: the window manager's WM_DELETE_WINDOW message.</summary>
+    private static void Close(Screen screen, string window)
+    {
+        var d = XOpenDisplay(screen.Display);
+        Assert.True(d != IntPtr.Zero, "no connection to the test's X screen");
+        try
+        {
+            ulong w = ulong.Parse(window);
+            var ev = new long[24];
+            // XClientMessageEvent in longs: type, serial, send_event, display, window, message_type, format, data
+            ev[0] = 33;                                   // ClientMessage
+            ev[4] = (long)w;
+            ev[5] = (long)XInternAtom(d, "WM_PROTOCOLS", false);
+            ev[6] = 32;
+            ev[7] = (long)XInternAtom(d, "WM_DELETE_WINDOW", false);
+            XSendEvent(d, w, false, 0, ev);
+            XFlush(d);
+        }
+        finally { XCloseDisplay(d); }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(string name);
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr display);
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern ulong XInternAtom(IntPtr display, string name, bool onlyIfExists);
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern int XSendEvent(IntPtr display, ulong w, bool propagate, long mask, long[] ev);
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern int XFlush(IntPtr display);
+
     private static string TempDir()
     {
         var d = Path.Combine(Path.GetTempPath(), "shopfloor-shape-" + Guid.NewGuid().ToString("N")[..8]);
@@ -230,7 +257,7 @@ public class WindowShapeTests
         var shot = Path.Combine(dir, "full.png");
         var start = StartButtonOn(1000, 600, Path.Combine(dir, "layout"));
 
-        using var game = StartGame(screen, dir, "--seconds", "36", "--screenshot", shot);
+        using var game = StartGame(screen, dir, "--seconds", "600", "--screenshot", shot);
         var window = WindowOf(screen, game);
         WaitFor(() => Stored(dir, WindowPlace.WidthKey) == 540, "the first size being stored", game);
         Xdotool(screen, "windowsize", window, "1000", "600");
@@ -245,8 +272,13 @@ public class WindowShapeTests
         }, "the Start button's press", game);
         // the key goes where the keyboard's focus is, as a player's does
         Xdotool(screen, "windowfocus", "--sync", window);
-        Xdotool(screen, "key", "F11");
+        Xdotool(screen, "keydown", "F11");
+        Thread.Sleep(150);
+        Xdotool(screen, "keyup", "F11");
         WaitFor(() => Stored(dir, WindowPlace.FullscreenKey) == 1, "F11 switching to full screen", game);
+        Thread.Sleep(1500);
+        // closed as a player closes it: the last frame is written and the save committed
+        Close(screen, window);
         Finish(game, dir);
 
         var pic = Picture.LoadPng(shot);

@@ -53,10 +53,12 @@ public class UiButton : UiImage
             if (!string.IsNullOrEmpty(pressedPicture)) return (Resolve(pressedPicture) ?? Picture, color, 1f);
             return (Picture, color * 0.85f, 0.95f);
         }
-        // under the mouse: a little lighter and larger, so the player sees what a press would hit
-        var canvas = World.GetService<UiCanvas>();
-        if (canvas != null && ReferenceEquals(canvas.HoveredButton, this))
-            return (Picture, Color.Lerp(color, new Color(1f, 1f, 1f, color.A), 0.18f), 1.04f);
+        // under the mouse: a little larger, and lit (see Glow), so the player sees what a press would hit
+        if (IsHovered) return (Picture, color, 1.04f);
         return (Picture, color, 1f);
     }
+
+    private bool IsHovered => ReferenceEquals(World.GetService<UiCanvas>()?.HoveredButton, this);
+
+    protected override float Glow() => IsHovered ? 0.22f : 0f;
 }
