@@ -183,9 +183,14 @@ public static class FarmScreen
         LeftOfButton(p2.GetComponent<UiElement>(), 430);
         var p3 = Pointer(w, "GuideLevelUpReady", hud, Vector2.Zero, pointsRight: true);
         LeftOfButton(p3.GetComponent<UiElement>(), 430);
+        // the hands over the floor point down at what they stand over
         var p5 = Pointer(w, "GuideWorkerBox", root, Vector2.Zero);
+        p5.LocalEulerAngles = new Vector3(0, 0, 180);
+        var first = Pointer(w, "GuideFirstSteps", root, Vector2.Zero);
         var guide = root.GetComponent<GuideCallFarm>() ?? root.AddComponent<GuideCallFarm>();
         guide.Bind(taskBtn.Entity, nextBtn.Entity, new[] { p0, firstTaskPointer, p2, p3, levelPointer, p5 });
+        guide.m_firstSteps = first;
+        first.SetActive(false);
     }
 
     /// <summary>Beside a main-screen button (its top at y), pointing at it.</summary>
@@ -308,6 +313,12 @@ public static class FarmScreen
         list.childControlWidth = true;
         list.raycastTarget = false;
         ui.m_taskcontent = list.Entity;
+        var done = Rect(w, "allDone", card.Entity, new Vector2(0, 40), new Vector2(900, 300));
+        Image(w, "tick", done.Entity, FarmPictures.Tick, Color.White, new Vector2(0, -70), new Vector2(130, 130));
+        Text(w, "title", done.Entity, "All tasks done!", 56, Ink, new Vector2(0, 50), new Vector2(880, 70), bold: true);
+        Text(w, "line", done.Entity, "New tasks come with the next level.", 38, Soft, new Vector2(0, 115), new Vector2(880, 56));
+        ui.m_allTasksDone = done.Entity;
+        done.Entity.SetActive(false);
         // the first row's buy button, for the tutorial
         var pointer = Pointer(w, "GuideFirstTask", card.Entity, Vector2.Zero, 120);
         var pu = pointer.GetComponent<UiElement>();
@@ -368,7 +379,8 @@ public static class FarmScreen
         arrow.Entity.LocalEulerAngles = new Vector3(0, 0, -90);
         ui.m_nowText = Text(w, "nowLabel", c, "Level 1", 44, Ink, new Vector2(-230, 30), new Vector2(330, 60), bold: true);
         ui.m_nextText = Text(w, "nextLabel", c, "Level 2", 44, Ink, new Vector2(230, 30), new Vector2(330, 60), bold: true);
-        ui.m_nextLevelSgin = Text(w, "requirement", c, "", 40, Soft, new Vector2(0, 140), new Vector2(880, 60));
+        ui.m_nextLevelSgin = Text(w, "requirement", c, "", 42, Ink, new Vector2(0, 118), new Vector2(880, 60), bold: true);
+        ui.m_nextLevelDetail = Text(w, "missing", c, "", 36, Soft, new Vector2(0, 176), new Vector2(880, 52));
 
         var btn = Button(w, "levelUp", c, FarmPictures.ButtonGray, new Vector2(0, 330), new Vector2(560, 170), ui.OnUpdateNextLevel);
         ui.m_upgraedLevelBtn = btn;

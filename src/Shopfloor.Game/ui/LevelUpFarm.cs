@@ -32,6 +32,47 @@ public partial class UIManagerFarm
         return Level ? Level.MaxGrade() : 0;
     }
 
+    /// <summary>The panel's second hint line: what exactly still holds the move back.</summary>
+    public UiText m_nextLevelDetail;
+
+    /// <summary>
+    /// What the level-up panel tells the player: the stations still below the top grade (by name, with their
+    /// grades), the boxes still closed, or the coins still missing; or that the way is open.
+    /// </summary>
+    public (string hint, string detail) LevelUpHint()
+    {
+        var level = Level;
+        if (!level) return ("", "");
+        var c = CultureInfo.CurrentCulture;
+        int top = TopGrade(level.关卡id);
+        int max = level.MaxGrade();
+        var below = new List<string>();
+        foreach (var list in level.m_machineObjs)
+        {
+            var first = list != null && list.Count > 0 ? list[0] : null;
+            if (!first) continue;
+            int g = (int)level.GetInfo2(first, InfoFarm.m_level);
+            if (g < max) below.Add(FarmScreen.ProductName(first.m_type) + " " + g.ToString(c));
+        }
+        int closed = 0;
+        foreach (var box in level.m_allLocks)
+            if (box) closed++;
+        string boxes = closed == 1 ? "1 box still closed" : closed.ToString(c) + " boxes still closed";
+        if (below.Count > 0)
+        {
+            const int named = 3;
+            string who = string.Join(", ", below.Take(named));
+            if (below.Count > named) who += " and " + (below.Count - named).ToString(c) + " more";
+            string detail = "Below " + top.ToString(c) + ": " + who;
+            if (closed > 0) detail += "; " + boxes;
+            return ("Upgrade all stations to level " + top.ToString(c) + " first!", detail);
+        }
+        if (closed > 0) return ("Open every box first!", boxes.Substring(0, 1).ToUpperInvariant() + boxes.Substring(1));
+        var missing = level.GetMaxNeedNum() - Money;
+        if (missing > 0) return ("Collect " + Short(missing) + " more coins first!", "Every station is at level " + top.ToString(c));
+        return ("Ready for the next level!", "");
+    }
+
     /// <summary>Fills the panel and answers whether the move is possible now.</summary>
     public bool UpdateNextPanel()
     {
@@ -39,8 +80,9 @@ public partial class UIManagerFarm
         if (!level) return false;
         int id = level.关卡id;
         var price = level.GetMaxNeedNum();
-        if (m_nextLevelSgin)
-            m_nextLevelSgin.text = "Upgrade all stations to level " + TopGrade(id).ToString(CultureInfo.CurrentCulture) + " first!";
+        var (hint, detail) = LevelUpHint();
+        if (m_nextLevelSgin) m_nextLevelSgin.text = hint;
+        if (m_nextLevelDetail) m_nextLevelDetail.text = detail;
         if (m_nowLevel) m_nowLevel.Picture = LevelPicture(id);
         if (m_nowText) m_nowText.text = "Level " + (id + 1).ToString(CultureInfo.CurrentCulture);
         var group = m_upgraedLevelNeedText ? m_upgraedLevelNeedText.Entity.Parent : null;
@@ -121,6 +163,25 @@ public partial class UIManagerFarm
     public void CloseNextLevelPanel()
     {
         if (m_nextlevelPanel) m_nextlevelPanel.SetActive(false);
+    }
+
+    /// <summary>A card over the whole screen is open: the task list, the level-up panel, the welcome or the celebration.</summary>
+    public bool FullScreenPanelOpen =>
+        (m_taskPanel && m_taskPanel.ActiveSelf) || (m_nextlevelPanel && m_nextlevelPanel.ActiveSelf) ||
+        (m_openPanel && m_openPanel.ActiveSelf);
+
+    /// <summary>A panel over the floor is open: a station's upgrade panel or a placeholder's panel.</summary>
+    public bool FloorPanelOpen
+    {
+        get
+        {
+            if (UpgradePanelOpen) return true;
+            var level = Level;
+            if (level)
+                foreach (var p in level.m_unlockFisrt)
+                    if (p && p.PanelOpen) return true;
+            return false;
+        }
     }
 
     /// <summary>Closes the topmost open panel; false when none was open.</summary>

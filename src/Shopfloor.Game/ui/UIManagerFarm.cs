@@ -138,11 +138,22 @@ public partial class UIManagerFarm : Component
         UpdateTaskStatus();
         CheckIFNextRed();
         UpdateLevelPanelInfo();
+        RefreshOpenLevelPanel();
+    }
+
+    /// <summary>An open level-up panel follows the money and the grades as they change.</summary>
+    private void RefreshOpenLevelPanel()
+    {
+        if (m_nextlevelPanel && m_nextlevelPanel.ActiveSelf) OnNextPanelBtn();
     }
 
     private void OnUpgradeInfo(string text) => StartRoutine(UpdateShowInfo(text));
 
-    private void OnStationUpgraded(LevelDataFarm level) => CheckIFNextRed();
+    private void OnStationUpgraded(LevelDataFarm level)
+    {
+        CheckIFNextRed();
+        RefreshOpenLevelPanel();
+    }
 
     public override void OnFirstFrame()
     {
