@@ -144,6 +144,17 @@ public class UIManagerSheep : Component
         if (ui) WorldUiFarm.Place(ui, p);
         if (zhishi) zhishi.Entity.LocalPosition = pointer;
         Phone();
+        int n = m_upgradeHold.Step(HoldRepeat.HeldOver(m_upgradeBtn, World.Input), DeltaTime);
+        for (int i = 0; i < n && HoldRepeat.HeldOver(m_upgradeBtn, World.Input); i++) OnUpgradeBtn();
+    }
+
+    private readonly HoldRepeat m_upgradeHold = new();
+
+    /// <summary>The upgrade button's click: one grade, unless the hold before it has been buying already.</summary>
+    public void OnUpgradeClick()
+    {
+        if (m_upgradeHold.SwallowClick()) return;
+        OnUpgradeBtn();
     }
 
     /// <summary>A touch that begins outside the panel (and its button) closes it, once it may be closed.</summary>

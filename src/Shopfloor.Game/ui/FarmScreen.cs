@@ -279,7 +279,7 @@ public static class FarmScreen
         Figure(w, b, "income", "ui/coin", "Income", new Vector2(-165, 14), out ui.m_profitNum);
         Figure(w, b, "time", FarmPictures.Clock, "Time", new Vector2(165, 14), out ui.m_needTime);
 
-        var btn = Button(w, "upgrade", b, FarmPictures.ButtonPurple, new Vector2(0, 138), new Vector2(460, 124), ui.OnUpgradeBtn);
+        var btn = Button(w, "upgrade", b, FarmPictures.ButtonPurple, new Vector2(0, 138), new Vector2(460, 124), ui.OnUpgradeClick);
         ui.m_upgradeBtn = btn;
         Text(w, "caption", btn.Entity, "Upgrade", 34, Color.White, new Vector2(0, -30), new Vector2(420, 44), bold: true);
         Image(w, "coin", btn.Entity, "ui/coin", Color.White, new Vector2(-110, 16), new Vector2(52, 52));

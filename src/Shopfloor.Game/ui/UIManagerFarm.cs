@@ -268,6 +268,22 @@ public partial class UIManagerFarm : Component
 
     public void Canhide() => m_canhide = true;
 
+    private readonly HoldRepeat m_upgradeHold = new();
+
+    /// <summary>The upgrade button's click: one level, unless the hold before it has been buying already.</summary>
+    public void OnUpgradeClick()
+    {
+        if (m_upgradeHold.SwallowClick()) return;
+        OnUpgradeBtn();
+    }
+
+    /// <summary>A held upgrade button keeps buying, faster and faster.</summary>
+    private void RepeatHeldUpgrade()
+    {
+        int n = m_upgradeHold.Step(HoldRepeat.HeldOver(m_upgradeBtn, World.Input), DeltaTime);
+        for (int i = 0; i < n && HoldRepeat.HeldOver(m_upgradeBtn, World.Input); i++) OnUpgradeBtn();
+    }
+
     /// <summary>Buys one level for the chosen station.</summary>
     public void OnUpgradeBtn()
     {
@@ -428,6 +444,7 @@ public partial class UIManagerFarm : Component
         {
             FollowStation();
             Phone();
+            RepeatHeldUpgrade();
         }
         else if (m_upgradePanel && m_upgradePanel.ActiveSelf && !m_upgradeTar)
         {
