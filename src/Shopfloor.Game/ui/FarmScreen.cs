@@ -175,6 +175,7 @@ public static class FarmScreen
         BuildOpeningPanel(w, root, ui);
         var firstTaskPointer = BuildTaskPanel(w, root, ui);
         var levelPointer = BuildLevelPanel(w, root, ui);
+        BuildCelebration(w, root, ui);
 
         // tutorial pointers over the main screen (the panels' own pointers live in their cards)
         var p0 = Pointer(w, "GuideTaskButton", hud, Vector2.Zero, pointsRight: true);
@@ -393,6 +394,47 @@ public static class FarmScreen
         var pointer = Pointer(w, "GuideLevelUp", c, new Vector2(170, 460), 120);
         panel.SetActive(false);
         return pointer;
+    }
+
+    // ---------------- the celebration of a finished level ----------------
+
+    private static void BuildCelebration(World w, Entity root, UIManagerFarm ui)
+    {
+        var rootEl = Node(w, "CelebrationPanel", root).AddComponent<UiElement>();
+        rootEl.anchorMin = Vector2.Zero;
+        rootEl.anchorMax = Vector2.One;
+        rootEl.size = Vector2.Zero;
+        rootEl.raycastTarget = false;
+        var panel = rootEl.Entity;
+        // the backdrop only keeps presses from the floor: the card goes on through its button
+        var dim = Image(w, "backdrop", panel, "ui/white", new Color(0.08f, 0.05f, 0.03f, 0.6f), Vector2.Zero, Vector2.Zero, takesPresses: true);
+        dim.anchorMin = Vector2.Zero;
+        dim.anchorMax = Vector2.One;
+        var card = Image(w, "card", panel, "ui/round", Cream, new Vector2(0, 20), new Vector2(900, 1080), takesPresses: true);
+        ui.m_cards.Add(card);
+        var header = Image(w, "header", card.Entity, "ui/round", Green, Vector2.Zero, new Vector2(900, 150));
+        Anchor(header, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f));
+        Text(w, "title", header.Entity, "Well done!", 72, Color.White, Vector2.Zero, new Vector2(800, 120), bold: true);
+        var stars = Node(w, "stars", card.Entity).AddComponent<UiHorizontalLayout>();
+        Place(stars, Mid, Mid, new Vector2(0, -335), new Vector2(600, 80));
+        stars.spacing = 14;
+        stars.align = UiTextAlign.Center;
+        stars.raycastTarget = false;
+        for (int i = 0; i < 5; i++)
+        {
+            var star = Image(w, "star" + i, stars.Entity, FarmPictures.Star, UiKit.Gold, Vector2.Zero, new Vector2(78, 78));
+            star.Entity.LocalScale = Vector3.One;
+        }
+        ui.m_celebrationPicture = Image(w, "farm", card.Entity, FarmPictures.LevelPicture(1), Color.White, new Vector2(0, -110), new Vector2(330, 330));
+        ui.m_celebrationPicture.preserveAspect = true;
+        ui.m_celebrationTitle = Text(w, "level", card.Entity, "", 62, Ink, new Vector2(0, 110), new Vector2(840, 80), bold: true);
+        ui.m_celebrationStations = Text(w, "stations", card.Entity, "", 40, Soft, new Vector2(0, 180), new Vector2(840, 56));
+        ui.m_celebrationNext = Text(w, "next", card.Entity, "", 40, Soft, new Vector2(0, 236), new Vector2(840, 56));
+        var btn = Button(w, "next", card.Entity, FarmPictures.ButtonPurple, new Vector2(0, 390), new Vector2(540, 150), ui.OnCelebrationNext);
+        btn.pressedPicture = FarmPictures.ButtonPurplePressed;
+        Text(w, "caption", btn.Entity, "Next level", 64, Color.White, new Vector2(0, -6), new Vector2(500, 90), bold: true);
+        ui.m_celebration = panel;
+        panel.SetActive(false);
     }
 
     // ---------------- the opening panel of a level ----------------

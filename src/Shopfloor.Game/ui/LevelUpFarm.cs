@@ -137,6 +137,70 @@ public partial class UIManagerFarm
         if (!LevelUpReady()) return;
         GuideCallFarm.instance?.SetGuide(GuideStrFarm.clickNextLevel, Vector3.Zero, false);
         if (m_nextlevelPanel) m_nextlevelPanel.SetActive(false);
+        var d = GamemanagerFarm.instance;
+        // a level finished is celebrated first; the last level has nowhere to go and moves on at once
+        if (m_celebration && d && Level && Level.关卡id < d.最大关id)
+        {
+            ShowCelebration();
+            return;
+        }
+        d?.LoadNextLevel();
+    }
+
+    /// <summary>The card that celebrates a finished level before the next one opens.</summary>
+    public Entity m_celebration;
+    public UiText m_celebrationTitle;
+    public UiText m_celebrationStations;
+    public UiText m_celebrationNext;
+    public UiImage m_celebrationPicture;
+
+    public bool CelebrationOpen => m_celebration && m_celebration.ActiveSelf;
+
+    /// <summary>Fills and shows the celebration: the level done, its stations at the top grade, what the next level brings.</summary>
+    public void ShowCelebration()
+    {
+        var level = Level;
+        if (!m_celebration || !level) return;
+        var (title, stations, next) = CelebrationTexts();
+        if (m_celebrationTitle) m_celebrationTitle.text = title;
+        if (m_celebrationStations) m_celebrationStations.text = stations;
+        if (m_celebrationNext) m_celebrationNext.text = next;
+        if (m_celebrationPicture) m_celebrationPicture.Picture = LevelPicture(level.关卡id + 1);
+        m_celebration.SetActive(true);
+        var card = m_celebration.Find("card");
+        if (card)
+        {
+            card.LocalScale = new Vector3(0.6f, 0.6f, 1f);
+            card.DoScale(Vector3.One, 0.3f).SetEase(Ease.OutBack);
+        }
+        World.Get<SoundService>().Play("coin");
+    }
+
+    /// <summary>The celebration's three lines for the level now finished.</summary>
+    public (string title, string stations, string next) CelebrationTexts()
+    {
+        var level = Level;
+        if (!level) return ("", "", "");
+        var c = CultureInfo.CurrentCulture;
+        int id = level.关卡id;
+        int stations = 0;
+        foreach (var list in level.m_machineObjs)
+            if (list != null)
+                foreach (var st in list)
+                    if (st) stations++;
+        string built = stations == 1 ? "1 station" : stations.ToString(c) + " stations";
+        var d = GamemanagerFarm.instance;
+        string next = "Level " + (id + 2).ToString(c) + " opens next";
+        if (d && id + 1 < d.初始金额.Length)
+            next = "Level " + (id + 2).ToString(c) + " starts you with " + Short(d.初始金额[id + 1]) + " coins";
+        return ("Level " + (id + 1).ToString(c) + " complete!", built + " at level " + TopGrade(id).ToString(c), next);
+    }
+
+    /// <summary>The celebration's button: on to the next level (its welcome follows).</summary>
+    public void OnCelebrationNext()
+    {
+        if (!CelebrationOpen) return;
+        m_celebration.SetActive(false);
         GamemanagerFarm.instance?.LoadNextLevel();
     }
 
@@ -168,7 +232,7 @@ public partial class UIManagerFarm
     /// <summary>A card over the whole screen is open: the task list, the level-up panel, the welcome or the celebration.</summary>
     public bool FullScreenPanelOpen =>
         (m_taskPanel && m_taskPanel.ActiveSelf) || (m_nextlevelPanel && m_nextlevelPanel.ActiveSelf) ||
-        (m_openPanel && m_openPanel.ActiveSelf);
+        (m_openPanel && m_openPanel.ActiveSelf) || CelebrationOpen;
 
     /// <summary>A panel over the floor is open: a station's upgrade panel or a placeholder's panel.</summary>
     public bool FloorPanelOpen
@@ -187,6 +251,7 @@ public partial class UIManagerFarm
     /// <summary>Closes the topmost open panel; false when none was open.</summary>
     public bool CloseTopPanel()
     {
+        if (CelebrationOpen) { OnCelebrationNext(); return true; }
         if (m_nextlevelPanel && m_nextlevelPanel.ActiveSelf) { CloseNextLevelPanel(); return true; }
         if (m_taskPanel && m_taskPanel.ActiveSelf) { CloseTaskPanel(); return true; }
         if (UpgradePanelOpen) { ShowUpgradePanel(false, null); return true; }

@@ -125,6 +125,17 @@ public class LevelUpTests
         Assert.True(GuideCallFarm.instance.IsShowing(GuideStrFarm.clickNextLevel));
         ui.m_upgraedLevelBtn.Press();
         Assert.Equal(price, SaveManagerFarm.ReadBalance(fx.Store, "FarmMoney"));
+        // the finished level is celebrated first: what was done and what the next level brings
+        w.RunFor(0.2f);
+        Assert.True(ui.CelebrationOpen);
+        Assert.False(ui.m_nextlevelPanel.ActiveSelf);
+        Assert.Equal(0, fx.Store.GetInt("Farmlevel"));
+        Assert.Equal("Level 1 complete!", ui.m_celebrationTitle.text);
+        Assert.Equal("5 stations at level 25", ui.m_celebrationStations.text);
+        Assert.Equal("Level 2 starts you with 500 coins", ui.m_celebrationNext.text);
+        var next = ui.m_celebration.GetComponentsInChildren<UiButton>().First(b => b.Name == "next");
+        next.Press();
+        Assert.False(ui.CelebrationOpen);
         w.RunFor(0.2f);
 
         Assert.Equal(1, fx.Store.GetInt("Farmlevel"));

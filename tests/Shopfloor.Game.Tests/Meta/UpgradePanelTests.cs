@@ -66,6 +66,29 @@ public class UpgradePanelTests
         Assert.True(ui.UpgradePanelOpen, "holding the button never closes the panel");
     }
 
+    [Theory]
+    // grade bought up to, band shown, corner posts standing
+    [InlineData(24, 0, 0)]
+    [InlineData(25, 1, 1)]
+    [InlineData(50, 2, 2)]
+    [InlineData(75, 3, 3)]
+    [InlineData(100, 4, 4)]
+    public void AStationWearsItsGradeBand(int grade, int band, int posts)
+    {
+        using var g = OpenOnWheat(out var st);
+        GamemanagerFarm.instance.机器最高等级[0] = 120;
+        g.Store.SetInt("Farmmachine_curgrade00", grade - 1);
+        g.SetMoney(BigInteger.Parse("1000000000000000000000000000000"));
+        Meta.Ui.OnUpgradeBtn();
+        var look = st.GetComponent<GradeLookFarm>();
+        Assert.Equal(band, look.Band);
+        var shown = st.Entity.GetComponentsInChildren<ShapeRenderer>().Count(r => r.Entity.Name == "flag" && r.Entity.ActiveInHierarchy);
+        Assert.Equal(posts, shown);
+        if (band > 0)
+            Assert.All(st.Entity.GetComponentsInChildren<ShapeRenderer>().Where(r => r.Entity.Name == "trim"),
+                r => Assert.Equal(GradeLookFarm.BandColors[band - 1], r.color));
+    }
+
     [Fact]
     public void RepeatWaitsShrinkToTheFastest()
     {
