@@ -248,7 +248,10 @@ public static class FarmScreen
     {
         var panel = Rect(w, "UpgradePanel", root, Vector2.Zero, new Vector2(10, 10));
         ui.m_upgradePanel = panel.Entity;
-        var body = Image(w, "body", panel.Entity, "ui/round", Cream, new Vector2(0, -95), new Vector2(720, 430), takesPresses: true);
+        // the body and the milestone lines over it move together out of the main screen's way; the arrow stays
+        var content = Rect(w, "content", panel.Entity, Vector2.Zero, new Vector2(10, 10));
+        ui.m_panelContent = content;
+        var body = Image(w, "body", content.Entity, "ui/round", Cream, new Vector2(0, -95), new Vector2(720, 430), takesPresses: true);
         ui.m_panelRect = body;
         var arrow = Image(w, "pointer", panel.Entity, FarmPictures.PointerDown, Cream, Vector2.Zero, new Vector2(70, 52));
         ui.zhishi = arrow;

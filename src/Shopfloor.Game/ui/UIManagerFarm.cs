@@ -465,9 +465,20 @@ public partial class UIManagerFarm : Component
         if (side == 升级面板偏移Farm.m_right) { p += 偏移量; arrowX = -60f; }
         else if (side == 升级面板偏移Farm.m_left) { p -= 偏移量; arrowX = 60f; }
         panel.SetWorldPosition(p);
-        if (zhishi) zhishi.Entity.LocalPosition = new Vector3(arrowX, -140f, 0f);
-        FarmScreen.KeepOnCanvas(panel, m_panelRect);
+        if (m_panelContent)
+            ScreenRoomFarm.Place(panel, m_panelContent, Vector2.Zero, m_panelRect, InfoLineRoom, zhishi, new Vector2(arrowX, -140f), m_upgradeTar.Position);
+        else
+        {
+            if (zhishi) zhishi.Entity.LocalPosition = new Vector3(arrowX, -140f, 0f);
+            FarmScreen.KeepOnCanvas(panel, m_panelRect);
+        }
     }
+
+    /// <summary>What moves of the upgrade panel: its body and the milestone lines over it (the arrow stays).</summary>
+    public UiElement m_panelContent;
+
+    /// <summary>Room over the panel's body kept on screen for two milestone lines.</summary>
+    public const float InfoLineRoom = 230f;
 
     /// <summary>A touch that begins outside the panel closes it, once the opening guard has passed.</summary>
     private void Phone()
@@ -483,7 +494,7 @@ public partial class UIManagerFarm : Component
         if (m_infoObj.Count > 0) yield return new WaitSeconds(0.4f);
         if (!m_upgradePanel) yield break;
         var line = m_infoPre != null ? Instantiate(m_infoPre) : FarmScreen.InfoLine(World);
-        line.SetParent(m_upgradePanel, false);
+        line.SetParent(m_panelContent ? m_panelContent.Entity : m_upgradePanel, false);
         if (line.ChildCount > 2)
         {
             var text = line.GetChild(2).GetComponent<UiText>();
