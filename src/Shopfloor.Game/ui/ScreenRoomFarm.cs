@@ -16,15 +16,26 @@ public static class ScreenRoomFarm
     public static List<Rect> Reserved(World world)
     {
         var list = new List<Rect>();
+        Fill(world, list);
+        return list;
+    }
+
+    private static void Fill(World world, List<Rect> list)
+    {
+        list.Clear();
         var ui = UIManagerFarm.instance;
         if (ui && ui.m_mainScreen && ui.m_mainScreen.ActiveInHierarchy)
-            foreach (var child in ui.m_mainScreen.Children)
+        {
+            var children = ui.m_mainScreen.Children;
+            for (int i = 0; i < children.Count; i++)
             {
+                var child = children[i];
                 // the hands and the coins on their way to the counter are not the main screen's own
                 if (!child.ActiveSelf || child.Name.StartsWith("Guide", StringComparison.Ordinal) || child.Name == "SaleCoin") continue;
                 var el = child.GetComponent<UiElement>();
                 if (el) list.Add(el.CanvasRect);
             }
+        }
         var sheep = UIManagerSheep.instance;
         if (sheep && sheep.World == world)
         {
@@ -35,7 +46,46 @@ public static class ScreenRoomFarm
         }
         var menu = GameMenu.instance ? GameMenu.instance.MenuButton : null;
         if (menu && menu.World == world && menu.Entity.ActiveInHierarchy) list.Add(menu.CanvasRect);
-        return list;
+    }
+
+    /// <summary>The reserved rectangles of this frame, worked out once per frame for all the labels that ask.</summary>
+    public static IReadOnlyList<Rect> ReservedNow(World world)
+    {
+        var cache = world.Get<ReservedCache>();
+        if (cache.Frame != world.Time.FrameCount)
+        {
+            cache.Frame = world.Time.FrameCount;
+            Fill(world, cache.Rects);
+        }
+        return cache.Rects;
+    }
+
+    private sealed class ReservedCache : IWorldService
+    {
+        public long Frame = -1;
+        public readonly List<Rect> Rects = new();
+        public void Attach(World world) { }
+    }
+
+    /// <summary>
+    /// A label over the floor that would sit under a counter or a main-screen button moves sideways just out of its
+    /// way (it still stands by its thing); on the open floor it stays where it is.
+    /// </summary>
+    public static void NudgeLabel(UiElement label)
+    {
+        if (!label || !label.Entity.ActiveInHierarchy) return;
+        var w = label.World;
+        var reserved = ReservedNow(w);
+        if (reserved.Count == 0) return;
+        var r = label.CanvasRect;
+        bool under = false;
+        foreach (var q in reserved)
+            if (Overlap(r, q) > 0f) { under = true; break; }
+        if (!under) return;
+        var canvas = label.Canvas;
+        var off = Fit(r, Vector2.Zero, reserved, canvas.CanvasSize);
+        if (off == Vector2.Zero) return;
+        label.SetScreenPosition(canvas.CanvasToScreen(r.Center + off));
     }
 
     private static void Add(List<Rect> list, Entity e)
@@ -140,7 +190,7 @@ public static class ScreenRoomFarm
             if (front) footY = MathF.Max(point.Y, canvas.ScreenToCanvas(s).Y);
         }
         float below = footY + 30f - b.Y;
-        var off = Clear(b, roomAbove, below, Reserved(w), canvas.CanvasSize, out bool flipped);
+        var off = Clear(b, roomAbove, below, ReservedNow(w), canvas.CanvasSize, out bool flipped);
         content.anchoredPosition = contentBase + off;
         if (!arrow) return flipped;
         // the arrow keeps to the station's side but never leaves the body
