@@ -70,6 +70,9 @@ public partial class GameMenu : Component
     {
         if (SettingsOpen) { CloseSettings(); return; }
         if (IsOpen) { Continue(); return; }
+        // the meadow's panels follow the farm's rule: Esc closes the open one first
+        var meadow = UIManagerSheep.instance;
+        if (meadow && meadow.World == World && meadow.CloseTopPanel()) return;
         if (CloseOpenPanel != null && CloseOpenPanel()) return;
         Open();
     }
