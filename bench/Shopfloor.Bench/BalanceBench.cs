@@ -36,6 +36,8 @@ public static class BalanceBench
         {
             var store = new MemorySettingsStore();
             using var host = GameHost.Create(new GameOptions { Headless = true, Autoplay = true, Store = store, Seed = seed, DataDir = dir });
+            // the bench reads the game's managers between frames: they are this world's
+            using var current = host.World.Enter();
             var world = host.World;
             var bot = world.FindObjectOfType<AutoplayBot>(true);
             LevelRun cur = null;

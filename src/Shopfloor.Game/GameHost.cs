@@ -55,7 +55,6 @@ public sealed class GameHost : IDisposable
     public static GameHost Create(GameOptions options)
     {
         GameSetup.Register();
-        GameSetup.ResetStatics();
         options.DataDir ??= GameOptions.DefaultDataDir();
         Directory.CreateDirectory(options.DataDir);
         var log = GameLog.ToFile(Path.Combine(options.DataDir, "game.log"));
@@ -133,7 +132,6 @@ public sealed class GameHost : IDisposable
         World.Dispose();
         Log.Info("Shopfloor stopped, save committed");
         Log.Dispose();
-        GameSetup.ResetStatics();
     }
 }
 

@@ -6,7 +6,6 @@ using Xunit;
 namespace Shopfloor.Game.Tests;
 
 /// <summary>Dispatch, demand, hand-over and the agents' rules on level 0, driven step by step.</summary>
-[Collection("Serial")]
 public class ShopFloorRulesTests
 {
     /// <summary>Level 0 on a fresh save: no station yet; optionally without its first worker.</summary>
