@@ -729,7 +729,8 @@ internal static class StepKinds
 /// <summary>An engine service that lives in one world and may hook into the frame.</summary>
 public interface IWorldService
 {
-    void Attach(World world);
+    /// <summary>Called once when the world makes the service; one that needs nothing from its world leaves it out.</summary>
+    void Attach(World world) { }
 }
 
 public sealed class ScreenInfo

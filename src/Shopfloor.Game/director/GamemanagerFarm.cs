@@ -210,5 +210,5 @@ public partial class GamemanagerFarm : Component
             if (w != null) w.SetSpeed(speed);
     }
 
-    public void InitCamera() { }
+    public void InitCamera() { } // the camera gets its limits from the level start: nothing to do here
 }
