@@ -146,6 +146,24 @@ public class ShopFloorRulesTests
     }
 
     [Fact]
+    public void QueuedCustomersOnLevelZeroFaceTheCounterForTheWholeWait()
+    {
+        using var f = new Floor(firstWorker: false);
+        f.Station(WokerTypeFarm.m_wt1);
+        for (int i = 0; i < 5; i++) f.D.CheckAndCreateCustomer2();
+        var queued = f.D.m_waitForDoc.ToList();
+        Assert.Equal(3, queued.Count);
+        f.G.RunUntil(() => queued.All(c => c.m_status == CustomerStatusFarm.m_wait), 10,
+            () => string.Join(", ", queued.Select(c => c.m_status)));
+        for (int frame = 0; frame < 3 * 120; frame++)
+        {
+            f.G.Step();
+            Assert.All(queued, c => Assert.True(Vector3.Distance(-Vector3.UnitZ, c.Entity.Forward) < 1e-3f,
+                $"{c.Entity.Forward} at {f.G.World.Time.Now:0.00} s"));
+        }
+    }
+
+    [Fact]
     public void ACustomerWithNeitherAServiceSpotNorAQueueSpotIsDropped()
     {
         using var f = new Floor(firstWorker: false);

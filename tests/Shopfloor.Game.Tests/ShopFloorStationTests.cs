@@ -272,6 +272,23 @@ public class ShopFloorStationTests
     }
 
     [Fact]
+    public void TheNextItemTakenStraightAfterCountsAtOnceAndTheBarIsFullWhenItIsTaken()
+    {
+        using var g = Level0();
+        var bar = Build(WokerTypeFarm.m_wt1).m_ui;
+        // as a worker collects: 0.02 s, then the collection time, then the next item
+        bar.LoadNow(0.7f);
+        g.RunFor(0.72f);
+        Assert.True(bar.loading);
+        bar.LoadNow(0.7f);
+        g.Step();
+        Assert.True(bar.loading);
+        Assert.InRange(bar.fillImg.fillAmount, 0.1f, 0.13f);
+        g.RunFor(0.7f - 1f / 120f);
+        Assert.Equal(1f, bar.fillImg.fillAmount, 3);
+    }
+
+    [Fact]
     public void DevelopmentKeyLRevealsEveryBoxOnlyInDevMode()
     {
         using var g = Level0();

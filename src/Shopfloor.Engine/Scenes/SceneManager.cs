@@ -24,6 +24,8 @@ public sealed class SceneManager
     internal SceneManager(World world) { _world = world; }
 
     public string ActiveSceneName { get; private set; }
+    /// <summary>A scene read with <see cref="Load"/> replaces the loaded one at the start of the next frame.</summary>
+    public bool SwitchPending => _pending != null;
     public int LoadCount { get; private set; }
     /// <summary>Raised after a scene switch, with the scene's name.</summary>
     public event Action<string> SceneLoaded;

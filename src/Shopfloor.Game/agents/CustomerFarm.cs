@@ -146,7 +146,11 @@ public partial class CustomerFarm : Component
                     m_status = CustomerStatusFarm.m_wait;
                     var level = Director ? Director.CurrentLevel() : null;
                     if (level != null && level.关卡id == 0)
+                    {
+                        // the rest of the walk is dropped: the stopping walker would turn back along it
+                        if (m_nav) m_nav.ResetPath();
                         Entity.LookAt(Entity.Position - Vector3.UnitZ);
+                    }
                 }
                 break;
             case CustomerStatusFarm.m_beDoctoring:

@@ -55,7 +55,7 @@ public partial class WokerAIFarm : Component
         m_nav = GetComponent<NavAgent>();
         m_ani = GetComponent<Animator>();
         SetFlags(idle: true);
-        SetSpeed(Director ? Director.医生初始移动速度 : m_speed);
+        SetSpeed(Director ? Director.WorkerSpeed : m_speed);
     }
 
     private void SetFlags(bool idle) => AgentWalkFarm.SetIdle(m_ani, idle);
