@@ -73,7 +73,6 @@ public sealed class GameHost : IDisposable
         if (options.Store == null) folder = DataFolder.Claim(options.DataDir);
         else DataFolder.Prepare(options.DataDir);
         GameSetup.Register();
-        GameSetup.ResetStatics();
         GameLog log = null;
         ISettingsStore store = options.Store;
         string problem = null;
@@ -164,7 +163,6 @@ public sealed class GameHost : IDisposable
         Log.Dispose();
         // the lock goes last, once the save and its backup are written
         _folder?.Dispose();
-        GameSetup.ResetStatics();
     }
 }
 
