@@ -6,7 +6,6 @@ using Xunit;
 namespace Shopfloor.Game.Tests;
 
 /// <summary>The panels that open over the floor keep clear of the main screen's counters and buttons and of the edges.</summary>
-[Collection("Serial")]
 public class ScreenRoomTests
 {
     private static MemorySettingsStore Built()
