@@ -54,19 +54,6 @@ public sealed class DataFolderTests : IDisposable
         return p;
     }
 
-    private static bool Playing(string dir)
-    {
-        try
-        {
-            using var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(dir, "settings.db")};Mode=ReadOnly;Pooling=False");
-            c.Open();
-            using var q = c.CreateCommand();
-            q.CommandText = "SELECT count(*) FROM settings WHERE key = 'FarmexitTime'";
-            return Convert.ToInt64(q.ExecuteScalar()) > 0;
-        }
-        catch (Microsoft.Data.Sqlite.SqliteException) { return false; }
-    }
-
     [Theory]
     [InlineData("is killed")]
     [InlineData("ends")]
@@ -81,10 +68,8 @@ public sealed class DataFolderTests : IDisposable
         if (how == "is killed") first.Kill(entireProcessTree: true); // SIGKILL: the OS lets go of the lock
         else
         {
-            // Ctrl+C ends a headless run cleanly once its frames run: wait for the first stamp of the time it
-            // commits while playing (a busy machine can take longer to start than the second copy took)
-            var sw = Stopwatch.StartNew();
-            while (!Playing(_dir) && sw.Elapsed.TotalSeconds < 60 && !first.HasExited) Thread.Sleep(50);
+            // Ctrl+C ends a headless run cleanly once its frames run (the second copy's start gave it time)
+            Thread.Sleep(1000);
             Process.Start("kill", ["-INT", first.Id.ToString()])!.WaitForExit();
         }
         Assert.True(first.WaitForExit(30_000));
