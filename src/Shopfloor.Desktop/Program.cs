@@ -18,6 +18,11 @@ public static class Program
             Console.Error.WriteLine(CommandLine.Usage);
             return 2;
         }
+        if (ReferenceEquals(options, CommandLine.VersionAsked))
+        {
+            Console.WriteLine(CommandLine.VersionLine);
+            return 0;
+        }
         if (options == null)
         {
             Console.WriteLine(CommandLine.Usage);

@@ -9,6 +9,8 @@ public sealed class GameOptions
     public string Scene;
     public bool Headless;
     public int Width = 540, Height = 960;
+    /// <summary>The size came from --size: the window opens at it instead of the size it was left at.</summary>
+    public bool SizeGiven;
     public float? Seconds;
     public float Step = 1f / 120f;
     public ulong? Seed;
@@ -20,13 +22,22 @@ public sealed class GameOptions
     public bool RethrowComponentErrors;
     public string LoadingScene = "LoadingScreen";
 
+    /// <summary>A system folder even when it does not exist yet (the data folder is made inside it); asked
+    /// plainly, .NET answers "" for a missing one, which would put the save in the working folder.</summary>
+    private static string Folder(Environment.SpecialFolder f) => Environment.GetFolderPath(f, Environment.SpecialFolderOption.DoNotVerify);
+
     public static string DefaultDataDir()
     {
         var env = Environment.GetEnvironmentVariable("SHOPFLOOR_DATA");
         if (!string.IsNullOrEmpty(env)) return env;
+        // each system's place for an application's own files
+        if (OperatingSystem.IsWindows())
+            return Path.Combine(Folder(Environment.SpecialFolder.ApplicationData), "Shopfloor");
+        if (OperatingSystem.IsMacOS())
+            return Path.Combine(Folder(Environment.SpecialFolder.UserProfile), "Library", "Application Support", "Shopfloor");
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         if (!string.IsNullOrEmpty(xdg)) return Path.Combine(xdg, "shopfloor");
-        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share", "shopfloor");
+        return Path.Combine(Folder(Environment.SpecialFolder.UserProfile), ".local", "share", "shopfloor");
     }
 }
 
@@ -62,7 +73,6 @@ public sealed class GameHost : IDisposable
         if (options.Store == null) folder = DataFolder.Claim(options.DataDir);
         else DataFolder.Prepare(options.DataDir);
         GameSetup.Register();
-        GameSetup.ResetStatics();
         GameLog log = null;
         ISettingsStore store = options.Store;
         string problem = null;
@@ -153,7 +163,6 @@ public sealed class GameHost : IDisposable
         Log.Dispose();
         // the lock goes last, once the save and its backup are written
         _folder?.Dispose();
-        GameSetup.ResetStatics();
     }
 }
 
