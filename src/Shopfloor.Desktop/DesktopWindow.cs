@@ -173,8 +173,11 @@ public sealed class DesktopWindow : IDisposable
             double now = clock.Elapsed.TotalSeconds;
             if (now >= nextLook || !shown)
             {
+                bool was = shown;
                 shown = IsShown();
                 nextLook = now + 0.25;
+                if (shown != was)
+                    world.Log.Info(shown ? "The window is shown again." : "The window is minimized or hidden: nothing is drawn, the game goes on.");
             }
             if (!shown)
             {

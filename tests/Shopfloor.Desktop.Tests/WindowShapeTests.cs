@@ -326,6 +326,32 @@ public class WindowShapeTests
     }
 
     [Fact]
+    public void AHiddenWindowDrawsNothingButTheGameGoesOnAtItsOwnPace()
+    {
+        using var screen = OpenScreen(1280, 1024);
+        if (screen == null) return;
+        var dir = TempDir();
+        var shot = Path.Combine(dir, "back.png");
+        using var game = StartGame(screen, dir, "--seconds", "8", "--screenshot", shot);
+        var window = WindowOf(screen, game);
+        var clock = Stopwatch.StartNew();
+        Xdotool(screen, "windowunmap", window);
+        Thread.Sleep(3000);
+        Xdotool(screen, "windowmap", window);
+        Finish(game, dir);
+        // eight seconds of game time took about eight of the wall clock, hidden or not: neither rushed nor stalled
+        Assert.True(clock.Elapsed.TotalSeconds > 5.5, $"the game ended after {clock.Elapsed.TotalSeconds:0.0} s");
+        Assert.True(clock.Elapsed.TotalSeconds < 60, $"the game took {clock.Elapsed.TotalSeconds:0.0} s");
+        var log = File.ReadAllText(Path.Combine(dir, "game.log"));
+        Assert.Contains("nothing is drawn", log);
+        Assert.Contains("The window is shown again.", log);
+        // shown again, the window draws the game as it is now
+        var pic = Picture.LoadPng(shot);
+        Assert.Equal((540, 960), (pic.Width, pic.Height));
+        Assert.True(DistinctColours(pic, 0, pic.Width) > 50, "a flat last frame");
+    }
+
+    [Fact]
     public void AStoredFullScreenTheScreenCannotShowOpensAWindow()
     {
         using var screen = OpenScreen(300, 240);
