@@ -383,12 +383,13 @@ public class WindowShapeTests
         using var screen = OpenScreen(300, 240);
         if (screen == null) return;
         var dir = TempDir();
-        Seed(dir, (WindowPlace.FullscreenKey, 1), (WindowPlace.WidthKey, 200), (WindowPlace.HeightKey, 150));
+        Seed(dir, (WindowPlace.FullscreenKey, 1));
         var shot = Path.Combine(dir, "small.png");
         using var game = StartGame(screen, dir, "--seconds", "3", "--screenshot", shot);
         Finish(game, dir);
+        // a window, and the 540 x 960 one shrunk to fit this small screen with its shape kept
         var pic = Picture.LoadPng(shot);
-        Assert.Equal((200, 150), (pic.Width, pic.Height));
+        Assert.Equal((135, 240), (pic.Width, pic.Height));
         Assert.Equal(0, Stored(dir, WindowPlace.FullscreenKey));
         Assert.Contains("Full screen is not possible", File.ReadAllText(Path.Combine(dir, "game.log")));
     }
