@@ -79,8 +79,8 @@ public static class ScreenRoomFarm
         if (reserved.Count == 0) return;
         var r = label.CanvasRect;
         bool under = false;
-        foreach (var q in reserved)
-            if (Overlap(r, q) > 0f) { under = true; break; }
+        for (int i = 0; i < reserved.Count && !under; i++)
+            under = Overlap(r, reserved[i]) > 0f;
         if (!under) return;
         var canvas = label.Canvas;
         var off = Fit(r, Vector2.Zero, reserved, canvas.CanvasSize);
@@ -107,7 +107,7 @@ public static class ScreenRoomFarm
     public static float Badness(Rect r, IReadOnlyList<Rect> reserved, Vector2 canvas)
     {
         float bad = 0f;
-        foreach (var q in reserved) bad += Overlap(r, q);
+        for (int i = 0; i < reserved.Count; i++) bad += Overlap(r, reserved[i]);
         var inside = new Rect(Margin, Margin, canvas.X - 2 * Margin, canvas.Y - 2 * Margin);
         bad += r.Width * r.Height - Overlap(r, inside);
         return bad;
@@ -144,8 +144,9 @@ public static class ScreenRoomFarm
         if (r.X < Margin) off.X += Margin - r.X;
         else if (r.XMax > canvas.X - Margin) off.X -= r.XMax - (canvas.X - Margin);
         for (int pass = 0; pass < 2; pass++)
-            foreach (var q in reserved)
+            for (int i = 0; i < reserved.Count; i++)
             {
+                var q = reserved[i];
                 r = Shift(room, off);
                 if (Overlap(r, q) <= 0f) continue;
                 float left = q.X - Margin - r.XMax, right = q.XMax + Margin - r.X;
