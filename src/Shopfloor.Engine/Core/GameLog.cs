@@ -44,8 +44,16 @@ public sealed class GameLog : IDisposable
             if (level == LogLevel.Warning) WarningCount++;
             _recent.Enqueue(line);
             while (_recent.Count > RecentMax) _recent.Dequeue();
-            _file?.WriteLine(line);
-            if (level >= LogLevel.Warning) _file?.Flush();
+            if (_file != null)
+            {
+                // a full or failing disk must not end the game: the line stays in Recent
+                try
+                {
+                    _file.WriteLine(line);
+                    if (level >= LogLevel.Warning) _file.Flush();
+                }
+                catch (IOException) { }
+            }
         }
         if (EchoToConsole) Console.Error.WriteLine(line);
     }
@@ -53,6 +61,13 @@ public sealed class GameLog : IDisposable
     public IReadOnlyList<string> Recent { get { lock (_lock) return _recent.ToArray(); } }
     public bool Contains(string text) { lock (_lock) return _recent.Any(l => l.Contains(text, StringComparison.Ordinal)); }
 
-    public void Flush() { lock (_lock) _file?.Flush(); }
-    public void Dispose() { lock (_lock) { _file?.Flush(); _file?.Dispose(); } }
+    public void Flush() { lock (_lock) { try { _file?.Flush(); } catch (IOException) { } } }
+    public void Dispose()
+    {
+        lock (_lock)
+        {
+            try { _file?.Flush(); } catch (IOException) { }
+            try { _file?.Dispose(); } catch (IOException) { }
+        }
+    }
 }

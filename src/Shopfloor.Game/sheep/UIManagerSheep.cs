@@ -11,7 +11,8 @@ namespace Shopfloor.Game;
 /// </summary>
 public class UIManagerSheep : Component
 {
-    public static UIManagerSheep instance;
+    // each world holds its own; this reads the world running on this thread
+    public static UIManagerSheep instance { get => WorldSlot<UIManagerSheep>.Current; set => WorldSlot<UIManagerSheep>.Current = value; }
 
     public Entity m_taskPanel;
     public Entity m_upgradePanel;

@@ -10,7 +10,8 @@ namespace Shopfloor.Game;
 /// </summary>
 public class GuideCallFarm : Component
 {
-    public static GuideCallFarm instance;
+    // each world holds its own; this reads the world running on this thread
+    public static GuideCallFarm instance { get => WorldSlot<GuideCallFarm>.Current; set => WorldSlot<GuideCallFarm>.Current = value; }
 
     /// <summary>The task button of the main screen.</summary>
     public Entity m_taskeBtn;

@@ -14,7 +14,8 @@ namespace Shopfloor.Game;
 /// </summary>
 public partial class UIManagerFarm : Component
 {
-    public static UIManagerFarm instance;
+    // each world holds its own; this reads the world running on this thread
+    public static UIManagerFarm instance { get => WorldSlot<UIManagerFarm>.Current; set => WorldSlot<UIManagerFarm>.Current = value; }
 
     public Entity m_taskPanel;
     public Entity m_upgradePanel;

@@ -6,7 +6,6 @@ using Xunit;
 namespace Shopfloor.Game.Tests;
 
 /// <summary>The tutorial pointers and the two main-screen buttons they reveal.</summary>
-[Collection("Serial")]
 public class GuideTests
 {
     [Fact]
@@ -92,7 +91,6 @@ public class GuideTests
 }
 
 /// <summary>The interface outlives the scenes: what belonged to a level goes with it, the main screen only shows on the farm.</summary>
-[Collection("Serial")]
 public class InterfaceAcrossScenesTests
 {
     [Fact]
@@ -120,7 +118,6 @@ public class InterfaceAcrossScenesTests
 }
 
 /// <summary>The welcome card of a level's first visit.</summary>
-[Collection("Serial")]
 public class OpeningPanelTests
 {
     [Fact]

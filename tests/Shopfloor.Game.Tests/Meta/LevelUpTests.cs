@@ -6,7 +6,6 @@ using Xunit;
 namespace Shopfloor.Game.Tests;
 
 /// <summary>The level-up panel: when the move is possible, what it shows, and the move itself.</summary>
-[Collection("Serial")]
 public class LevelUpTests
 {
     /// <summary>A save of level 0 with every placeholder bought and the given boxes opened.</summary>

@@ -6,7 +6,6 @@ using Xunit;
 namespace Shopfloor.Game.Tests;
 
 /// <summary>The main screen: counters, and the two buttons that open and close their panels.</summary>
-[Collection("Serial")]
 public class MainScreenTests
 {
     [Fact]

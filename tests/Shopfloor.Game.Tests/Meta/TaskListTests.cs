@@ -6,7 +6,6 @@ using Xunit;
 namespace Shopfloor.Game.Tests;
 
 /// <summary>The task list: prices, buying, the red dot and rows bought in earlier runs.</summary>
-[Collection("Serial")]
 public class TaskListTests
 {
     [Theory]
@@ -168,7 +167,6 @@ public class TaskListTests
 }
 
 /// <summary>A level with more tasks than the card holds.</summary>
-[Collection("Serial")]
 public class LongTaskListTests
 {
     [Fact]

@@ -7,7 +7,6 @@ using Xunit;
 namespace Shopfloor.Game.Tests;
 
 /// <summary>The station upgrade panel: its figures, button, band bar, stars, info lines and closing.</summary>
-[Collection("Serial")]
 public class UpgradePanelTests
 {
     [Theory]
