@@ -168,6 +168,25 @@ public static class ScreenRoomFarm
     }
 
     /// <summary>
+    /// For a panel that is its own body (placed over a world point already): the canvas offset that takes it clear
+    /// of the main screen, below its target's foot when there is no room where it stands.
+    /// </summary>
+    public static Vector2 ClearOffset(UiElement body, Vector3 foot, float roomAbove = 0f)
+    {
+        if (!body) return Vector2.Zero;
+        var canvas = body.Canvas;
+        var b = body.CanvasRect;
+        float footY = b.YMax;
+        var cam = Camera.Main(body.World);
+        if (cam != null)
+        {
+            var s = cam.WorldToScreenTopLeft(foot, out bool front);
+            if (front) footY = canvas.ScreenToCanvas(s).Y;
+        }
+        return Clear(b, roomAbove, footY + 30f - b.Y, ReservedNow(body.World), canvas.CanvasSize, out _);
+    }
+
+    /// <summary>
     /// Places a floating panel clear of the main screen: <paramref name="content"/> (the part that moves: the body,
     /// and what rises above it) goes to its base position plus the clearing offset; the arrow stays at the panel's
     /// point, under the body pointing down, or over it pointing up when the panel opens below its target.
