@@ -104,27 +104,31 @@ public static class ScreenRoomFarm
     }
 
     /// <summary>How much of a rectangle lies over reserved rectangles or off the canvas (area, canvas pixels).</summary>
-    public static float Badness(Rect r, IReadOnlyList<Rect> reserved, Vector2 canvas)
+    public static float Badness(Rect r, IReadOnlyList<Rect> reserved, Vector2 canvas) => Badness(r, r, reserved, canvas);
+
+    /// <summary>As above, with one rectangle tested against the reserved ones and another against the edges.</summary>
+    private static float Badness(Rect covering, Rect onCanvas, IReadOnlyList<Rect> reserved, Vector2 canvas)
     {
         float bad = 0f;
-        for (int i = 0; i < reserved.Count; i++) bad += Overlap(r, reserved[i]);
+        for (int i = 0; i < reserved.Count; i++) bad += Overlap(covering, reserved[i]);
         var inside = new Rect(Margin, Margin, canvas.X - 2 * Margin, canvas.Y - 2 * Margin);
-        bad += r.Width * r.Height - Overlap(r, inside);
+        bad += onCanvas.Width * onCanvas.Height - Overlap(onCanvas, inside);
         return bad;
     }
 
     /// <summary>
     /// The offset (canvas pixels, +y down) that moves a panel's body clear: first sideways inside the canvas and out
-    /// of the reserved rectangles, with <paramref name="roomAbove"/> kept free over it for the lines that rise out of
-    /// it; when that is not enough, down by <paramref name="below"/> (under its station, the lines then rising over
+    /// of the reserved rectangles, with <paramref name="roomAbove"/> kept on the screen over it for the lines that
+    /// rise out of it; when that is not enough, down by <paramref name="below"/> (under its station, the lines then rising over
     /// the body), whichever leaves less covered. Flipped tells which was taken. At the end the body itself (not the
     /// room over it) is pulled inside the canvas's top and bottom.
     /// </summary>
     public static Vector2 Clear(Rect body, float roomAbove, float below, IReadOnlyList<Rect> reserved, Vector2 canvas, out bool flipped)
     {
+        // the lines over the body come and go in a moment: they must stay on the screen, and may pass over a counter
         var room = new Rect(body.X, body.Y - roomAbove, body.Width, body.Height + roomAbove);
-        var above = Fit(room, Vector2.Zero, reserved, canvas);
-        float badAbove = Badness(Shift(room, above), reserved, canvas);
+        var above = Fit(body, Vector2.Zero, reserved, canvas);
+        float badAbove = Badness(Shift(body, above), Shift(room, above), reserved, canvas);
         flipped = false;
         if (badAbove <= 0f) return above;
         var under = Fit(body, new Vector2(0, below), reserved, canvas);
@@ -167,6 +171,21 @@ public static class ScreenRoomFarm
         return off;
     }
 
+    /// <summary>The lowest canvas row of a station's square foot (two units wide) round a world point.</summary>
+    private static float LowestOnScreen(UiCanvas canvas, Vector3 foot, float fallback)
+    {
+        var cam = Camera.Main(canvas.World);
+        if (cam == null) return fallback;
+        float low = float.NegativeInfinity;
+        for (int i = 0; i < 4; i++)
+        {
+            var corner = foot + new Vector3(i % 2 == 0 ? -1f : 1f, 0f, i < 2 ? -1f : 1f);
+            var s = cam.WorldToScreenTopLeft(corner, out bool front);
+            if (front) low = MathF.Max(low, canvas.ScreenToCanvas(s).Y);
+        }
+        return float.IsNegativeInfinity(low) ? fallback : low;
+    }
+
     /// <summary>
     /// For a panel that is its own body (placed over a world point already): the canvas offset that takes it clear
     /// of the main screen, below its target's foot when there is no room where it stands.
@@ -176,13 +195,7 @@ public static class ScreenRoomFarm
         if (!body) return Vector2.Zero;
         var canvas = body.Canvas;
         var b = body.CanvasRect;
-        float footY = b.YMax;
-        var cam = Camera.Main(body.World);
-        if (cam != null)
-        {
-            var s = cam.WorldToScreenTopLeft(foot, out bool front);
-            if (front) footY = canvas.ScreenToCanvas(s).Y;
-        }
+        float footY = LowestOnScreen(canvas, foot, b.YMax);
         return Clear(b, roomAbove, footY + 30f - b.Y, ReservedNow(body.World), canvas.CanvasSize, out _);
     }
 
@@ -202,13 +215,7 @@ public static class ScreenRoomFarm
         content.anchoredPosition = contentBase;
         var b = body.CanvasRect;
         var point = panel.CanvasRect.Center;
-        float footY = point.Y + 120f;
-        var cam = Camera.Main(w);
-        if (cam != null)
-        {
-            var s = cam.WorldToScreenTopLeft(foot, out bool front);
-            if (front) footY = MathF.Max(point.Y, canvas.ScreenToCanvas(s).Y);
-        }
+        float footY = MathF.Max(point.Y, LowestOnScreen(canvas, foot, point.Y + 120f));
         float below = footY + 30f - b.Y;
         var off = Clear(b, roomAbove, below, ReservedNow(w), canvas.CanvasSize, out bool flipped);
         content.anchoredPosition = contentBase + off;
