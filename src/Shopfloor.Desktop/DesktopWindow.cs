@@ -201,6 +201,13 @@ public sealed class DesktopWindow : IDisposable
             lastStep = now;
             world.Step(dt);
             gameSeconds += dt;
+            if (world.Scenes.SwitchPending)
+            {
+                // a scene replaced before the next frame is not shown: a save on a later level goes from the
+                // loading screen straight to that level, without a glimpse of level 0 on the way
+                Raylib.PollInputEvents();
+                continue;
+            }
             FollowPointer(world);
             Raylib.BeginDrawing();
             DrawContent(world);
