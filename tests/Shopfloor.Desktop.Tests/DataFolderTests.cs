@@ -44,14 +44,29 @@ public sealed class DataFolderTests : IDisposable
         return (p.ExitCode, err.Result);
     }
 
-    /// <summary>A headless game that runs until it is ended, once it has written its save.</summary>
+    /// <summary>A headless game that runs until it is ended, once its frames have written the save.</summary>
     private Process RunningGame()
     {
         var p = Launch(_dir, "--headless", "--scene", "level0Farm", "--seconds", "1000000");
         var sw = Stopwatch.StartNew();
-        while (!File.Exists(Path.Combine(_dir, "settings.db")) && sw.Elapsed.TotalSeconds < 60 && !p.HasExited) Thread.Sleep(50);
+        while (StoredKeys() == 0 && sw.Elapsed.TotalSeconds < 60 && !p.HasExited) Thread.Sleep(50);
         if (p.HasExited) Assert.Fail("the first game ended: " + p.StandardError.ReadToEnd());
         return p;
+    }
+
+    private long StoredKeys()
+    {
+        string db = Path.Combine(_dir, "settings.db");
+        if (!File.Exists(db)) return 0;
+        try
+        {
+            using var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={db};Mode=ReadOnly;Pooling=False");
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "SELECT count(*) FROM settings";
+            return (long)cmd.ExecuteScalar()!;
+        }
+        catch (Microsoft.Data.Sqlite.SqliteException) { return 0; }
     }
 
     [Theory]
@@ -68,8 +83,7 @@ public sealed class DataFolderTests : IDisposable
         if (how == "is killed") first.Kill(entireProcessTree: true); // SIGKILL: the OS lets go of the lock
         else
         {
-            // Ctrl+C ends a headless run cleanly once its frames run (the second copy's start gave it time)
-            Thread.Sleep(1000);
+            // Ctrl+C ends a headless run cleanly (its frames run, so it listens for it)
             Process.Start("kill", ["-INT", first.Id.ToString()])!.WaitForExit();
         }
         Assert.True(first.WaitForExit(30_000));

@@ -13,7 +13,6 @@ namespace Shopfloor.Desktop.Tests;
 /// resized, switched to full screen, pressed, closed and started again. Without Xvfb or xdotool the tests say
 /// so and pass.
 /// </summary>
-[Collection("DesktopSerial")]
 public class WindowShapeTests
 {
     private readonly ITestOutputHelper _out;

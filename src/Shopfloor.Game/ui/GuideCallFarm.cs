@@ -165,7 +165,8 @@ public class GuideCallFarm : Component
         bool menu = GameMenu.instance && GameMenu.instance.IsOpen;
         bool card = menu || (ui && ui.FullScreenPanelOpen) || (OutlineRewardFarm.instance && OutlineRewardFarm.instance.PanelOpen);
         bool floor = card || (ui && ui.FloorPanelOpen);
-        bool ready = ui && ui.LevelUpReady();
+        // the level-up check works out a price: asked only while one of its hands is up
+        bool ready = ui && (IsShowing(GuideStrFarm.firstClickNext) || IsShowing(GuideStrFarm.secondClickNext)) && ui.LevelUpReady();
         Visible(GuideStrFarm.firstCanClickTask, !card);
         Visible(GuideStrFarm.firstClickTask, !menu && PlaceAtAffordableTask(ui));
         Visible(GuideStrFarm.firstClickNext, !card && ready);

@@ -137,7 +137,6 @@ public class OpeningPanelTests
 }
 
 /// <summary>Where the hands are drawn: at what the player can press now, never under a panel, never at a gray button.</summary>
-[Collection("Serial")]
 public class GuideHandTests
 {
     private static Vector2 ScreenOf(TestGame g, Vector3 p) => Camera.Main(g.World).WorldToScreenTopLeft(p);
