@@ -177,7 +177,10 @@ public sealed class DesktopWindow : IDisposable
                 shown = IsShown();
                 nextLook = now + 0.25;
                 if (shown != was)
+                {
                     world.Log.Info(shown ? "The window is shown again." : "The window is minimized, hidden or covered: nothing is drawn, the game goes on.");
+                    world.Log.Flush();
+                }
             }
             if (!shown)
             {

@@ -352,21 +352,27 @@ public class WindowShapeTests
         if (screen == null) return;
         var dir = TempDir();
         var shot = Path.Combine(dir, "back.png");
-        using var game = StartGame(screen, dir, "--seconds", "10", "--screenshot", shot);
+        using var game = StartGame(screen, dir, "--seconds", "12", "--screenshot", shot);
         var window = WindowOf(screen, game);
         var clock = Stopwatch.StartNew();
         var log = Path.Combine(dir, "game.log");
         int Said(string what) => File.Exists(log) ? File.ReadAllText(log).Split(what).Length - 1 : 0;
-        // unmapped, as a window manager does with a minimized window (the log is read once the game is over)
+        WaitFor(() => Stored(dir, WindowPlace.WidthKey) == 540, "the first frame", game);
+        // unmapped, as a window manager does with a minimized window
         Xdotool(screen, "windowunmap", window);
-        Thread.Sleep(2500);
+        WaitFor(() => Said("nothing is drawn") == 1, "the hidden window being noticed", game, 20);
+        Thread.Sleep(1000);
         Xdotool(screen, "windowmap", window);
-        Thread.Sleep(1500);
+        WaitFor(() => Said("shown again") == 1, "the window coming back being noticed", game, 20);
         // wholly covered by another window
-        CoverTheScreen(screen, 1280, 1024, 2500);
+        var cover = new Thread(() => CoverTheScreen(screen, 1280, 1024, 2000));
+        cover.Start();
+        WaitFor(() => Said("nothing is drawn") == 2, "the covered window being noticed", game, 20);
+        cover.Join();
+        WaitFor(() => Said("shown again") == 2, "the window uncovered being noticed", game, 20);
         Finish(game, dir);
-        // ten seconds of game time took about eight of the wall clock, hidden or not: neither rushed nor stalled
-        Assert.True(clock.Elapsed.TotalSeconds > 7.5, $"the game ended after {clock.Elapsed.TotalSeconds:0.0} s");
+        // twelve seconds of game time took about as long on the wall clock, hidden or not: neither rushed nor stalled
+        Assert.True(clock.Elapsed.TotalSeconds > 9.5, $"the game ended after {clock.Elapsed.TotalSeconds:0.0} s");
         Assert.True(clock.Elapsed.TotalSeconds < 60, $"the game took {clock.Elapsed.TotalSeconds:0.0} s");
         Assert.Equal(2, Said("nothing is drawn"));
         Assert.Equal(2, Said("shown again"));
