@@ -93,6 +93,21 @@ public sealed class DataFolderTests : IDisposable
         Assert.Empty(Directory.GetFiles(_dir, "*.broken-*"));
     }
 
+    [Theory]
+    [InlineData("TERM")] // logging out, shutting down, `kill`
+    [InlineData("HUP")]  // the terminal it was started from is closed
+    public void TheSystemsRequestToStopEndsTheRunCleanly(string signal)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var first = RunningGame();
+        Process.Start("kill", ["-" + signal, first.Id.ToString()])!.WaitForExit();
+        Assert.True(first.WaitForExit(30_000));
+        Assert.Equal(0, first.ExitCode);
+        // the clean end: the last lines reach the log and the backup is made
+        Assert.Contains("Shopfloor stopped, save committed", File.ReadAllText(Path.Combine(_dir, "game.log")));
+        Assert.True(File.Exists(Path.Combine(_dir, "settings.db.bak")));
+    }
+
     [Fact]
     public void InTheWindowTheSecondCopyShowsWhyBeforeItCloses()
     {
