@@ -8,13 +8,11 @@ namespace Shopfloor.Game;
 /// A customer of the farm shop: walks to a service spot (or queues first), shows what it wants,
 /// takes the items the worker brings and leaves for the exit when everything is there.
 /// </summary>
-public partial class CustomerFarm : Component
+public partial class CustomerFarm : ShopWalker
 {
     /// <summary>Closer than this to the walk target counts as arrived.</summary>
     public const float ArriveDistance = 0.3f;
 
-    public NavAgent m_nav;
-    public Animator m_ani;
     public CustomerStatusFarm m_status = CustomerStatusFarm.m_wait;
     public WokerTypeFarm m_curneedtype = WokerTypeFarm.m_null;
     public CusNeedsFarm m_cusNeeds;
@@ -23,21 +21,11 @@ public partial class CustomerFarm : Component
     public PairPosFarm m_pairpos;
     public WokerAIFarm m_woker;
     public Entity m_beingPos;
-    public Entity m_holdpos;
-    public Vector3 m_sclase;
-    public Vector3 m_tarpos;
     public Vector3 m_idlepos;
-    public bool m_init;
     public Entity m_signUI;
-    public List<Entity> m_takeObj = new();
     public NeedTypeSginFarm m_ui;
 
     private static GamemanagerFarm Director => GamemanagerFarm.instance;
-
-    public override void OnCreate()
-    {
-        m_sclase = Entity.LocalScale;
-    }
 
     public void InitCus(CusNeedsFarm needs)
     {
@@ -48,7 +36,7 @@ public partial class CustomerFarm : Component
         m_init = true;
         m_nav = GetComponent<NavAgent>();
         m_ani = GetComponent<Animator>();
-        SetFlags(idle: true);
+        SetIdle(true);
         if (m_nav && Director) m_nav.speed = Director.医生初始移动速度;
         var d = Director;
         int entries = m_cusNeeds.m_needsType.Length;
@@ -69,8 +57,6 @@ public partial class CustomerFarm : Component
         }
         m_takeObj = new List<Entity>();
     }
-
-    private void SetFlags(bool idle) => AgentWalkFarm.SetIdle(m_ani, idle);
 
     public void SetToLineOrDoc2(PairPosFarm pair, LineposFarm line)
     {
@@ -111,21 +97,8 @@ public partial class CustomerFarm : Component
         }
     }
 
-    public void WalkTo(Vector3 p)
-    {
-        m_tarpos = AgentWalkFarm.Ground(p);
-        AgentWalkFarm.Go(m_nav, m_tarpos);
-        SetFlags(idle: false);
-    }
-
-    public void StopWalk()
-    {
-        SetFlags(idle: true);
-        AgentWalkFarm.Halt(Entity, m_nav, m_sclase);
-    }
-
     /// <summary>Arrived: straight-line distance to the target strictly below the threshold.</summary>
-    internal bool Arrived => Vector3.Distance(Entity.Position, m_tarpos) < ArriveDistance;
+    internal bool Arrived => Within(m_tarpos, ArriveDistance);
 
     public override void OnStep()
     {
@@ -217,7 +190,7 @@ public partial class CustomerFarm : Component
     public IEnumerator FlyTohand(List<Entity> items)
     {
         float step = Director ? Director.堆叠高度 : 0.37f;
-        var hand = m_holdpos ? m_holdpos : Entity;
+        var hand = Hand;
         yield return HandOverFarm.IntoHandOneByOne(items, m_takeObj, () => hand, step);
     }
 

@@ -9,25 +9,18 @@ namespace Shopfloor.Game;
 /// each wanted product type from a station one item at a time, hands the items over and, when the
 /// customer has everything, collects the payment and goes back to rest.
 /// </summary>
-public partial class WokerAIFarm : Component
+public partial class WokerAIFarm : ShopWalker
 {
     /// <summary>Closer than this to the walk target counts as arrived.</summary>
     public const float ArriveDistance = 0.4f;
 
-    public NavAgent m_nav;
-    public Animator m_ani;
-    public Entity m_holdpos;
     public CustomerFarm m_customer;
     public WokerStatusFarm m_status = WokerStatusFarm.m_idle;
     public WokerTypeFarm m_wokertype;
     public ItemIDFarm m_tarItem;
     public LineposFarm m_idlePos;
     public PairPosFarm m_pairpos;
-    public Vector3 m_sclase;
-    public Vector3 m_tarpos;
     public Vector3 m_idlepos;
-    public bool m_init;
-    public List<Entity> m_takeObj = new();
     public Vector3 lookdir;
     public System.Numerics.BigInteger moneynum;
 
@@ -36,11 +29,6 @@ public partial class WokerAIFarm : Component
 
     private static GamemanagerFarm Director => GamemanagerFarm.instance;
     private static LevelDataFarm Level => Director ? Director.CurrentLevel() : null;
-
-    public override void OnCreate()
-    {
-        m_sclase = Entity.LocalScale;
-    }
 
     public override void OnFirstFrame()
     {
@@ -54,11 +42,9 @@ public partial class WokerAIFarm : Component
         m_init = true;
         m_nav = GetComponent<NavAgent>();
         m_ani = GetComponent<Animator>();
-        SetFlags(idle: true);
+        SetIdle(true);
         SetSpeed(Director ? Director.WorkerSpeed : m_speed);
     }
-
-    private void SetFlags(bool idle) => AgentWalkFarm.SetIdle(m_ani, idle);
 
     public void SetSpeed(float speed)
     {
@@ -81,18 +67,8 @@ public partial class WokerAIFarm : Component
         }
     }
 
-    public void WalkTo(Vector3 p)
-    {
-        m_tarpos = AgentWalkFarm.Ground(p);
-        AgentWalkFarm.Go(m_nav, p);
-        SetFlags(idle: false);
-    }
-
-    public void StopWalk()
-    {
-        SetFlags(idle: true);
-        AgentWalkFarm.Halt(Entity, m_nav, m_sclase);
-    }
+    // the farm's worker is sent to the point itself (its arrival is still measured on the ground)
+    protected override Vector3 NavTarget(Vector3 p) => p;
 
     private void ReleaseIdleSpot()
     {
@@ -108,7 +84,7 @@ public partial class WokerAIFarm : Component
         if (m_nav && m_nav.Enabled) m_nav.isStopped = false;
     }
 
-    internal bool Arrived => Vector3.Distance(Entity.Position, m_tarpos) < ArriveDistance;
+    internal bool Arrived => Within(m_tarpos, ArriveDistance);
 
     public void SetToGetObj(PairPosFarm pair)
     {
@@ -255,7 +231,7 @@ public partial class WokerAIFarm : Component
     /// <summary>One item into the hand, onto the top of the stack.</summary>
     public void FlyTohand(Entity item)
     {
-        HandOverFarm.IntoHand(item, m_takeObj, m_holdpos ? m_holdpos : Entity, Director ? Director.堆叠高度 : 0.37f);
+        HandOverFarm.IntoHand(item, m_takeObj, Hand, Director ? Director.堆叠高度 : 0.37f);
     }
 
     public void ThrowAnim(Entity item, Vector3 end, float duration) => HandOverFarm.ThrowAnim(item, end, duration);
@@ -333,7 +309,7 @@ public partial class WokerAIFarm : Component
                 break;
             case WokerStatusFarm.m_idle:
                 if (m_idlePos) m_idlePos.m_haveman = true;
-                SetFlags(idle: true);
+                SetIdle(true);
                 break;
         }
     }

@@ -5,29 +5,20 @@ using Shopfloor.Engine;
 namespace Shopfloor.Game;
 
 /// <summary>A meadow customer: comes for one or two wool bundles, queues or stands at a service spot, pays and leaves.</summary>
-public class CustomerSheep : Component
+public class CustomerSheep : ShopWalker
 {
     public const float ArriveDistance = 0.3f;
 
-    public NavAgent m_nav;
-    public Animator m_ani;
     public CustomerStatusFarm m_status;
     public WokerTypeFarm m_curneedtype = WokerTypeFarm.m_null;
     public CusNeedsFarm m_cusNeeds;
     public LineposFarm m_linepos;
     public PairPosFarm m_pairpos;
     public WokerSheep m_woker;
-    public Entity m_holdpos;
-    public Vector3 m_scale = Vector3.One;
-    public Vector3 m_tarpos;
-    public bool m_init;
     public Entity m_signUI;
-    public List<Entity> m_takeObj = new();
     public NeedsTypeSheep m_ui;
     public ModeSheepControl m_manager;
     public LevelDataSheep m_leveldata;
-
-    public override void OnCreate() => m_scale = Entity.LocalScale;
 
     // a customer sent away at once (no spot free) takes its indicator with it
     public override void OnDestroy()
@@ -58,8 +49,6 @@ public class CustomerSheep : Component
         }
         m_takeObj = new List<Entity>();
     }
-
-    private void SetIdle(bool idle) => AgentWalkFarm.SetIdle(m_ani, idle);
 
     public void InitCus(CusNeedsFarm needs)
     {
@@ -108,20 +97,7 @@ public class CustomerSheep : Component
         }
     }
 
-    public void WalkTo(Vector3 p)
-    {
-        m_tarpos = AgentWalkFarm.Ground(p);
-        AgentWalkFarm.Go(m_nav, m_tarpos);
-        SetIdle(false);
-    }
-
-    public void StopWalk()
-    {
-        SetIdle(true);
-        AgentWalkFarm.Halt(Entity, m_nav, m_scale);
-    }
-
-    private bool Arrived => Vector3.Distance(Position, m_tarpos) < ArriveDistance;
+    private bool Arrived => Within(m_tarpos, ArriveDistance);
 
     public override void OnStep()
     {
@@ -210,7 +186,7 @@ public class CustomerSheep : Component
     public IEnumerator FlyTohand(List<Entity> items)
     {
         float stack = m_manager ? m_manager.堆叠高度 : 0.37f;
-        yield return HandOverFarm.IntoHandOneByOne(items, m_takeObj, () => m_holdpos ? m_holdpos : Entity, stack);
+        yield return HandOverFarm.IntoHandOneByOne(items, m_takeObj, () => Hand, stack);
     }
 
     public void Godie()

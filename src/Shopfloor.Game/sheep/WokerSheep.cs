@@ -8,25 +8,18 @@ namespace Shopfloor.Game;
 /// A shearer: takes an order at a service spot, shears woolly sheep one bundle at a time, carries the bundles back,
 /// hands them over, collects the payment and walks home to where its box stood.
 /// </summary>
-public class WokerSheep : Component
+public class WokerSheep : ShopWalker
 {
     /// <summary>Arrival at a service spot or at home.</summary>
     public const float ArriveDistance = 0.4f;
     /// <summary>Arrival at a sheep.</summary>
     public const float SheepDistance = 0.6f;
 
-    public NavAgent m_nav;
-    public Animator m_ani;
-    public Entity m_holdpos;
     public CustomerSheep m_customer;
     public WokerStatusFarm m_status = WokerStatusFarm.m_idle;
     public WokerTypeFarm m_wokertype = WokerTypeFarm.m_wt15;
     public PairPosFarm m_pairpos;
-    public Vector3 m_sclase = Vector3.One;
-    public Vector3 m_tarpos;
     public Vector3 m_idlepos;
-    public bool m_init;
-    public List<Entity> m_takeObj = new();
     public Vector3 lookdir;
     public LevelDataSheep m_leveldata;
     public ModeSheepControl m_manager;
@@ -37,7 +30,7 @@ public class WokerSheep : Component
 
     public override void OnCreate()
     {
-        m_sclase = Entity.LocalScale;
+        base.OnCreate();
         if (剪刀) 剪刀.SetActive(false);
     }
 
@@ -70,8 +63,6 @@ public class WokerSheep : Component
         }
     }
 
-    private void SetIdle(bool idle) => AgentWalkFarm.SetIdle(m_ani, idle);
-
     public void InitWoker(WokerTypeFarm type, Vector3 position)
     {
         DefaltInit();
@@ -87,20 +78,6 @@ public class WokerSheep : Component
         if (m_nav) m_nav.speed = speed;
     }
 
-    public void WalkTo(Vector3 p)
-    {
-        m_tarpos = AgentWalkFarm.Ground(p);
-        AgentWalkFarm.Go(m_nav, m_tarpos);
-        SetIdle(false);
-    }
-
-    public void StopWalk()
-    {
-        SetIdle(true);
-        AgentWalkFarm.Halt(Entity, m_nav, m_sclase);
-    }
-
-    private float Distance(Vector3 p) => Vector3.Distance(Position, p);
 
     public override void OnStep()
     {
@@ -110,7 +87,7 @@ public class WokerSheep : Component
                 SetIdle(true);
                 break;
             case WokerStatusFarm.m_walkToTake:
-                if (Distance(m_tarpos) < ArriveDistance)
+                if (Within(m_tarpos, ArriveDistance))
                 {
                     StopWalk();
                     var c = m_pairpos ? m_pairpos.m_curCusSheep : null;
@@ -126,7 +103,7 @@ public class WokerSheep : Component
                 }
                 break;
             case WokerStatusFarm.m_walkTo:
-                if (m_sheep && Distance(m_sheep.Position) < SheepDistance)
+                if (m_sheep && Within(m_sheep.Position, SheepDistance))
                 {
                     StopWalk();
                     StartRoutine(StartDoctoring());
@@ -141,14 +118,14 @@ public class WokerSheep : Component
                 }
                 break;
             case WokerStatusFarm.m_walkBack:
-                if (Distance(m_tarpos) < ArriveDistance)
+                if (Within(m_tarpos, ArriveDistance))
                 {
                     StopWalk();
                     StartRoutine(WokeFinish());
                 }
                 break;
             case WokerStatusFarm.m_finish:
-                if (Distance(m_tarpos) < ArriveDistance)
+                if (Within(m_tarpos, ArriveDistance))
                 {
                     StopWalk();
                     m_status = WokerStatusFarm.m_idle;
@@ -224,7 +201,7 @@ public class WokerSheep : Component
     {
         int n = m_takeObj.Count;
         m_takeObj.Add(item);
-        item.SetParent(m_holdpos ? m_holdpos : Entity, true);
+        item.SetParent(Hand, true);
         float stack = m_manager ? m_manager.堆叠高度 : 0.37f;
         HandOverFarm.ThrowAnim(item, new Vector3(0, stack * n - 0.5f, 0), 0.3f);
     }
