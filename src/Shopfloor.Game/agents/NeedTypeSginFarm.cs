@@ -17,7 +17,7 @@ public class NeedTypeSginFarm : CustomerBubble
 
     protected override Picture[] TypePictures => GamemanagerFarm.instance ? GamemanagerFarm.instance.m_customerTypeSpr : null;
 
-    public void Show(bool isshow)
+    public override void Show(bool isshow)
     {
         // size and row are settled when the bubble appears at its service spot, not again every frame
         _viewScale = ViewScale();

@@ -9,7 +9,7 @@ namespace Shopfloor.Game;
 /// each wanted product type from a station one item at a time, hands the items over and, when the
 /// customer has everything, collects the payment and goes back to rest.
 /// </summary>
-public partial class WokerAIFarm : ShopWalker
+public class WokerAIFarm : ShopWalker
 {
     /// <summary>Closer than this to the walk target counts as arrived.</summary>
     public const float ArriveDistance = 0.4f;

@@ -37,7 +37,7 @@ public class NeedsTypeSheep : CustomerBubble
 
     protected override Picture[] TypePictures => ModeSheepControl.instance ? ModeSheepControl.instance.m_customerTypeSpr : null;
 
-    public void Show(bool isshow)
+    public override void Show(bool isshow)
     {
         Pop(isshow, m_orgscale);
         Place();

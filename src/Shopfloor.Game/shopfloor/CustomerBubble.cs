@@ -71,6 +71,9 @@ public abstract class CustomerBubble : Component
         }
     }
 
+    /// <summary>Pops the bubble in (true) or out, where the mode has it float.</summary>
+    public abstract void Show(bool isshow);
+
     /// <summary>Scales the bubble up to the given size, or down to nothing.</summary>
     protected void Pop(bool show, Vector3 fullScale)
     {
