@@ -9,19 +9,10 @@ namespace Shopfloor.Game;
 /// each wanted product type from a station one item at a time, hands the items over and, when the
 /// customer has everything, collects the payment and goes back to rest.
 /// </summary>
-public class WokerAIFarm : ShopWalker
+public class WokerAIFarm : ShopWorker<CustomerFarm>
 {
-    /// <summary>Closer than this to the walk target counts as arrived.</summary>
-    public const float ArriveDistance = 0.4f;
-
-    public CustomerFarm m_customer;
-    public WokerStatusFarm m_status = WokerStatusFarm.m_idle;
-    public WokerTypeFarm m_wokertype;
     public ItemIDFarm m_tarItem;
     public LineposFarm m_idlePos;
-    public PairPosFarm m_pairpos;
-    public Vector3 m_idlepos;
-    public Vector3 lookdir;
     public System.Numerics.BigInteger moneynum;
 
     /// <summary>The walking speed last given (also while the agent is missing).</summary>
@@ -30,13 +21,7 @@ public class WokerAIFarm : ShopWalker
     private static GamemanagerFarm Director => GamemanagerFarm.instance;
     private static LevelDataFarm Level => Director ? Director.CurrentLevel() : null;
 
-    public override void OnFirstFrame()
-    {
-        InitOnce();
-        m_takeObj = new List<Entity>();
-    }
-
-    private void InitOnce()
+    protected override void InitOnce()
     {
         if (m_init) return;
         m_init = true;
@@ -84,17 +69,10 @@ public class WokerAIFarm : ShopWalker
         if (m_nav && m_nav.Enabled) m_nav.isStopped = false;
     }
 
-    internal bool Arrived => Within(m_tarpos, ArriveDistance);
-
-    public void SetToGetObj(PairPosFarm pair)
-    {
-        m_pairpos = pair;
-        if (pair.m_curCus) m_wokertype = pair.m_curCus.m_curneedtype;
-        pair.m_curWoker = this;
-        WalkTo(pair.m_wokerPos ? pair.m_wokerPos.Position : pair.Entity.Position);
-        ReleaseIdleSpot();
-        m_status = WokerStatusFarm.m_walkToTake;
-    }
+    protected override CustomerFarm CustomerAt(PairPosFarm pair) => pair.m_curCus;
+    protected override void TakeSpot(PairPosFarm pair) => pair.m_curWoker = this;
+    protected override void LeaveRest() => ReleaseIdleSpot();
+    protected override float StackStep => Director ? Director.堆叠高度 : 0.37f;
 
     public void CheckToMachine()
     {
@@ -170,36 +148,29 @@ public class WokerAIFarm : ShopWalker
         m_status = WokerStatusFarm.m_waitForCrop;
     }
 
-    /// <summary>Back at the service spot: hand the items over; pay and leave when the customer is served.</summary>
-    public IEnumerator WokeFinish()
+    protected override CustomerFarm CustomerToServe(PairPosFarm pair) => pair ? pair.m_curCus : null;
+
+    // the customer is gone: drop the job and rest
+    protected override void NobodyToServe(PairPosFarm pair)
     {
-        var pair = m_pairpos;
-        var cus = pair ? pair.m_curCus : null;
-        if (!cus)
-        {
-            // the customer is gone: drop the job and rest
-            FreePair(pair);
-            GoRest();
-            yield break;
-        }
-        int handed = m_takeObj.Count;
-        cus.GetObj(m_takeObj);
-        if (cus.CheckAllFinish())
-        {
-            m_status = WokerStatusFarm.m_finish;
-            var d = Director;
-            if (d) StartRoutine(d.PayEffect(cus.Entity.Position, moneynum));
-            moneynum = 0;
-            m_tarItem = null;
-            yield return new WaitSeconds(handed * 0.1f + 0.5f);
-            if (cus) cus.Godie();
-            GoRest();
-            FreePair(pair);
-        }
-        else
-        {
-            StartRoutine(cus.CheckWaitForNext());
-        }
+        FreePair(pair);
+        GoRest();
+    }
+
+    // the farm pays what the stations' incomes added up to while the items were collected
+    protected override void CollectPayment(CustomerFarm customer, int handed)
+    {
+        var d = Director;
+        if (d) StartRoutine(d.PayEffect(customer.Entity.Position, moneynum));
+        moneynum = 0;
+        m_tarItem = null;
+    }
+
+    protected override void SendOff(CustomerFarm customer, PairPosFarm pair)
+    {
+        if (customer) customer.Godie();
+        GoRest();
+        FreePair(pair);
     }
 
     private void GoRest()
@@ -226,12 +197,6 @@ public class WokerAIFarm : ShopWalker
         }
         m_pairpos = null;
         m_customer = null;
-    }
-
-    /// <summary>One item into the hand, onto the top of the stack.</summary>
-    public void FlyTohand(Entity item)
-    {
-        HandOverFarm.IntoHand(item, m_takeObj, Hand, Director ? Director.堆叠高度 : 0.37f);
     }
 
     public void ThrowAnim(Entity item, Vector3 end, float duration) => HandOverFarm.ThrowAnim(item, end, duration);

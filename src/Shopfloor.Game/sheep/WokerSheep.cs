@@ -8,19 +8,11 @@ namespace Shopfloor.Game;
 /// A shearer: takes an order at a service spot, shears woolly sheep one bundle at a time, carries the bundles back,
 /// hands them over, collects the payment and walks home to where its box stood.
 /// </summary>
-public class WokerSheep : ShopWalker
+public class WokerSheep : ShopWorker<CustomerSheep>
 {
-    /// <summary>Arrival at a service spot or at home.</summary>
-    public const float ArriveDistance = 0.4f;
     /// <summary>Arrival at a sheep.</summary>
     public const float SheepDistance = 0.6f;
 
-    public CustomerSheep m_customer;
-    public WokerStatusFarm m_status = WokerStatusFarm.m_idle;
-    public WokerTypeFarm m_wokertype = WokerTypeFarm.m_wt15;
-    public PairPosFarm m_pairpos;
-    public Vector3 m_idlepos;
-    public Vector3 lookdir;
     public LevelDataSheep m_leveldata;
     public ModeSheepControl m_manager;
     public Sheep m_sheep;
@@ -28,22 +20,20 @@ public class WokerSheep : ShopWalker
     public Entity m_uiInfo;
     public Entity 剪刀;
 
+    public WokerSheep() => m_wokertype = WokerTypeFarm.m_wt15;
+
     public override void OnCreate()
     {
         base.OnCreate();
         if (剪刀) 剪刀.SetActive(false);
     }
 
-    public override void OnFirstFrame()
-    {
-        DefaltInit();
-        m_takeObj = new List<Entity>();
-    }
-
     public override void OnDestroy()
     {
         if (m_uiInfo) World.Destroy(m_uiInfo);
     }
+
+    protected override void InitOnce() => DefaltInit();
 
     private void DefaltInit()
     {
@@ -134,15 +124,11 @@ public class WokerSheep : ShopWalker
         }
     }
 
-    /// <summary>Takes the order of the customer at a service spot.</summary>
-    public void SetToGetObj(PairPosFarm pair)
-    {
-        m_pairpos = pair;
-        if (pair.m_curCusSheep) m_wokertype = pair.m_curCusSheep.m_curneedtype;
-        pair.m_curWokerSheep = this;
-        WalkTo(pair.m_wokerPos ? pair.m_wokerPos.Position : pair.Position);
-        m_status = WokerStatusFarm.m_walkToTake;
-    }
+    protected override CustomerSheep CustomerAt(PairPosFarm pair) => pair.m_curCusSheep;
+    protected override void TakeSpot(PairPosFarm pair) => pair.m_curWokerSheep = this;
+    protected override float StackStep => m_manager ? m_manager.堆叠高度 : 0.37f;
+    // the wool's stack starts half a unit below the hand marker
+    protected override float StackBelowHand => 0.5f;
 
     /// <summary>Claims a woolly sheep nobody has claimed and walks to it; without one nothing changes.</summary>
     public void SetToMachine()
@@ -196,41 +182,30 @@ public class WokerSheep : ShopWalker
         }
     }
 
-    /// <summary>A wool bundle into the hand, onto the stack that starts half a unit below the hand marker.</summary>
-    public void FlyTohand(Entity item)
+    protected override CustomerSheep CustomerToServe(PairPosFarm pair) => m_customer;
+    protected override void NobodyToServe(PairPosFarm pair) => m_status = WokerStatusFarm.m_idle;
+
+    // the meadow pays each bundle at the income of the moment it is handed over
+    protected override void CollectPayment(CustomerSheep customer, int handed)
     {
-        int n = m_takeObj.Count;
-        m_takeObj.Add(item);
-        item.SetParent(Hand, true);
-        float stack = m_manager ? m_manager.堆叠高度 : 0.37f;
-        HandOverFarm.ThrowAnim(item, new Vector3(0, stack * n - 0.5f, 0), 0.3f);
+        var level = m_leveldata ? m_leveldata : LevelDataSheep.instance;
+        var pay = level ? level.GetInfo(InfoFarm.m_income) * handed : BigInteger.Zero;
+        if (m_manager) StartRoutine(m_manager.PayEffect(customer.Position, pay));
     }
 
-    public IEnumerator WokeFinish()
+    // home to where its box stood; the spot it holds now is free for the next customer
+    protected override void SendOff(CustomerSheep customer, PairPosFarm pair)
     {
-        var customer = m_customer;
-        if (!customer) { m_status = WokerStatusFarm.m_idle; yield break; }
-        int n = m_takeObj.Count;
-        customer.GetObj(m_takeObj);
-        if (customer.CheckAllFinish())
+        customer.Godie();
+        WalkTo(m_idlepos);
+        var spot = m_pairpos;
+        if (spot)
         {
-            m_status = WokerStatusFarm.m_finish;
-            var level = m_leveldata ? m_leveldata : LevelDataSheep.instance;
-            var pay = level ? level.GetInfo(InfoFarm.m_income) * n : BigInteger.Zero;
-            if (m_manager) StartRoutine(m_manager.PayEffect(customer.Position, pay));
-            yield return new WaitSeconds(n * 0.1f + 0.5f);
-            customer.Godie();
-            WalkTo(m_idlepos);
-            var pair = m_pairpos;
-            if (pair)
-            {
-                pair.m_curCusSheep = null;
-                pair.m_curWokerSheep = null;
-                if (m_manager) m_manager.CheckCustomerToPairpos(pair);
-            }
-            m_pairpos = null;
-            m_customer = null;
+            spot.m_curCusSheep = null;
+            spot.m_curWokerSheep = null;
+            if (m_manager) m_manager.CheckCustomerToPairpos(spot);
         }
-        else StartRoutine(customer.CheckWaitForNext());
+        m_pairpos = null;
+        m_customer = null;
     }
 }
