@@ -51,6 +51,8 @@ public static class FramesBench
         double cpuMs;
         using (var host = GameHost.Create(options))
         {
+            // the bench reads the game's managers between frames: they are this world's
+            using var current = host.World.Enter();
             using var window = new DesktopWindow(host, options, new WindowRunOptions
             {
                 Uncapped = true, FrameMillis = frames, Silent = true,

@@ -26,6 +26,8 @@ public static class MeadowFramesBench
         int changes = 0;
         using (var host = GameHost.Create(options))
         {
+            // the bench reads the game's managers between frames: they are this world's
+            using var current = host.World.Enter();
             host.World.Settings.SetInt(SaveKeys.PentouGrade, 3);
             using var window = new DesktopWindow(host, options, new WindowRunOptions
             {

@@ -10,7 +10,6 @@ namespace Shopfloor.Game.Tests;
 /// What a player meets on the way the game is really started: from a save on disk, through the loading screen and
 /// level 0 to the stored level, closed and opened again later.
 /// </summary>
-[Collection("Serial")]
 public class PlayerPathTests
 {
     private static readonly DateTime Evening = new(2026, 11, 20, 19, 0, 0);

@@ -50,6 +50,8 @@ public sealed class PlayerSession : IDisposable
         {
             Headless = true, DataDir = DataDir, Seed = Seed + (ulong)Launches, RethrowComponentErrors = true,
         });
+        // the test calls the managers between frames: they are this world's
+        _current = Host.World.Enter();
         Launches++;
         _launchedAt = Clock;
         var world = Host.World;
@@ -78,6 +80,8 @@ public sealed class PlayerSession : IDisposable
 
     public static GamemanagerFarm Director => GamemanagerFarm.instance;
 
+    private World.CurrentScope _current;
+
     /// <summary>Quits as the menu's quit does: the world ends and the save is committed; the clock stops where it was.</summary>
     public void Quit()
     {
@@ -85,6 +89,7 @@ public sealed class PlayerSession : IDisposable
         Clock = DeviceNow;
         Host.Dispose();
         Host = null;
+        _current.Dispose();
     }
 
     /// <summary>Time passes with the game closed.</summary>
@@ -105,7 +110,7 @@ public sealed class PlayerSession : IDisposable
 
     public void Dispose()
     {
-        if (Host != null) { Host.Dispose(); Host = null; }
+        if (Host != null) { Host.Dispose(); Host = null; _current.Dispose(); }
         try { Directory.Delete(DataDir, true); } catch { }
     }
 }

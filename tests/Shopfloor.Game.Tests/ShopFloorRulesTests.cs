@@ -6,7 +6,6 @@ using Xunit;
 namespace Shopfloor.Game.Tests;
 
 /// <summary>Dispatch, demand, hand-over and the agents' rules on level 0, driven step by step.</summary>
-[Collection("Serial")]
 public class ShopFloorRulesTests
 {
     /// <summary>Level 0 on a fresh save: no station yet; optionally without its first worker.</summary>
@@ -292,7 +291,7 @@ public class ShopFloorRulesTests
     }
 
     [Fact]
-    public void EveryItemAddsOneToTheCurrentTypeWhateverIsPassed()
+    public void ItemsCountTowardsTheCurrentTypeByTheNumberPassed()
     {
         using var f = new Floor(firstWorker: false);
         f.Station(WokerTypeFarm.m_wt1);
@@ -300,8 +299,8 @@ public class ShopFloorRulesTests
         var c = f.Customer((WokerTypeFarm.m_wt1, 2), (WokerTypeFarm.m_wt2, 1));
         Assert.Equal(new[] { "X2", "X1" }, c.m_ui.m_needNum.Select(t => t.text));
         Assert.Equal("products/tomato", c.m_ui.m_imageType[1].picture);
-        Assert.False(c.AddAndCheckOne(7));
-        Assert.True(c.AddAndCheckOne(0));
+        Assert.False(c.AddAndCheckOne(0));
+        Assert.True(c.AddAndCheckOne(2));
         Assert.Equal(new[] { 2, 0 }, c.m_cusNeeds.m_curNums);
         c.GetObj(new List<Entity>());
         Assert.Equal(WokerTypeFarm.m_wt2, c.m_curneedtype);

@@ -6,7 +6,6 @@ using Xunit;
 namespace Shopfloor.Game.Tests;
 
 /// <summary>Stations, their regrowing spots, the level start replay and the director's spawning on level 0.</summary>
-[Collection("Serial")]
 public class ShopFloorStationTests
 {
     private static TestGame Level0(MemorySettingsStore store = null, bool firstWorker = false, int customerLimit = 0)

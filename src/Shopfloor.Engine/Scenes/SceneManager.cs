@@ -114,6 +114,8 @@ public sealed class SceneManager
 
     private void Switch(SceneDef def)
     {
+        // the scene's components are made, and the loaded hooks run, with this world current
+        using var current = _world.Enter();
         // build everything first: a file that fails leaves the old scene as it was
         var staged = new List<Entity>();
         var created = new List<Component>();
@@ -133,6 +135,7 @@ public sealed class SceneManager
 
     internal Entity InstantiateTemplate(Template t, Entity parent, Vector3? position, Quaternion? rotation)
     {
+        using var current = _world.Enter();
         var created = new List<Component>();
         var ctx = new BindContext { Assets = _world.Assets, Ids = new Dictionary<string, Entity>(), File = t.File };
         var pendingFields = new List<(Component, ComponentDef)>();

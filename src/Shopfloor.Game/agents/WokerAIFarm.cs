@@ -202,7 +202,7 @@ public class WokerAIFarm : ShopWorker<CustomerFarm>
     public void ThrowAnim(Entity item, Vector3 end, float duration) => HandOverFarm.ThrowAnim(item, end, duration);
     public Vector3 Throw(Vector3 start, Vector3 end, float height, float t) => HandOverFarm.Throw(start, end, height, t);
 
-    public void SetToDoc(ItemIDFarm station) { }
+    public void SetToDoc(ItemIDFarm station) { } // a worker is never sent to a station this way: nothing happens
 
     public override void OnStep()
     {

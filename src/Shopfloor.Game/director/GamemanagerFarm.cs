@@ -10,9 +10,10 @@ namespace Shopfloor.Game;
 /// </summary>
 public partial class GamemanagerFarm : Component
 {
-    public static GamemanagerFarm instance;
+    // each world holds its own; this reads the world running on this thread
+    public static GamemanagerFarm instance { get => WorldSlot<GamemanagerFarm>.Current; set => WorldSlot<GamemanagerFarm>.Current = value; }
     /// <summary>Prefix of every save key.</summary>
-    public static string GameString = SaveKeys.Prefix;
+    public static readonly string GameString = SaveKeys.Prefix;
 
     public float 医生初始移动速度 = 2f;
     public float 病人出事移动速度 = 2f;
@@ -234,5 +235,5 @@ public partial class GamemanagerFarm : Component
             if (w != null) w.SetSpeed(speed);
     }
 
-    public void InitCamera() { }
+    public void InitCamera() { } // the camera gets its limits from the level start: nothing to do here
 }

@@ -148,10 +148,10 @@ public abstract class ShopCustomer : ShopWalker
         ReportAtServiceSpot();
     }
 
-    /// <summary>One item of the current type arrived (whatever number is passed); true when that type is complete.</summary>
+    /// <summary>num items of the current type arrived; true when that type is complete.</summary>
     public bool AddAndCheckOne(int num)
     {
-        m_cusNeeds.AddOne(m_curneedtype, 1);
+        m_cusNeeds.AddOne(m_curneedtype, num);
         return m_cusNeeds.CheckOneFinish(m_curneedtype);
     }
 

@@ -12,7 +12,8 @@ namespace Shopfloor.Game;
 /// </summary>
 public partial class OutlineRewardFarm : Component
 {
-    public static OutlineRewardFarm instance;
+    // each world holds its own; this reads the world running on this thread
+    public static OutlineRewardFarm instance { get => WorldSlot<OutlineRewardFarm>.Current; set => WorldSlot<OutlineRewardFarm>.Current = value; }
 
     public Entity m_rePanel;
     public Entity m_maxObj;
