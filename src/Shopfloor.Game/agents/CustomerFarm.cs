@@ -106,9 +106,6 @@ public class CustomerFarm : ShopCustomer
         m_woker.CheckToMachine();
     }
 
-    public void ThrowAnim(Entity item, Vector3 end, float duration) => HandOverFarm.ThrowAnim(item, end, duration);
-    public Vector3 Throw(Vector3 start, Vector3 end, float height, float t) => HandOverFarm.Throw(start, end, height, t);
-
     /// <summary>A customer that found neither a service spot nor a queue spot: its sign goes with it.</summary>
     internal void DropUnplaced()
     {

@@ -199,9 +199,6 @@ public class WokerAIFarm : ShopWorker<CustomerFarm>
         m_customer = null;
     }
 
-    public void ThrowAnim(Entity item, Vector3 end, float duration) => HandOverFarm.ThrowAnim(item, end, duration);
-    public Vector3 Throw(Vector3 start, Vector3 end, float height, float t) => HandOverFarm.Throw(start, end, height, t);
-
     public void SetToDoc(ItemIDFarm station) { } // a worker is never sent to a station this way: nothing happens
 
     public override void OnStep()
@@ -229,12 +226,7 @@ public class WokerAIFarm : ShopWorker<CustomerFarm>
                     World.Log.Info($"worker {Name}: {Vector3.Distance(Entity.Position, m_tarpos):0.###} from its stand point");
                 break;
             case WokerStatusFarm.m_doctoring:
-                if (m_tarItem)
-                {
-                    var sp = m_tarItem.Entity.Position;
-                    lookdir = new Vector3(sp.X - Entity.Position.X, 0, sp.Z - Entity.Position.Z);
-                    if (lookdir.LengthSquared() > 1e-8f) Entity.LookAt(Entity.Position + lookdir);
-                }
+                if (m_tarItem) FaceTowards(m_tarItem.Entity.Position, 1e-8f);
                 break;
             case WokerStatusFarm.m_waitForCrop:
                 if (DropJobIfCustomerGone()) break;

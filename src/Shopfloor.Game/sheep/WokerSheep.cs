@@ -100,12 +100,7 @@ public class WokerSheep : ShopWorker<CustomerSheep>
                 }
                 break;
             case WokerStatusFarm.m_doctoring:
-                if (m_sheep)
-                {
-                    var d = m_sheep.Position - Position;
-                    lookdir = new Vector3(d.X, 0, d.Z);
-                    if (lookdir.LengthSquared() > 1e-6f) Entity.LookAt(Position + lookdir);
-                }
+                if (m_sheep) FaceTowards(m_sheep.Position, 1e-6f);
                 break;
             case WokerStatusFarm.m_walkBack:
                 if (Within(m_tarpos, ArriveDistance))

@@ -44,4 +44,10 @@ public abstract class ShopWalker : Component
 
     /// <summary>The hand items fly into: the hand marker, or the person itself without one.</summary>
     protected Entity Hand => m_holdpos ? m_holdpos : Entity;
+
+    /// <summary>Starts the hop of an item already in the hand to a point of the hand.</summary>
+    public void ThrowAnim(Entity item, Vector3 end, float duration) => HandOverFarm.ThrowAnim(item, end, duration);
+
+    /// <summary>A point on an item's hop from hand to hand.</summary>
+    public Vector3 Throw(Vector3 start, Vector3 end, float height, float t) => HandOverFarm.Throw(start, end, height, t);
 }

@@ -60,6 +60,13 @@ public abstract class ShopWorker<TCustomer> : ShopWalker where TCustomer : ShopC
         m_takeObj = new List<Entity>();
     }
 
+    /// <summary>Turns round the vertical axis to face a point, unless it stands (nearly) on it.</summary>
+    protected void FaceTowards(Vector3 at, float nearSquared)
+    {
+        lookdir = new Vector3(at.X - Entity.Position.X, 0, at.Z - Entity.Position.Z);
+        if (lookdir.LengthSquared() > nearSquared) Entity.LookAt(Entity.Position + lookdir);
+    }
+
     /// <summary>Goes to take the order of the customer at a service spot.</summary>
     public void SetToGetObj(PairPosFarm pair)
     {
