@@ -28,7 +28,6 @@ public class SignUISheep : WorldSignFarm
 /// <summary>The bubble over a meadow customer: the wool picture with "X" and the count, ticked when done.</summary>
 public class NeedsTypeSheep : CustomerBubble
 {
-
     protected override int CurrentLevelId()
     {
         var level = World.Find("JustLevel")?.GetComponent<LevelDataSheep>();

@@ -68,7 +68,6 @@ public class WokerSheep : ShopWorker<CustomerSheep>
         if (m_nav) m_nav.speed = speed;
     }
 
-
     public override void OnStep()
     {
         switch (m_status)
@@ -77,7 +76,7 @@ public class WokerSheep : ShopWorker<CustomerSheep>
                 SetIdle(true);
                 break;
             case WokerStatusFarm.m_walkToTake:
-                if (Within(m_tarpos, ArriveDistance))
+                if (Arrived)
                 {
                     StopWalk();
                     var c = m_pairpos ? m_pairpos.m_curCusSheep : null;
@@ -103,14 +102,14 @@ public class WokerSheep : ShopWorker<CustomerSheep>
                 if (m_sheep) FaceTowards(m_sheep.Position, 1e-6f);
                 break;
             case WokerStatusFarm.m_walkBack:
-                if (Within(m_tarpos, ArriveDistance))
+                if (Arrived)
                 {
                     StopWalk();
                     StartRoutine(WokeFinish());
                 }
                 break;
             case WokerStatusFarm.m_finish:
-                if (Within(m_tarpos, ArriveDistance))
+                if (Arrived)
                 {
                     StopWalk();
                     m_status = WokerStatusFarm.m_idle;
