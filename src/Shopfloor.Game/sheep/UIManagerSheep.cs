@@ -147,7 +147,13 @@ public class UIManagerSheep : Component
             default: pointer = new Vector3(0, -140, 0); break;
         }
         var ui = m_upgradePanel.GetComponent<UiElement>();
-        if (ui) WorldUiFarm.Place(ui, p);
+        if (ui)
+        {
+            WorldUiFarm.Place(ui, p);
+            // clear of the counters and buttons, under the pen when there is no room beside it
+            var off = ScreenRoomFarm.ClearOffset(ui, m_upgradeTar.Position, 200f);
+            if (off != Vector2.Zero) ui.SetWorldPosition(p, off);
+        }
         if (zhishi) zhishi.Entity.LocalPosition = pointer;
         Phone();
         int n = m_upgradeHold.Step(HoldRepeat.HeldOver(m_upgradeBtn, World.Input), DeltaTime);
@@ -276,7 +282,7 @@ public class UIManagerSheep : Component
         var d = m_manager ? m_manager : ModeSheepControl.instance;
         int id = level.关卡id;
         int top = d && id < d.机器最高等级.Length ? d.机器最高等级[id] : 0;
-        if (m_nextLevelSgin) m_nextLevelSgin.text = "Upgrade all stations to level " + top.ToString(CultureInfo.InvariantCulture) + " first!";
+        if (m_nextLevelSgin) m_nextLevelSgin.text = Hint(level, top);
         var group = m_upgraedLevelNeedText ? m_upgraedLevelNeedText.Entity.Parent : null;
         if (id < 6)
         {
@@ -293,6 +299,21 @@ public class UIManagerSheep : Component
         SheepUi.Face(m_upgraedLevelBtn, ready, this);
         if (ready) Guide(GuideStrFarm.secondClickNext, true);
         return ready;
+    }
+
+    /// <summary>
+    /// What still holds the way back to the farm: the pen below its top grade (with its grade), boxes still closed,
+    /// or the coins still missing; or that the way is open.
+    /// </summary>
+    public string Hint(LevelDataSheep level, int top)
+    {
+        var c = CultureInfo.InvariantCulture;
+        if (!level.CheckIfMax())
+            return "Upgrade all stations to level " + top.ToString(c) + " first! (the pen is at " + ((int)level.GetInfo2(InfoFarm.m_level)).ToString(c) + ")";
+        if (!level.CheckIfAllMax()) return "Open every box first!";
+        var missing = level.GetMaxNeedNum() - Money;
+        if (missing > 0) return "Collect " + SheepUi.Short(missing) + " more coins first!";
+        return "Ready for the farm!";
     }
 
     /// <summary>The main screen's level-up button: opens the level-up panel.</summary>
@@ -330,6 +351,8 @@ public class UIManagerSheep : Component
         bool complete = level && level.CheckIfAllMax();
         if (m_redDot) m_redDot.SetActive(complete);
         if (complete) Guide(GuideStrFarm.secondClickNext, true);
+        // an open level-up panel follows the balance and the grades as they change
+        if (m_nextlevelPanel && m_nextlevelPanel.ActiveSelf) UpdateNextPanel();
     }
 
     // ---------------- task list ----------------

@@ -478,8 +478,8 @@ public partial class UIManagerFarm : Component
     /// <summary>What moves of the upgrade panel: its body and the milestone lines over it (the arrow stays).</summary>
     public UiElement m_panelContent;
 
-    /// <summary>Room over the panel's body kept on screen for two milestone lines.</summary>
-    public const float InfoLineRoom = 230f;
+    /// <summary>Room over the panel's body kept on screen for two milestone lines (their tops stand 73 and 168 over it).</summary>
+    public const float InfoLineRoom = 170f;
 
     /// <summary>A touch that begins outside the panel closes it, once the opening guard has passed.</summary>
     private void Phone()
