@@ -251,18 +251,10 @@ public class WokerAIFarm : ShopWorker<CustomerFarm>
                 break;
             case WokerStatusFarm.m_walkBack:
                 UnStop();
-                if (Arrived)
-                {
-                    StopWalk();
-                    StartRoutine(WokeFinish());
-                }
+                StepWayBack();
                 break;
             case WokerStatusFarm.m_finish:
-                if (Arrived)
-                {
-                    StopWalk();
-                    m_status = WokerStatusFarm.m_idle;
-                }
+                StepWayOff();
                 break;
             case WokerStatusFarm.m_idle:
                 if (m_idlePos) m_idlePos.m_haveman = true;

@@ -102,18 +102,10 @@ public class WokerSheep : ShopWorker<CustomerSheep>
                 if (m_sheep) FaceTowards(m_sheep.Position, 1e-6f);
                 break;
             case WokerStatusFarm.m_walkBack:
-                if (Arrived)
-                {
-                    StopWalk();
-                    StartRoutine(WokeFinish());
-                }
+                StepWayBack();
                 break;
             case WokerStatusFarm.m_finish:
-                if (Arrived)
-                {
-                    StopWalk();
-                    m_status = WokerStatusFarm.m_idle;
-                }
+                StepWayOff();
                 break;
         }
     }

@@ -67,6 +67,22 @@ public abstract class ShopWorker<TCustomer> : ShopWalker where TCustomer : ShopC
         if (lookdir.LengthSquared() > nearSquared) Entity.LookAt(Entity.Position + lookdir);
     }
 
+    /// <summary>On the way back to the service spot with the goods: there, it hands them over.</summary>
+    protected void StepWayBack()
+    {
+        if (!Arrived) return;
+        StopWalk();
+        StartRoutine(WokeFinish());
+    }
+
+    /// <summary>Walking off after a sale: there, it rests.</summary>
+    protected void StepWayOff()
+    {
+        if (!Arrived) return;
+        StopWalk();
+        m_status = WokerStatusFarm.m_idle;
+    }
+
     /// <summary>Goes to take the order of the customer at a service spot.</summary>
     public void SetToGetObj(PairPosFarm pair)
     {
