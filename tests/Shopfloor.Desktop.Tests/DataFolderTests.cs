@@ -128,6 +128,11 @@ public sealed class DataFolderTests : IDisposable
         Assert.False(first.HasExited);
     }
 
+    [Theory]
+    [InlineData("the data folder /x cannot be used: it is a file", "The data folder /x cannot be used: it is a file")]
+    [InlineData("Shopfloor is already running with the data folder /x", "Shopfloor is already running with the data folder /x")]
+    public void TheWindowsMessageReadsAsASentence(string line, string shown) => Assert.Equal(shown, StartupMessage.AsSentence(line));
+
     public static TheoryData<string> Folders()
     {
         var d = new TheoryData<string> { "a file", "below a file" };
