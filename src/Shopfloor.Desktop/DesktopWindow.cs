@@ -45,6 +45,7 @@ public sealed class DesktopWindow : IDisposable
     private readonly HashSet<KeyboardKey> _queuedKeys = new();
     private readonly WindowPlace _place;
     private X11Window _x11;
+    private readonly MissedClicks _missedClicks = new();
     private int _fps = -1;
     private bool _open;
     private bool _handCursor;
@@ -86,6 +87,9 @@ public sealed class DesktopWindow : IDisposable
             _place.Restore(options);
             (_textures, _fonts, _scene, _ui, _sound) = Prepare(host, _run);
             _x11 = X11Window.Find();
+            host.Log.Info(_x11 == null ? "No X connection of our own: a click shorter than a frame may go unnoticed."
+                : _x11.ButtonsProblem == null ? "Clicks shorter than a frame are heard through XInput2."
+                : $"Clicks shorter than a frame may go unnoticed: {_x11.ButtonsProblem}.");
         }
         catch
         {
@@ -293,8 +297,17 @@ public sealed class DesktopWindow : IDisposable
         var input = world.Input;
         // the left mouse button is touch 0; raylib and the world both count from the top left;
         // an autoplay run's bot makes the pointer itself
-        if (!_options.Autoplay) FeedPointer(input, Raylib.GetMousePosition() * _pixelsPerPoint, Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonDown(MouseButton.Left));
-        input.PointerHovers = !_options.Autoplay && Raylib.IsCursorOnScreen() && Raylib.IsWindowFocused();
+        bool ours = Raylib.IsCursorOnScreen() && Raylib.IsWindowFocused();
+        bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left), down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        // raylib keeps only whether the button is down when it looks: a click that came and went between two
+        // frames is heard on our own X connection and fed as a press released the next frame
+        if (_x11 != null && _x11.ButtonsProblem == null)
+        {
+            var (presses, serverDown) = _x11.TakeClicks();
+            if (_missedClicks.Frame(presses, serverDown, pressed, down, ours && !_options.Autoplay)) pressed = true;
+        }
+        if (!_options.Autoplay) FeedPointer(input, Raylib.GetMousePosition() * _pixelsPerPoint, pressed, down);
+        input.PointerHovers = !_options.Autoplay && ours;
         // raylib's desktop back-end reports the mouse as touch point 0; further points come from touch screens
         int n = Raylib.GetTouchPointCount();
         var seen = new HashSet<int>();

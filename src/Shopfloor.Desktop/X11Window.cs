@@ -10,6 +10,9 @@ namespace Shopfloor.Desktop;
 /// visibility events, which this connection asks for too. (Under a compositing manager every window counts
 /// as uncovered: it is drawn off the screen.) The window is found once by its _NET_WM_PID, which the window
 /// library sets.
+/// The same connection hears the mouse buttons as the server saw them (XInput2's raw button events on the root
+/// window, which take nothing from other clients): the window library keeps only whether a button is down when
+/// it looks, once a frame, so a click that went down and up between two looks is lost there and counted here.
 /// </summary>
 internal sealed class X11Window : IDisposable
 {
@@ -17,17 +20,90 @@ internal sealed class X11Window : IDisposable
     private readonly ulong _window;
 
     private bool _covered;
-    private readonly long[] _event = new long[24];
+    private IntPtr _event = Marshal.AllocHGlobal(24 * 8);   // an XEvent
+
+    private int _xinput = -1;   // the XInput extension's major opcode, once its raw button events are asked for
+    private int _presses;
+    private bool _buttonDown;
 
     private X11Window(IntPtr display, ulong window)
     {
         _display = display; _window = window;
         XSelectInput(display, window, VisibilityChangeMask);
+        ButtonsProblem = HearButtons();
         XFlush(display);
     }
 
     private const long VisibilityChangeMask = 1L << 16;
-    private const int VisibilityNotify = 15, VisibilityFullyObscured = 2;
+    private const int VisibilityNotify = 15, VisibilityFullyObscured = 2, GenericEvent = 35;
+    private const int XI_RawButtonPress = 15, XI_RawButtonRelease = 16, XIAllMasterDevices = 1;
+
+    /// <summary>Why the left button's clicks cannot be heard on this connection, or null when they can.</summary>
+    public string ButtonsProblem { get; }
+
+    private string HearButtons()
+    {
+        try
+        {
+            if (!XQueryExtension(_display, "XInputExtension", out var opcode, out _, out _)) return "the X server has no XInput extension";
+            int major = 2, minor = 2;
+            if (XIQueryVersion(_display, ref major, ref minor) != 0 || major < 2) return $"the X server's XInput is {major}.{minor}, not 2";
+            var bits = new byte[3];
+            bits[XI_RawButtonPress >> 3] |= 1 << (XI_RawButtonPress & 7);
+            bits[XI_RawButtonRelease >> 3] |= 1 << (XI_RawButtonRelease & 7);
+            var pin = GCHandle.Alloc(bits, GCHandleType.Pinned);
+            try
+            {
+                var mask = new XIEventMask { deviceid = XIAllMasterDevices, mask_len = bits.Length, mask = pin.AddrOfPinnedObject() };
+                if (XISelectEvents(_display, XDefaultRootWindow(_display), ref mask, 1) != 0) return "XInput refused the raw button events";
+            }
+            finally { pin.Free(); }
+            _xinput = opcode;
+            return null;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return "no libXi.so.6"; }
+    }
+
+    /// <summary>
+    /// The left button's presses the server reported since the last call, and whether it is down after the last
+    /// of its events.
+    /// </summary>
+    public (int presses, bool down) TakeClicks()
+    {
+        Pump();
+        var r = (_presses, _buttonDown);
+        _presses = 0;
+        return r;
+    }
+
+    /// <summary>Reads every event waiting on our connection.</summary>
+    private void Pump()
+    {
+        while (XPending(_display) > 0)
+        {
+            XNextEvent(_display, _event);
+            int type = Marshal.ReadInt32(_event, 0);
+            // XVisibilityEvent: type, serial, send_event, display, window, state (in longs)
+            if (type == VisibilityNotify && (ulong)Marshal.ReadInt64(_event, 4 * 8) == _window)
+                _covered = Marshal.ReadInt32(_event, 5 * 8) == VisibilityFullyObscured;
+            // XGenericEventCookie: type, serial, send_event, display, then extension and evtype (ints), cookie, data
+            else if (type == GenericEvent && _xinput >= 0 && Marshal.ReadInt32(_event, 32) == _xinput && XGetEventData(_display, _event))
+            {
+                try
+                {
+                    int evtype = Marshal.ReadInt32(_event, 36);
+                    var data = Marshal.ReadIntPtr(_event, 48);
+                    // XIRawEvent: ... evtype, time (long), deviceid, sourceid, detail (the button), flags
+                    if (data != IntPtr.Zero && Marshal.ReadInt32(data, 56) == 1)
+                    {
+                        if (evtype == XI_RawButtonPress) { _presses++; _buttonDown = true; }
+                        else if (evtype == XI_RawButtonRelease) _buttonDown = false;
+                    }
+                }
+                finally { XFreeEventData(_display, _event); }
+            }
+        }
+    }
 
     /// <summary>The window of this process, or null when there is no X display or it cannot be found.</summary>
     public static X11Window Find()
@@ -81,13 +157,7 @@ internal sealed class X11Window : IDisposable
         get
         {
             if (_display == IntPtr.Zero) return true;
-            // XVisibilityEvent in longs: type, serial, send_event, display, window, state
-            while (XPending(_display) > 0)
-            {
-                XNextEvent(_display, _event);
-                if ((int)_event[0] == VisibilityNotify && (ulong)_event[4] == _window)
-                    _covered = (int)_event[5] == VisibilityFullyObscured;
-            }
+            Pump();
             var a = new XWindowAttributes();
             if (XGetWindowAttributes(_display, _window, ref a) == 0) return true;
             return a.map_state == 2 /* IsViewable */ && !_covered;
@@ -99,6 +169,15 @@ internal sealed class X11Window : IDisposable
         if (_display == IntPtr.Zero) return;
         XCloseDisplay(_display);
         _display = IntPtr.Zero;
+        Marshal.FreeHGlobal(_event);
+        _event = IntPtr.Zero;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct XIEventMask
+    {
+        public int deviceid, mask_len;
+        public IntPtr mask;
     }
 
     [StructLayout(LayoutKind.Sequential)]
@@ -127,8 +206,48 @@ internal sealed class X11Window : IDisposable
     [DllImport(X11)] private static extern int XSelectInput(IntPtr display, ulong w, long mask);
     [DllImport(X11)] private static extern int XFlush(IntPtr display);
     [DllImport(X11)] private static extern int XPending(IntPtr display);
-    [DllImport(X11)] private static extern int XNextEvent(IntPtr display, long[] ev);
+    [DllImport(X11)] private static extern int XNextEvent(IntPtr display, IntPtr ev);
+    [DllImport(X11)] private static extern bool XQueryExtension(IntPtr display, string name, out int majorOpcode, out int firstEvent, out int firstError);
+    [DllImport(X11)] private static extern bool XGetEventData(IntPtr display, IntPtr cookie);
+    [DllImport(X11)] private static extern void XFreeEventData(IntPtr display, IntPtr cookie);
     [DllImport(X11)] private static extern int XGetWindowAttributes(IntPtr display, ulong w, ref XWindowAttributes attributes);
     [DllImport(X11)] private static extern int XGetWindowProperty(IntPtr display, ulong w, ulong property, long offset, long length, bool delete,
         ulong reqType, out ulong actualType, out int actualFormat, out ulong count, out ulong bytesAfter, out IntPtr data);
+
+    private const string Xi = "libXi.so.6";
+    [DllImport(Xi)] private static extern int XIQueryVersion(IntPtr display, ref int major, ref int minor);
+    [DllImport(Xi)] private static extern int XISelectEvents(IntPtr display, ulong w, ref XIEventMask masks, int count);
+}
+
+/// <summary>
+/// Clicks the X server reported that the window library's once-a-frame look at the button missed: a press and
+/// release between two looks. Fed once a frame with what the server reported since the last frame and what the
+/// window library showed; says when a missed click should be given to the game as a tap. A press the server
+/// reports before the window library shows it (or after: the two hear it at slightly different moments) is
+/// matched up across a frame, so a click both saw counts once.
+/// </summary>
+internal sealed class MissedClicks
+{
+    private int _unseen;   // presses the server reported that the window library has not shown (below 0: shown first)
+    private bool _ahead;   // the window library showed a press first last frame
+
+    /// <param name="presses">Left-button presses the server reported since the last frame.</param>
+    /// <param name="serverDown">Whether the button is down after the last event the server reported.</param>
+    /// <param name="pressed">The window library shows a press this frame.</param>
+    /// <param name="down">The window library shows the button down this frame.</param>
+    /// <param name="onWindow">The cursor is on the window and the window has the focus: the clicks were ours.</param>
+    /// <returns>True when a click went by unseen and should be fed as a tap this frame.</returns>
+    public bool Frame(int presses, bool serverDown, bool pressed, bool down, bool onWindow)
+    {
+        if (!onWindow) { _unseen = 0; _ahead = false; return false; }
+        int n = _unseen + presses - (pressed ? 1 : 0);
+        // shown first by the window library: the server's report comes within a frame, or never (then forget it)
+        if (n < 0) { n = _ahead ? 0 : -1; _ahead = n < 0; }
+        else _ahead = false;
+        _unseen = Math.Min(n, 3);
+        // a press still held is not a click yet; nor is one while the window library shows the button down
+        if (_unseen - (serverDown ? 1 : 0) <= 0 || down || pressed) return false;
+        _unseen--;
+        return true;
+    }
 }

@@ -42,6 +42,31 @@ public class InputFeedTests
         Assert.False(w.Input.PointerHeld);
     }
 
+    // Frames as "server presses, server down after them, raylib pressed, raylib down, on the window" and the
+    // frames (counted from 0) in which a missed click is fed as a tap.
+    [Theory]
+    [InlineData("1 0 0 0 1", "0")]                          // down and up between two frames: raylib saw nothing
+    [InlineData("1 1 0 0 1|0 1 1 1 1|0 0 0 0 1", "")]       // a press held over a frame: raylib sees it, once
+    [InlineData("1 1 0 0 1|0 0 0 0 1", "1")]                // heard before raylib looked, let go before its next look
+    [InlineData("0 1 1 1 1|1 0 0 0 1", "")]                 // raylib saw the press before the server's report came
+    [InlineData("1 1 1 1 1|0 0 0 0 1", "")]                 // both saw it in the same frame
+    [InlineData("2 0 0 0 1|0 0 0 0 1", "0,1")]              // two quick clicks in one frame: two taps
+    [InlineData("2 1 0 0 1|0 1 1 1 1", "0")]                // a quick click, then a press held: the held one is raylib's
+    [InlineData("1 0 0 0 0|0 0 0 0 1", "")]                 // a click elsewhere (off the window or unfocused)
+    [InlineData("0 0 1 0 1|0 0 0 0 1|0 0 0 0 1|1 0 0 0 1", "3")] // raylib's press never reported: forgotten after a frame
+    public void AClickRaylibMissedIsFedAsATapAndOneItSawIsNot(string frames, string taps)
+    {
+        var missed = new MissedClicks();
+        var fed = new List<int>();
+        var list = frames.Split('|');
+        for (int i = 0; i < list.Length; i++)
+        {
+            var f = list[i].Split(' ').Select(int.Parse).ToArray();
+            if (missed.Frame(f[0], f[1] == 1, f[2] == 1, f[3] == 1, f[4] == 1)) fed.Add(i);
+        }
+        Assert.Equal(taps, string.Join(",", fed));
+    }
+
     [Fact]
     public void AQuickKeyTapReadsAsPressedForOneFrame()
     {
