@@ -317,6 +317,49 @@ public class WindowShapeTests
         Assert.Equal((1280, 1024), (pic2.Width, pic2.Height));
     }
 
+    /// <summary>Whether the window shows the Start button's purple around <paramref name="at"/>.</summary>
+    private static bool ShowsStart(Screen screen, string window, Vector2 at, string file)
+    {
+        var psi = new ProcessStartInfo("import") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.Environment["DISPLAY"] = screen.Display;
+        foreach (var a in new[] { "-window", window, file }) psi.ArgumentList.Add(a);
+        using (var p = Process.Start(psi)!) { p.StandardError.ReadToEnd(); p.WaitForExit(10_000); }
+        if (!File.Exists(file)) return false;
+        var pic = Picture.LoadPng(file);
+        // pictures keep their rows bottom up
+        int purple = 0, y = pic.Height - 1 - ((int)at.Y + 12);
+        for (int x = (int)at.X - 60; x <= (int)at.X + 60; x += 4)
+        {
+            if (x < 0 || x >= pic.Width || y < 0) continue;
+            int i = (y * pic.Width + x) * 4;
+            if (pic.Pixels[i + 2] > 170 && pic.Pixels[i] > 100 && pic.Pixels[i + 1] < 120) purple++;
+        }
+        return purple > 20;
+    }
+
+    [Fact]
+    public void AClickShorterThanAFrameOnTheWelcomeCardsStartIsTaken()
+    {
+        using var screen = OpenScreen(1280, 1024);
+        if (screen == null) return;
+        if (!Have("import")) { _out.WriteLine("skipped: this test needs ImageMagick's import"); return; }
+        var dir = TempDir();
+        var start = StartButtonOn(540, 960, Path.Combine(dir, "layout"));
+        using var game = StartGame(screen, dir, "--seconds", "60");
+        var window = WindowOf(screen, game);
+        WaitFor(() => ShowsStart(screen, window, start, Path.Combine(dir, "card.png")), "the welcome card's Start button", game);
+        Thread.Sleep(300);
+        Xdotool(screen, "mousemove", "--window", window, ((int)start.X).ToString(), ((int)start.Y).ToString());
+        Thread.Sleep(150);
+        // down and up again at once, as a quick tap on a touchpad: both come between two frames
+        Xdotool(screen, "click", "1");
+        WaitFor(() => Stored(dir, "Farmopen0") == 1, "the Start button's click", game, 5);
+        WaitFor(() => !ShowsStart(screen, window, start, Path.Combine(dir, "farm.png")), "the welcome card going", game, 5);
+        Close(screen, window);
+        Finish(game, dir);
+        Assert.Contains("heard through XInput2", File.ReadAllText(Path.Combine(dir, "game.log")));
+    }
+
     [Fact]
     public void TheWindowOpensAtTheSizeAndPlaceItWasLeftAt()
     {
