@@ -1,0 +1,144 @@
+using System.Numerics;
+using Shopfloor.Engine;
+using EColor = Shopfloor.Engine.Color;
+
+namespace Shopfloor.Desktop;
+
+/// <summary>
+/// Which shapes are drawn from the still layer (a picture of the shapes that did not change, drawn once and
+/// copied back every frame) and which are drawn live. A shape's look is its entity's world transform stamp
+/// and its own drawing fields; a shape whose look has not changed for a while may join the layer at its next
+/// rebuild, and a shape in the layer whose look changes (or that stops drawing) leaves it, which makes the
+/// layer stale. A shape that keeps starting to change again after a rest (a crop growing every few seconds)
+/// has to stay still longer each time before it may join again, so the layer is not rebuilt for it over and over.
+/// No timing, no GL: the renderer asks and does the drawing.
+/// </summary>
+internal sealed class StillShapes
+{
+    /// <summary>What a shape looks like as far as the layer is concerned.</summary>
+    internal struct Look : IEquatable<Look>
+    {
+        public long Stamp;
+        public Vector3 Size, Offset;
+        public EColor Colour;
+        public float Alpha;
+        public ShapeKind Kind;
+        public Picture Picture;
+        public int PictureVersion;
+        public bool Cast;
+
+        public static Look Of(ShapeRenderer s, Picture picture) => new()
+        {
+            Stamp = s.Entity.WorldTransformStamp, Size = s.size, Offset = s.offset, Colour = s.color, Alpha = s.alpha,
+            Kind = s.shape, Picture = picture, PictureVersion = picture?.Version ?? 0, Cast = s.castShadow,
+        };
+
+        public bool Equals(Look o) => Stamp == o.Stamp && MathUtil.SameBits(Size, o.Size) && MathUtil.SameBits(Offset, o.Offset) &&
+            Colour.Equals(o.Colour) && Alpha.Equals(o.Alpha) && Kind == o.Kind && ReferenceEquals(Picture, o.Picture) &&
+            PictureVersion == o.PictureVersion && Cast == o.Cast;
+    }
+
+    internal sealed class Track
+    {
+        public Look Look;
+        public double ChangedAt;
+        public int Restarts;
+        public bool InLayer;
+        public long SeenFrame;
+        public ShapeRenderer Shape;
+    }
+
+    /// <summary>Seconds a shape must stay as it is before it may join the layer; doubled for each restart.</summary>
+    public double StillSeconds = 0.5;
+    public double LongestStill = 30;
+    /// <summary>Shapes that may join wait at most this long for a rebuild that happens for another reason.</summary>
+    public double JoinEvery = 2;
+
+    private readonly Dictionary<ShapeRenderer, Track> _tracks = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Track> _members = new();
+    private readonly List<ShapeRenderer> _gone = new();
+    private long _frame;
+    private double _now, _rebuiltAt = double.NegativeInfinity;
+
+    /// <summary>A shape in the layer changed or stopped drawing since the layer was drawn.</summary>
+    public bool Stale { get; private set; }
+    /// <summary>Live shapes seen this frame that have been still long enough to join.</summary>
+    public int Waiting { get; private set; }
+    public int LayerCount => _members.Count;
+
+    public void BeginFrame(double now)
+    {
+        _frame++;
+        _now = now;
+        Waiting = 0;
+    }
+
+    /// <summary>Records the shape's look this frame; the track says whether it is drawn from the layer.</summary>
+    public Track See(ShapeRenderer s, in Look look)
+    {
+        if (!_tracks.TryGetValue(s, out var t))
+        {
+            t = new Track { Look = look, ChangedAt = _now, Shape = s };
+            _tracks[s] = t;
+        }
+        else if (!t.Look.Equals(look))
+        {
+            // it had come to rest and moves again: it must rest longer before it joins next time
+            if (t.InLayer || _now - t.ChangedAt >= Wait(t)) t.Restarts++;
+            t.Look = look;
+            t.ChangedAt = _now;
+            if (t.InLayer) Leave(t);
+        }
+        t.SeenFrame = _frame;
+        if (!t.InLayer && _now - t.ChangedAt >= Wait(t)) Waiting++;
+        return t;
+    }
+
+    /// <summary>After every shape of the frame was seen: shapes of the layer not seen any more leave it.</summary>
+    public void EndFrame()
+    {
+        for (int i = _members.Count - 1; i >= 0; i--)
+            if (_members[i].SeenFrame != _frame) Leave(_members[i]);
+        // forget shapes that have not drawn for a while (destroyed, hidden)
+        if (_frame % 600 == 0)
+        {
+            _gone.Clear();
+            foreach (var (s, t) in _tracks) if (_frame - t.SeenFrame > 600) _gone.Add(s);
+            foreach (var s in _gone) _tracks.Remove(s);
+        }
+    }
+
+    /// <summary>Whether shapes waiting to join make a rebuild worth it now (a stale layer is rebuilt anyway).</summary>
+    public bool WantsJoin => Waiting > 0 && _now - _rebuiltAt >= JoinEvery;
+
+    /// <summary>The layer is drawn again now: every shape seen this frame that rests long enough is in it.</summary>
+    public void Rebuild()
+    {
+        _rebuiltAt = _now;
+        Stale = false;
+        _members.Clear();
+        foreach (var t in _tracks.Values)
+        {
+            t.InLayer = t.SeenFrame == _frame && _now - t.ChangedAt >= Wait(t);
+            if (t.InLayer) _members.Add(t);
+        }
+        Waiting = 0;
+    }
+
+    /// <summary>Nothing is drawn from the layer (the view moves, or the layer is switched off).</summary>
+    public void Drop()
+    {
+        foreach (var t in _members) t.InLayer = false;
+        _members.Clear();
+        Stale = false;
+    }
+
+    private double Wait(Track t) => Math.Min(LongestStill, StillSeconds * Math.Pow(2, Math.Min(t.Restarts, 16)));
+
+    private void Leave(Track t)
+    {
+        t.InLayer = false;
+        _members.Remove(t);
+        Stale = true;
+    }
+}
