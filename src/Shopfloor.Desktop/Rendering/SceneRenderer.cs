@@ -340,14 +340,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     }
 
     // ---- the frame ----
-    /// <summary>How a frame is drawn: every shape (the view moves, or there is no still layer), the still layer
-    /// drawn again and then used, or the still layer copied back with only the live shapes drawn over it.</summary>
-    internal enum FrameKind { Full, Rebuild, Layered }
     internal FrameKind LastFrameKind { get; private set; }
-
-    /// <summary>Everything the view and its lighting depend on: when it changes the still layer is out of date.</summary>
-    internal readonly record struct ViewKey(Matrix4x4 View, Matrix4x4 Proj, Matrix4x4 Light, Vector3 Sun, Vector3 SunColour,
-        Vector3 Sky, Vector3 Ground, Vector4 Background, Vector2 FogRange, int Width, int Height);
 
     private struct FrameLight
     {
@@ -730,8 +723,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     }
 
     private readonly StillShapes _stillShapes = new();
-    private ViewKey _lastKey, _layerKey;
-    private bool _layerValid;
     private readonly List<(Vector3 at, float r)> _liveCasters = new();
     /// <summary>
     /// Shapes that did not change are drawn once into a still layer and copied back each frame (the default;
@@ -794,36 +785,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
         _list.ShapeCount = kept;
 
-        var kind = FrameKind.Full;
-        if (layer)
-        {
-            _stillShapes.EndFrame();
-            if (!key.Equals(_lastKey))
-            {
-                // the view moves: nothing drawn from the layer until it rests again
-                _stillShapes.Drop();
-                _layerValid = false;
-                Stats.Moving++;
-            }
-            else
-            {
-                bool stale = _stillShapes.Stale, join = _stillShapes.WantsJoin, moved = !_layerValid || !key.Equals(_layerKey);
-                if (moved || stale || join)
-                {
-                    if (moved) Stats.ForView++; else if (stale) Stats.ForChange++; else Stats.ForJoin++;
-                    _stillShapes.Rebuild();
-                    EnsureLayer(key.Width, key.Height);
-                    _layerKey = key;
-                    _layerValid = true;
-                    kind = FrameKind.Rebuild;
-                }
-                else kind = FrameKind.Layered;
-            }
-        }
-        else if (_stillShapes.LayerCount > 0 || _layerValid) { _stillShapes.Drop(); _layerValid = false; }
-        _lastKey = key;
+        var kind = _stillShapes.Plan(layer, key, Stats);
+        if (kind == FrameKind.Rebuild) EnsureLayer(key.Width, key.Height);
         LastFrameKind = kind;
-        if (kind == FrameKind.Full) Stats.Full++; else if (kind == FrameKind.Layered) Stats.Layered++;
 
         int shapes = 0, inLayer = 0;
         for (int i = 0; i < kept; i++)

@@ -4,6 +4,14 @@ using EColor = Shopfloor.Engine.Color;
 
 namespace Shopfloor.Desktop;
 
+/// <summary>How a frame is drawn: every shape (the view moves, or there is no still layer), the still layer
+/// drawn again and then used, or the still layer copied back with only the live shapes drawn over it.</summary>
+internal enum FrameKind { Full, Rebuild, Layered }
+
+/// <summary>Everything the view and its lighting depend on: when it changes the still layer is out of date.</summary>
+internal readonly record struct ViewKey(Matrix4x4 View, Matrix4x4 Proj, Matrix4x4 Light, Vector3 Sun, Vector3 SunColour,
+    Vector3 Sky, Vector3 Ground, Vector4 Background, Vector2 FogRange, int Width, int Height);
+
 /// <summary>
 /// Which shapes are drawn from the still layer (a picture of the shapes that did not change, drawn once and
 /// copied back every frame) and which are drawn live. A shape's look is its entity's world transform stamp
@@ -109,7 +117,7 @@ internal sealed class StillShapes
     }
 
     /// <summary>Whether shapes waiting to join make a rebuild worth it now (a stale layer is rebuilt anyway).</summary>
-    public bool WantsJoin => Waiting > 0 && _now - _rebuiltAt >= JoinEvery;
+    public bool WantsJoin => Waiting > 0 && (_members.Count == 0 || _now - _rebuiltAt >= JoinEvery);
 
     /// <summary>The layer is drawn again now: every shape seen this frame that rests long enough is in it.</summary>
     public void Rebuild()
@@ -131,6 +139,47 @@ internal sealed class StillShapes
         foreach (var t in _members) t.InLayer = false;
         _members.Clear();
         Stale = false;
+    }
+
+    private ViewKey _lastKey, _layerKey;
+    private bool _layerValid;
+
+    /// <summary>
+    /// After the frame's shapes were seen: how to draw it. While the view (or the window's size, or the light)
+    /// changes from one frame to the next every shape is drawn; once it rests, and whenever a shape of the layer
+    /// changed or enough shapes have come to rest, the layer is drawn again (<see cref="Rebuild"/> is called here).
+    /// </summary>
+    public FrameKind Plan(bool layerOn, in ViewKey key, RenderStats stats = null)
+    {
+        var kind = FrameKind.Full;
+        if (layerOn)
+        {
+            EndFrame();
+            if (!key.Equals(_lastKey))
+            {
+                // the view moves: nothing is drawn from the layer until it rests again
+                Drop();
+                _layerValid = false;
+                if (stats != null) stats.Moving++;
+            }
+            else
+            {
+                bool stale = Stale, join = WantsJoin, moved = !_layerValid || !key.Equals(_layerKey);
+                if (moved || stale || join)
+                {
+                    if (stats != null) { if (moved) stats.ForView++; else if (stale) stats.ForChange++; else stats.ForJoin++; }
+                    Rebuild();
+                    _layerKey = key;
+                    _layerValid = true;
+                    kind = FrameKind.Rebuild;
+                }
+                else kind = FrameKind.Layered;
+            }
+        }
+        else if (LayerCount > 0 || _layerValid) { Drop(); _layerValid = false; }
+        _lastKey = key;
+        if (stats != null) { if (kind == FrameKind.Full) stats.Full++; else if (kind == FrameKind.Layered) stats.Layered++; }
+        return kind;
     }
 
     private double Wait(Track t) => Math.Min(LongestStill, StillSeconds * Math.Pow(2, Math.Min(t.Restarts, 16)));
