@@ -9,7 +9,7 @@ namespace Shopfloor.Bench;
 /// <summary>
 /// Frame times of the real window (run it under xvfb-run on a machine without a screen): the scene is
 /// stepped and drawn as fast as it goes for 60 s of game time (a built level: from the moment its customers
-/// have come up to the limit), then a bare window of the same size that only clears and swaps is measured,
+/// have come up to the limit or stopped growing), then a bare window of the same size that only clears and swaps is measured,
 /// and the median, 99th percentile and processor time per frame of both are printed, the last line being
 /// their ratio at the 99th percentile. By default a farm floor of 15 stations, 10 workers and 20 customers
 /// walking about is added to the scene.
@@ -51,6 +51,7 @@ public static class FramesBench
         int shapes = 0, customersSeen = 0, limit = 0;
         string builtInfo = "", drawInfo = "";
         bool shadowMap;
+        var filling = new Filling();
         var run = new WindowRunOptions
         {
             Uncapped = true, FrameMillis = frames, Silent = true, MeasureSeconds = seconds,
@@ -59,8 +60,8 @@ public static class FramesBench
                 if (crowd) Crowd.Build(w, stations, workers, customers);
                 if (built >= 0) HireWhenLoaded(w, built, workers);
             },
-            // a built level is measured once its customers have come up to the limit
-            MeasureFrom = built < 0 ? null : w => FloorFull(w, built),
+            // a built level is measured once its customers have come up to the limit or stopped growing
+            MeasureFrom = built < 0 ? null : w => FloorFull(w, built, filling),
         };
         // the run ends after the measured span; a floor that never fills ends it after ten minutes
         options.Seconds = seconds + (built >= 0 ? 600 : 2);
@@ -72,13 +73,17 @@ public static class FramesBench
             {
                 if (GamemanagerFarm.instance != null) customersSeen = Math.Max(customersSeen, GamemanagerFarm.instance.m_cusList.Count);
             });
+            var trace = AllocTrace.StartIfAsked();
             window.Run();
+            trace?.Print();
             // --compare PREFIX: the last state drawn from the still layer and in full, both written as PNG
             var compare = Stats.Arg(args, "--compare", null);
             if (compare != null)
             {
                 var (any, beyond) = window.CompareDrawPaths(compare + "-layer.png", compare + "-full.png");
                 Console.WriteLine($"frames: still layer against the full draw: {any} pixels differ, {beyond} by more than 8 of 255 ({compare}-layer.png, {compare}-full.png)");
+                var (dAny, dBeyond) = window.CompareDetailBySize(compare + "-coarse.png", compare + "-fine.png");
+                Console.WriteLine($"frames: fewer segments where shapes are a few pixels across against full detail: {dAny} pixels differ, {dBeyond} by more than 8 of 255");
             }
             shapes = window.Stats.Shapes;
             drawInfo = window.Stats.Describe();
@@ -99,11 +104,27 @@ public static class FramesBench
         return code;
     }
 
-    private static bool FloorFull(World w, int level)
+    /// <summary>
+    /// Whether the floor has filled: its customers are at the limit, or their number has not grown for 15 s of
+    /// game time (a built level 6 settles at about 13 of its 20: the service and queue spots are full).
+    /// </summary>
+    internal sealed class Filling
+    {
+        private int _most = -1;
+        private double _mostAt;
+        public bool Full(World w, int count, int limit)
+        {
+            double now = w.Time.NowPrecise;
+            if (count > _most) { _most = count; _mostAt = now; }
+            return count > 0 && (count >= limit || now - _mostAt >= 15);
+        }
+    }
+
+    private static bool FloorFull(World w, int level, Filling filling)
     {
         var data = w.Find("JustLevel")?.GetComponent<LevelDataFarm>();
         var d = GamemanagerFarm.instance;
-        return data != null && data.关卡id == level && d != null && d.m_wokers.Count > 0 && d.m_cusList.Count >= data.m_curMaxnum;
+        return data != null && data.关卡id == level && d != null && d.m_wokers.Count > 0 && filling.Full(w, d.m_cusList.Count, data.m_curMaxnum);
     }
 
     /// <summary>

@@ -28,15 +28,16 @@ public static class MeadowFramesBench
         int changes = 0, customers = 0, shapes = 0;
         string drawInfo = "";
         WindowRunOptions run;
+        var filling = new FramesBench.Filling();
         using (var host = GameHost.Create(options))
         {
             host.World.Settings.SetInt(SaveKeys.PentouGrade, 3);
             using var window = new DesktopWindow(host, options, run = new WindowRunOptions
             {
                 Uncapped = true, FrameMillis = frames, Silent = true, WarmupFrames = 120, MeasureSeconds = seconds,
-                // measured once the customers have come up to the stall's limit
+                // measured once the stall's customers have come up to the limit (or stopped growing)
                 MeasureFrom = w => ModeSheepControl.instance != null && LevelDataSheep.instance != null &&
-                                   ModeSheepControl.instance.m_cusList.Count >= LevelDataSheep.instance.m_curMaxnum,
+                                   filling.Full(w, ModeSheepControl.instance.m_cusList.Count, LevelDataSheep.instance.m_curMaxnum),
                 AfterFirstFrame = w =>
                 {
                     var level = LevelDataSheep.instance;
@@ -59,6 +60,8 @@ public static class MeadowFramesBench
             {
                 var (any, beyond) = window.CompareDrawPaths(compare + "-layer.png", compare + "-full.png");
                 Console.WriteLine($"meadow: still layer against the full draw: {any} pixels differ, {beyond} by more than 8 of 255 ({compare}-layer.png, {compare}-full.png)");
+                var (dAny, dBeyond) = window.CompareDetailBySize(compare + "-coarse.png", compare + "-fine.png");
+                Console.WriteLine($"meadow: fewer segments where shapes are a few pixels across against full detail: {dAny} pixels differ, {dBeyond} by more than 8 of 255");
             }
             shapes = window.Stats.Shapes;
             drawInfo = window.Stats.Describe();

@@ -318,11 +318,25 @@ public sealed class DesktopWindow : IDisposable
     /// </summary>
     internal (int any, int beyond) CompareDrawPaths(string layered, string full, int tolerance = 8)
     {
-        var world = _host.World;
         bool was = _scene.StillLayerEnabled;
-        Image Grab(bool layer)
+        try { return CompareDraws(on => _scene.StillLayerEnabled = on, layered, full, tolerance); }
+        finally { _scene.StillLayerEnabled = was; }
+    }
+
+    /// <summary>The same with round shapes a few pixels across drawn coarser (first picture) and always in full detail.</summary>
+    internal (int any, int beyond) CompareDetailBySize(string coarse, string fine, int tolerance = 8)
+    {
+        bool was = _scene.DetailBySize;
+        try { return CompareDraws(on => _scene.DetailBySize = on, coarse, fine, tolerance); }
+        finally { _scene.DetailBySize = was; }
+    }
+
+    private (int any, int beyond) CompareDraws(Action<bool> set, string first, string second, int tolerance)
+    {
+        var world = _host.World;
+        Image Grab(bool on)
         {
-            _scene.StillLayerEnabled = layer;
+            set(on);
             // twice: the first draw after a switch may rebuild the layer, the second is a plain frame from it
             for (int i = 0; i < 2; i++)
             {
@@ -336,11 +350,10 @@ public sealed class DesktopWindow : IDisposable
         }
         var a = Grab(true);
         var b = Grab(false);
-        _scene.StillLayerEnabled = was;
         try
         {
-            Raylib.ExportImage(a, layered);
-            Raylib.ExportImage(b, full);
+            if (first != null) Raylib.ExportImage(a, first);
+            if (second != null) Raylib.ExportImage(b, second);
             int any = 0, beyond = 0;
             unsafe
             {

@@ -71,9 +71,9 @@ public class StillShapesTests
     public void ShapesAtRestJoinTheLayerAndWhatMovesStaysLive()
     {
         var f = new Floor();
-        var kinds = f.Frames(1.0);
+        var kinds = f.Frames(3.0);
         Assert.Equal(FrameKind.Rebuild, kinds[1]); // the first frame with the view at rest
-        Assert.Contains(FrameKind.Rebuild, kinds.Skip(2)); // the shapes came to rest half a second in
+        Assert.Contains(FrameKind.Rebuild, kinds.Skip(2)); // the shapes came to rest two seconds in
         Assert.Equal(FrameKind.Layered, kinds[^1]);
         Assert.True(f.InLayer(f.Ground) && f.InLayer(f.Plot) && f.InLayer(f.Crop));
         Assert.False(f.InLayer(f.Person));
@@ -104,7 +104,7 @@ public class StillShapesTests
         var change = ChangeOf[what];
         var f = new Floor();
         if (what.Contains("picture")) { f.Plot.TexturePicture = new Picture(4, 4, "paint"); }
-        f.Frames(1.0);
+        f.Frames(3.0);
         Assert.True(f.InLayer(f.Plot) && f.InLayer(f.Crop), what);
         change(f);
         Assert.Equal(FrameKind.Rebuild, f.Frame());
@@ -117,7 +117,7 @@ public class StillShapesTests
     public void AMovingViewDrawsEveryShapeAndTheLayerIsDrawnAgainOnceItRests()
     {
         var f = new Floor();
-        f.Frames(1.0);
+        f.Frames(3.0);
         var during = new List<FrameKind>();
         for (int i = 1; i <= 10; i++) { f.View = Key(i * 0.1f); during.Add(f.Frame()); }
         Assert.All(during, k => Assert.Equal(FrameKind.Full, k));
@@ -138,7 +138,7 @@ public class StillShapesTests
     public void AShapeThatKeepsStartingAgainIsLeftLiveInsteadOfRebuildingTheLayerEachTime()
     {
         var f = new Floor();
-        f.Frames(1.0);
+        f.Frames(3.0);
         int rebuilds = 0, lastMinute = 0;
         for (int step = 0; step < 60 * 60; step++)
         {

@@ -33,9 +33,9 @@ internal sealed unsafe partial class SceneRenderer
         _locShadeSun, _locShadeSunColour, _locShadeSky, _locShadeGround, _locShadeTexel, _locShadeFog, _locShadeView, _locShadeFogRange;
     private delegate* unmanaged<uint, void> _glDepthFunc;
     private delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> _glBlit;
-    private readonly List<Rectangle> _shadeRects = new();
+    private readonly List<Rectangle> _shadeRects = new(), _copyRects = new();
     private bool[] _tiles = Array.Empty<bool>();
-    private const int Tile = 32;
+    private const int Tile = 16;
 
     /// <summary>The GL pieces the layer needs are there (framebuffers, the copy programs, depth function and blit).</summary>
     private bool LayerPossible
@@ -61,22 +61,29 @@ internal sealed unsafe partial class SceneRenderer
                 _locShadeSize = L("layerSize"); _locShadeInv = L("invViewProj"); _locShadeLightVP = L("lightVP"); _locShadeSun = L("sunDir");
                 _locShadeSunColour = L("sunColor"); _locShadeSky = L("skyColor"); _locShadeGround = L("groundColor"); _locShadeTexel = L("shadowTexel");
                 _locShadeFog = L("fogColor"); _locShadeView = L("viewPos"); _locShadeFogRange = L("fogRange");
-                if (ShadowMapReady)
+                if (ShadowMapReady && !DepthTarget(out _stillShadowFbo, out _stillShadowDepth))
                 {
-                    _stillShadowFbo = Rlgl.LoadFramebuffer();
-                    Rlgl.EnableFramebuffer(_stillShadowFbo);
-                    uint depth = Rlgl.LoadTextureDepth(_shadowSize, _shadowSize, false);
-                    _stillShadowDepth = new Texture2D { Id = depth, Width = _shadowSize, Height = _shadowSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                    Rlgl.FramebufferAttach(_stillShadowFbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-                    bool ok = depth != 0 && Rlgl.FramebufferComplete(_stillShadowFbo);
-                    Rlgl.DisableFramebuffer();
-                    if (!ok) { _layerBroken = true; return false; }
-                    if (HardwareCompare) EnableDepthCompare(depth);
+                    _layerBroken = true;
+                    return false;
                 }
                 return true;
             }
             catch (Exception) { _layerBroken = true; return false; }
         }
+    }
+
+    /// <summary>A shadow map of the sun's size: a framebuffer with only a depth texture.</summary>
+    private bool DepthTarget(out uint fbo, out Texture2D texture)
+    {
+        fbo = Rlgl.LoadFramebuffer();
+        Rlgl.EnableFramebuffer(fbo);
+        uint depth = Rlgl.LoadTextureDepth(_shadowSize, _shadowSize, false);
+        texture = new Texture2D { Id = depth, Width = _shadowSize, Height = _shadowSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        bool ok = depth != 0 && Rlgl.FramebufferComplete(fbo);
+        Rlgl.DisableFramebuffer();
+        if (ok && HardwareCompare) EnableDepthCompare(depth);
+        return ok;
     }
 
     /// <summary>The layer's framebuffer at the window's size (made again when the size changes).</summary>
@@ -186,13 +193,13 @@ internal sealed unsafe partial class SceneRenderer
         Rlgl.EnableDepthMask();
         _glDepthFunc(Always);
         var size = new Vector2(_layerW, _layerH);
-        var whole = new Rectangle(0, 0, screen.X, screen.Y);
+        if (shadows) ShadeRects(viewProj, screen);
+        else { _shadeRects.Clear(); _copyRects.Clear(); _copyRects.Add(new Rectangle(0, 0, screen.X, screen.Y)); }
         Raylib.BeginShaderMode(_copyShader);
         Raylib.SetShaderValueTexture(_copyShader, _locCopyDepth, _layerDepth);
         Raylib.SetShaderValue(_copyShader, _locCopySize, size, ShaderUniformDataType.Vec2);
-        Raylib.DrawTexturePro(_layerColour, new Rectangle(0, 0, _layerW, _layerH), whole, Vector2.Zero, 0, RlColor.White);
+        foreach (var r in _copyRects) Raylib.DrawTexturePro(_layerColour, r, r, Vector2.Zero, 0, RlColor.White);
         Raylib.EndShaderMode();
-        if (shadows) ShadeRects(viewProj, screen);
         if (shadows && _shadeRects.Count > 0)
         {
             var sh = _shadeShader;
@@ -227,8 +234,9 @@ internal sealed unsafe partial class SceneRenderer
     private void ShadeRects(in Matrix4x4 viewProj, Vector2 screen)
     {
         _shadeRects.Clear();
+        _copyRects.Clear();
         int cols = (int)MathF.Ceiling(screen.X / Tile), rows = (int)MathF.Ceiling(screen.Y / Tile);
-        if (cols <= 0 || rows <= 0 || _liveCasters.Count == 0) return;
+        if (cols <= 0 || rows <= 0) return;
         if (_tiles.Length < cols * rows) _tiles = new bool[cols * rows];
         Array.Clear(_tiles, 0, cols * rows);
         var sun = _sunDir;
@@ -245,6 +253,7 @@ internal sealed unsafe partial class SceneRenderer
                 var c = Vector4.Transform(new Vector4(p, 1), viewProj);
                 if (c.W <= 1e-3f) { x0 = y0 = float.MinValue; x1 = y1 = float.MaxValue; any = true; break; }
                 float px = (c.X / c.W * 0.5f + 0.5f) * screen.X, py = (0.5f - c.Y / c.W * 0.5f) * screen.Y;
+                // the shadow map's blur and texel snapping reach a few pixels beyond the shape's own size
                 float pr = (_ortho ? r * _focal : r * _focal / c.W) * 1.5f + 4f;
                 x0 = MathF.Min(x0, px - pr); x1 = MathF.Max(x1, px + pr);
                 y0 = MathF.Min(y0, py - pr); y1 = MathF.Max(y1, py + pr);
@@ -256,13 +265,14 @@ internal sealed unsafe partial class SceneRenderer
             for (int ty = ty0; ty <= ty1; ty++)
                 for (int tx = tx0; tx <= tx1; tx++) _tiles[ty * cols + tx] = true;
         }
+        // runs of marked and unmarked tiles along each row: the first relit, the others only copied
         for (int ty = 0; ty < rows; ty++)
             for (int tx = 0; tx < cols;)
             {
-                if (!_tiles[ty * cols + tx]) { tx++; continue; }
+                bool marked = _tiles[ty * cols + tx];
                 int start = tx;
-                while (tx < cols && _tiles[ty * cols + tx]) tx++;
-                _shadeRects.Add(new Rectangle(start * Tile, ty * Tile, (tx - start) * Tile, Tile));
+                while (tx < cols && _tiles[ty * cols + tx] == marked) tx++;
+                (marked ? _shadeRects : _copyRects).Add(new Rectangle(start * Tile, ty * Tile, (tx - start) * Tile, Tile));
             }
     }
 }

@@ -387,7 +387,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         var kind = LastFrameKind;
         // with a layer the shadowed programs are used even without casters: what is drawn into the layer must
         // take the shadows of shapes that come later
-        bool shadows = ShadowMapReady && (kind != FrameKind.Full || _liveSet.Casters.Count > 0);
+        bool shadows = ShadowMapReady && (kind != FrameKind.Full || AnyCaster(_liveSet));
         if (ShadowMapReady && kind != FrameKind.Full)
         {
             if (kind == FrameKind.Rebuild) DrawShadowPass(_stillShadowFbo, _stillSet, lightVP, clear: true);
@@ -508,7 +508,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// <summary>All instance matrices of the frame in one buffer: opaque batches, then casters, then the see-through shapes.</summary>
     private void UploadInstances()
     {
-        _clear.Sort(FarFirst.Instance);
+        InsertionSort(_clear, FarFirst.Instance);
         // with world-space vertices only the floor discs are drawn as instances
         bool shapes = !_merged;
         bool still = LastFrameKind == FrameKind.Rebuild;
@@ -539,6 +539,12 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             _instanceVbo = Rlgl.LoadVertexBuffer(null, _instanceVboBytes, true);
         }
         fixed (Matrix4x4* data = _instanceData) Rlgl.UpdateVertexBuffer(_instanceVbo, data, bytes, 0);
+    }
+
+    private static bool AnyCaster(BatchSet set)
+    {
+        foreach (var b in set.Casters.Values) if (b.Instances.Count > 0) return true;
+        return false;
     }
 
     private static int Count(BatchSet set)
@@ -730,7 +736,13 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// </summary>
     public bool StillLayerEnabled { get; set; } = Environment.GetEnvironmentVariable("SHOPFLOOR_STILL_LAYER") != "off";
     /// <summary>Round shapes few pixels across are drawn with fewer triangles (SHOPFLOOR_DETAIL_BY_SIZE=off: never).</summary>
-    public bool DetailBySize { get; set; } = Environment.GetEnvironmentVariable("SHOPFLOOR_DETAIL_BY_SIZE") != "off";
+    public bool DetailBySize
+    {
+        get => _detailBySize;
+        // the layer was drawn with the other meshes
+        set { if (value != _detailBySize) _stillShapes.Invalidate(); _detailBySize = value; }
+    }
+    private bool _detailBySize = Environment.GetEnvironmentVariable("SHOPFLOOR_DETAIL_BY_SIZE") != "off";
     public RenderStats Stats { get; } = new();
 
     private void Collect(World world, in Matrix4x4 view, in Matrix4x4 viewProj, in ViewKey key)
@@ -862,12 +874,34 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         // shaded (on software GL the shadowed floor is most of the frame's work)
         var plane = _meshes[(int)ShapeKind.Plane].VaoId;
         _floorsLast.Plane = plane;
-        set.Order.Sort(_floorsLast);
+        InsertionSort(set.Order, _floorsLast);
         foreach (var b in set.Order)
-            if (b.Mesh.VaoId == plane && b.Instances.Count > 1) b.Instances.Sort(HigherFirst.Instance);
-        set.Empty.Clear();
-        foreach (var (k, b) in set.Casters) if (b.Instances.Count == 0) set.Empty.Add(k);
-        foreach (var k in set.Empty) { Release(set.Casters[k].World); set.Casters.Remove(k); }
+            if (b.Mesh.VaoId == plane && b.Instances.Count > 1) InsertionSort(b.Instances, HigherFirst.Instance);
+        // casters of a kind come and go from frame to frame (a live set holds few): keep them unless many are unused
+        int used = 0;
+        foreach (var b in set.Casters.Values) if (b.Instances.Count > 0) used++;
+        if (set.Casters.Count > 16 && used < set.Casters.Count / 2)
+        {
+            set.Empty.Clear();
+            foreach (var (k, b) in set.Casters) if (b.Instances.Count == 0) set.Empty.Add(k);
+            foreach (var k in set.Empty) { Release(set.Casters[k].World); set.Casters.Remove(k); }
+        }
+    }
+
+    /// <summary>
+    /// A stable sort that allocates nothing (List.Sort makes a delegate of the comparer every call); the lists
+    /// are short or nearly in order from the frame before.
+    /// </summary>
+    internal static void InsertionSort<T>(List<T> list, IComparer<T> cmp)
+    {
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+        for (int i = 1; i < span.Length; i++)
+        {
+            var x = span[i];
+            int j = i - 1;
+            while (j >= 0 && cmp.Compare(span[j], x) > 0) { span[j + 1] = span[j]; j--; }
+            span[j + 1] = x;
+        }
     }
 
     // ---- shadows ----
@@ -926,7 +960,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.EnableShader(_depth.Id);
         Rlgl.SetUniformMatrix(_locDepthMvp, Projection.ToRaylib(lightVP));
         foreach (var b in set.Casters.Values)
-            if (_merged) DrawWorld(b.World, 0, b.World.Cpu.ChunkCount);
+            if (b.Instances.Count == 0) continue;
+            else if (_merged) DrawWorld(b.World, 0, b.World.Cpu.ChunkCount);
             else DrawInstances(b.Mesh, b.Start, b.Instances.Count);
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();

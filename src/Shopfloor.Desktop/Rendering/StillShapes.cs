@@ -56,8 +56,9 @@ internal sealed class StillShapes
         public ShapeRenderer Shape;
     }
 
-    /// <summary>Seconds a shape must stay as it is before it may join the layer; doubled for each restart.</summary>
-    public double StillSeconds = 0.5;
+    /// <summary>Seconds a shape must stay as it is before it may join the layer (people who stop for a moment do
+    /// not); doubled for each restart.</summary>
+    public double StillSeconds = 2;
     public double LongestStill = 30;
     /// <summary>Shapes that may join wait at most this long for a rebuild that happens for another reason.</summary>
     public double JoinEvery = 2;
@@ -182,10 +183,15 @@ internal sealed class StillShapes
         return kind;
     }
 
+    /// <summary>The layer is out of date for a reason of the renderer's own (it draws shapes differently now).</summary>
+    public void Invalidate() => _layerValid = false;
+
     private double Wait(Track t) => Math.Min(LongestStill, StillSeconds * Math.Pow(2, Math.Min(t.Restarts, 16)));
 
+    private static readonly bool Debug = Environment.GetEnvironmentVariable("SHOPFLOOR_LAYER_DEBUG") == "1";
     private void Leave(Track t)
     {
+        if (Debug) Console.Error.WriteLine($"layer: {t.Shape.Entity.Name} ({t.Shape.Entity.Parent?.Name}/{t.Shape.Entity.Parent?.Parent?.Name}) leaves at {_now:F2} after {t.Restarts} restarts");
         t.InLayer = false;
         _members.Remove(t);
         Stale = true;
