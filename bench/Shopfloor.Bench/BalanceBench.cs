@@ -27,8 +27,28 @@ public static class BalanceBench
     {
         double maxHours = double.Parse(Stats.Arg(args, "--hours", "8"), System.Globalization.CultureInfo.InvariantCulture);
         float step = float.Parse(Stats.Arg(args, "--step", "0.02"), System.Globalization.CultureInfo.InvariantCulture);
-        ulong seed = ulong.Parse(Stats.Arg(args, "--seed", "1"));
         bool verbose = args.Contains("--purchases");
+        // each level starts from where the one before it ended, so one game's levels follow each other; several
+        // seeds (--seeds 1,2,3) are games of their own and play side by side, each in its own world
+        var seeds = Stats.Arg(args, "--seeds", Stats.Arg(args, "--seed", "1")).Split(',', StringSplitOptions.RemoveEmptyEntries).Select(ulong.Parse).ToArray();
+        var wall = Stopwatch.StartNew();
+        var games = Task.WhenAll(seeds.Select(seed => Task.Run(() =>
+        {
+            var o = new StringWriter();
+            int rc = Play(seed, maxHours, step, verbose, o);
+            return (rc, text: o.ToString());
+        }))).Result;
+        for (int i = 0; i < games.Length; i++)
+        {
+            if (i > 0) Console.WriteLine();
+            Console.Write(games[i].text);
+        }
+        if (seeds.Length > 1) Console.WriteLine($"{seeds.Length} games side by side in {wall.Elapsed.TotalSeconds:F0} s of wall time");
+        return games.Max(g => g.rc);
+    }
+
+    private static int Play(ulong seed, double maxHours, float step, bool verbose, TextWriter o)
+    {
         string dir = Stats.TempDir("balance");
         var wall = Stopwatch.StartNew();
         var runs = new List<LevelRun>();
@@ -36,6 +56,8 @@ public static class BalanceBench
         {
             var store = new MemorySettingsStore();
             using var host = GameHost.Create(new GameOptions { Headless = true, Autoplay = true, Store = store, Seed = seed, DataDir = dir });
+            // the bench reads the game's managers between frames: they are this world's
+            using var current = host.World.Enter();
             var world = host.World;
             var bot = world.FindObjectOfType<AutoplayBot>(true);
             LevelRun cur = null;
@@ -82,10 +104,10 @@ public static class BalanceBench
             if (cur != null && double.IsNaN(cur.End))
                 cur.LongestWait = Math.Max(cur.LongestWait, world.Time.NowPrecise - lastBuy);
 
-            Console.WriteLine($"Balance report: autoplay from a fresh save, seed {seed}, step {step} s, {wall.Elapsed.TotalSeconds:F0} s of wall time");
-            Console.WriteLine();
-            Console.WriteLine("| level | finished after (game min) | purchases | longest wait between purchases (s) | money at 10 / 20 / 40 min |");
-            Console.WriteLine("|---|---|---|---|---|");
+            o.WriteLine($"Balance report: autoplay from a fresh save, seed {seed}, step {step} s, {wall.Elapsed.TotalSeconds:F0} s of wall time");
+            o.WriteLine();
+            o.WriteLine("| level | finished after (game min) | purchases | longest wait between purchases (s) | money at 10 / 20 / 40 min |");
+            o.WriteLine("|---|---|---|---|---|");
             foreach (var r in runs)
             {
                 string done = double.IsNaN(r.End) ? "not finished" : ((r.End - r.Start) / 60).ToString("F1");
@@ -95,18 +117,18 @@ public static class BalanceBench
                     var s = r.Curve.LastOrDefault(c => c.t <= minutes * 60 + 1);
                     return s == default ? "-" : SaveManagerFarm.NumDispose(s.money, 1);
                 }
-                Console.WriteLine($"| {r.Level} | {done} | {r.Bought.Count} | {r.LongestWait:F0} | {At(10)} / {At(20)} / {At(40)} |");
+                o.WriteLine($"| {r.Level} | {done} | {r.Bought.Count} | {r.LongestWait:F0} | {At(10)} / {At(20)} / {At(40)} |");
             }
             foreach (var r in runs)
-                if (r.Stall != null) Console.WriteLine($"level {r.Level}: {r.Stall}");
+                if (r.Stall != null) o.WriteLine($"level {r.Level}: {r.Stall}");
             if (verbose)
                 foreach (var r in runs)
                 {
-                    Console.WriteLine();
-                    Console.WriteLine($"Level {r.Level}:");
+                    o.WriteLine();
+                    o.WriteLine($"Level {r.Level}:");
                     foreach (var p in r.Bought)
-                        Console.WriteLine($"  {(p.Time - r.Start) / 60,6:F1} min  {p.What,-36} {SaveManagerFarm.NumDispose(p.Price, 1),10}");
-                    Console.WriteLine("  money curve (every 2 min): " + string.Join(" ", r.Curve.Select(c => SaveManagerFarm.NumDispose(c.money, 1))));
+                        o.WriteLine($"  {(p.Time - r.Start) / 60,6:F1} min  {p.What,-36} {SaveManagerFarm.NumDispose(p.Price, 1),10}");
+                    o.WriteLine("  money curve (every 2 min): " + string.Join(" ", r.Curve.Select(c => SaveManagerFarm.NumDispose(c.money, 1))));
                 }
             return finishedAll ? 0 : 1;
         }

@@ -34,6 +34,8 @@ public static class EnduranceBench
         {
             var proc = Process.GetCurrentProcess();
             using var host = GameHost.Create(new GameOptions { Headless = true, Autoplay = true, Seed = seed, DataDir = dir });
+            // the bench reads the game's managers between frames: they are this world's
+            using var current = host.World.Enter();
             var world = host.World;
             var tweens = world.Get<TweenRunner>();
             world.RunFor(10f, step); // past the loading screen into the first level

@@ -16,6 +16,8 @@ public static class FloorBench
         store.SetInt("Farmtatal_maxcustomernum0", 6);
         var dir = Stats.TempDir("floor");
         using var host = GameHost.Create(new GameOptions { Headless = true, Scene = "level0Farm", Store = store, Seed = 1, DataDir = dir });
+        // the bench reads the game's managers between frames: they are this world's
+        using var current = host.World.Enter();
         const float dt = 1f / 120f;
         int frames = (int)(seconds / dt);
         var times = new List<double>(frames);

@@ -67,6 +67,8 @@ public static class FramesBench
         options.Seconds = seconds + (built >= 0 ? 600 : 2);
         using (var host = GameHost.Create(options))
         {
+            // the bench reads the game's managers between frames: they are this world's
+            using var current = host.World.Enter();
             using var window = new DesktopWindow(host, options, run);
             shadowMap = window.HasShadowMap;
             host.World.AddHook(FramePhase.EndOfFrame, () =>

@@ -31,6 +31,8 @@ public static class MeadowFramesBench
         var filling = new FramesBench.Filling();
         using (var host = GameHost.Create(options))
         {
+            // the bench reads the game's managers between frames: they are this world's
+            using var current = host.World.Enter();
             host.World.Settings.SetInt(SaveKeys.PentouGrade, 3);
             using var window = new DesktopWindow(host, options, run = new WindowRunOptions
             {

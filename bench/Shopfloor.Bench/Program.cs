@@ -17,11 +17,14 @@ public static class Program
         ("meadow", "window frame times of the sheep meadow with every sprinkler painting the 256 x 256 grass layer; under xvfb-run", MeadowFramesBench.Run),
         ("endurance", "8 hours of game time of autoplay headless from a fresh save: exceptions, live entities per hour, working set (--hours N)", EnduranceBench.Run),
         ("crash", "kill -9 the game at random moments, 20 times, and check each restart keeps the save (--autoplay to play meanwhile)", CrashBench.Run),
+        ("diskfull", "the disk (a small tmpfs; root) fills up while the game plays, 10 runs: the save kept, the game going on, the progress caught up", SaveFaultBench.DiskFull),
+        ("restore", "a damaged settings.db with a good backup, 10 runs: the backup restored with its money", SaveFaultBench.Restore),
         ("frames", "window frame times (median, 99th percentile) of a farm floor with 15 stations, 10 workers, 20 customers; under xvfb-run", FramesBench.Run),
         ("tweens", "tween cost per frame for 60 entities each running a move tween (microseconds, bytes allocated)", TweenBench.Run),
         ("nav", "walking cost per frame for 60 walkers between random points around obstacles (microseconds, bytes allocated)", NavBench.Run),
         ("floor", "a busy level 0 for 120 s of game time: cost per frame, allocation, payments", FloorBench.Run),
         ("contacts", "trigger-contact pass for 60 walking trigger capsules among 40 station boxes (microseconds, bytes allocated)", ContactBench.Run),
+        ("background", "processor time per wall second of the window focused, behind another window's focus and hidden; under xvfb-run, needs xdotool (--seconds N, --size WxH)", BackgroundBench.Run),
         ("lawn", "one watering droplet contact on a 512 x 512 lawn mask: stamped block only against rebuilding and saving the whole grid", LawnBench.Run),
     };
 

@@ -24,6 +24,8 @@ public static class SimBench
         {
             var store = BuiltSave(level, customers);
             using var host = GameHost.Create(new GameOptions { Headless = true, Scene = "level0Farm", Store = store, Seed = 1, DataDir = dir });
+            // the bench reads the game's managers between frames: they are this world's
+            using var current = host.World.Enter();
             var world = host.World;
             const float dt = 1f / 120f;
             if (!world.RunUntil(() => world.Find("JustLevel")?.GetComponent<LevelDataFarm>() is { } l && l.关卡id == level && l.m_havemachine, 10f, dt))

@@ -12,7 +12,7 @@ public static class CommandLine
 {
     public const string Usage =
         "usage: Shopfloor [--data-dir DIR] [--scene NAME] [--headless] [--size WxH] [--seconds N] [--step S]\n" +
-        "                 [--seed N] [--autoplay] [--screenshot FILE] [--dev] [--help]\n" +
+        "                 [--seed N] [--autoplay] [--screenshot FILE] [--dev] [--version] [--help]\n" +
         "  --data-dir DIR     folder of the save (settings.db), the log (game.log) and files the game writes\n" +
         "  --scene NAME       start in that scene instead of the loading screen\n" +
         "  --headless         run without a window, with a fixed frame time\n" +
@@ -23,7 +23,25 @@ public static class CommandLine
         "  --autoplay         a bot plays the game through the same touches a player makes\n" +
         "  --screenshot FILE  write the last drawn frame as PNG when the run ends (window mode)\n" +
         "  --dev              development shortcut keys\n" +
+        "  --version          print the version and exit\n" +
         "  --help             this text";
+
+    /// <summary>What <see cref="Parse"/> hands back for --version.</summary>
+    public static readonly GameOptions VersionAsked = new();
+
+    /// <summary>"Shopfloor 1.2.3", from the executable's own version.</summary>
+    public static string VersionLine
+    {
+        get
+        {
+            var asm = typeof(CommandLine).Assembly;
+            var info = asm.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+                .OfType<System.Reflection.AssemblyInformationalVersionAttribute>().FirstOrDefault()?.InformationalVersion;
+            var v = info ?? asm.GetName().Version?.ToString(3) ?? "?";
+            int plus = v.IndexOf('+');
+            return "Shopfloor " + (plus > 0 ? v[..plus] : v);
+        }
+    }
 
     /// <summary>Parses the arguments; null means --help was asked for.</summary>
     public static GameOptions Parse(string[] args)
@@ -40,6 +58,7 @@ public static class CommandLine
             switch (a)
             {
                 case "--help": case "-h": return null;
+                case "--version": return VersionAsked;
                 case "--data-dir": o.DataDir = Next(); break;
                 case "--scene": o.Scene = Next(); break;
                 case "--headless": o.Headless = true; break;
@@ -50,7 +69,7 @@ public static class CommandLine
                     if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w) ||
                         !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) || w < 64 || h < 64 || w > 16384 || h > 16384)
                         throw new CommandLineException($"--size wants WxH with two whole numbers from 64 to 16384, not '{v}'");
-                    o.Width = w; o.Height = h;
+                    o.Width = w; o.Height = h; o.SizeGiven = true;
                     break;
                 }
                 case "--seconds":

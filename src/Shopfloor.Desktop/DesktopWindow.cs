@@ -38,7 +38,10 @@ public sealed class MeasuredSpan
 
 /// <summary>
 /// The raylib window: feeds input into the world, steps it with the real frame time (at most 1/3 s) and
-/// draws it: the 3D scene through its main camera, then the interface on top.
+/// draws it: the 3D scene through its main camera, then the interface on top, every frame at the window's
+/// size of that frame. In the background it keeps its manners: at most 30 frames a second while another
+/// window has the focus, and none while it is minimized or hidden, when the game goes on in steps of at
+/// most 1/30 s, as many as the time that passed needs.
 /// </summary>
 public sealed class DesktopWindow : IDisposable
 {
@@ -54,8 +57,21 @@ public sealed class DesktopWindow : IDisposable
     private readonly SoundPlayer _sound;
     private readonly HashSet<int> _extraTouches = new(), _seenTouches = new();
     private readonly List<IUiDrawSource> _uiSources = new();
+    private readonly HashSet<KeyboardKey> _queuedKeys = new();
+    private readonly WindowPlace _place;
+    private X11Window _x11;
     private int _fps = -1;
     private bool _open;
+    private bool _handCursor;
+    /// <summary>Framebuffer pixels per window point (raylib reports the mouse in points).</summary>
+    private Vector2 _pixelsPerPoint = Vector2.One;
+
+    /// <summary>Frames a second at most while another window has the focus.</summary>
+    public const int UnfocusedFrameRate = 30;
+    /// <summary>The longest game step while nothing is drawn.</summary>
+    public const float HiddenStep = 1f / 30f;
+    /// <summary>Time that passed while hidden beyond this (the machine slept) is not caught up.</summary>
+    public const double HiddenCatchUpLimit = 5.0;
 
     public DesktopWindow(GameHost host, GameOptions options, WindowRunOptions run = null)
     {
@@ -69,15 +85,23 @@ public sealed class DesktopWindow : IDisposable
             Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             // no multisampling: on software GL (no graphics card, Xvfb) it costs more than the whole scene
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-            Raylib.InitWindow(options.Width, options.Height, "Shopfloor");
+            var (w, h) = WindowPlace.OpeningSize(host.World.Settings, options);
+            Raylib.InitWindow(w, h, "Shopfloor");
         }
         finally { ReleaseDisplay(held); }
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
         _open = true;
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(64, 64);
+        _place = new WindowPlace(host.World);
 
-        try { (_textures, _fonts, _scene, _ui, _sound) = Prepare(host, _run); }
+        try
+        {
+            WindowIcon.Set(host.Log);
+            _place.Restore(options);
+            (_textures, _fonts, _scene, _ui, _sound) = Prepare(host, _run);
+            _x11 = X11Window.Find();
+        }
         catch
         {
             // no shaders (an OpenGL older than 3.3) or the like: close the window before the error is reported
@@ -105,8 +129,8 @@ public sealed class DesktopWindow : IDisposable
             sound = SoundPlayer.TryOpen(host.Log);
             if (sound != null) world.Get<SoundService>().Player = sound;
         }
-        world.Screen.Width = Raylib.GetScreenWidth();
-        world.Screen.Height = Raylib.GetScreenHeight();
+        world.Screen.Width = Math.Max(1, Raylib.GetRenderWidth());
+        world.Screen.Height = Math.Max(1, Raylib.GetRenderHeight());
         return (textures, fonts, scene, ui, sound);
     }
 
@@ -159,36 +183,58 @@ public sealed class DesktopWindow : IDisposable
         double gameSeconds = 0;
         long frames = 0;
         var clock = Stopwatch.StartNew();
-        double last = 0;
+        double last = 0, lastStep = 0, nextLook = 0;
+        bool shown = true;
         bool measuring = false;
         double measureStart = 0;
         TimeSpan cpuStart = default;
         long bytesStart = 0;
         while (!Raylib.WindowShouldClose() && !world.QuitRequested)
         {
+            double now = clock.Elapsed.TotalSeconds;
+            if (now >= nextLook || !shown)
+            {
+                shown = IsShown();
+                nextLook = now + 0.25;
+            }
+            if (!shown)
+            {
+                // minimized or hidden: nothing is drawn, the game goes on at its own pace
+                Thread.Sleep(TimeSpan.FromSeconds(HiddenStep));
+                Raylib.PollInputEvents();
+                now = clock.Elapsed.TotalSeconds;
+                FeedInput(world);
+                gameSeconds += StepHidden(world, now - lastStep);
+                lastStep = now;
+                if (_options.Seconds.HasValue && gameSeconds >= _options.Seconds.Value) break;
+                continue;
+            }
             int fps = _run.Uncapped ? 0 : Math.Max(0, world.TargetFrameRate);
+            if (!_run.Uncapped && !Raylib.IsWindowFocused() && (fps == 0 || fps > UnfocusedFrameRate)) fps = UnfocusedFrameRate;
             if (fps != _fps) { Raylib.SetTargetFPS(fps); _fps = fps; }
-            world.Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
-            world.Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
+            FollowWindowSize(world);
             FeedInput(world);
-            float dt = frames == 0 ? 1f / 120f : Math.Clamp(Raylib.GetFrameTime(), 0f, 1f / 3f);
+            now = clock.Elapsed.TotalSeconds;
+            float dt = frames == 0 ? 1f / 120f : (float)Math.Clamp(now - lastStep, 0, 1.0 / 3.0);
+            lastStep = now;
             world.Step(dt);
             gameSeconds += dt;
+            FollowPointer(world);
             Raylib.BeginDrawing();
             DrawContent(world);
             Raylib.EndDrawing();
             _textures.EndFrame();
             _fonts.EndFrame();
-            FollowWindowSettings(world);
+            _place.Follow();
             frames++;
             if (frames == 1) _run.AfterFirstFrame?.Invoke(world);
-            double now = clock.Elapsed.TotalMilliseconds;
+            double ms = clock.Elapsed.TotalMilliseconds;
             if (measuring)
             {
-                _run.FrameMillis?.Add(now - last);
+                _run.FrameMillis?.Add(ms - last);
                 _run.Measured.Frames++;
             }
-            last = now;
+            last = ms;
             if (!measuring && frames > _run.WarmupFrames && (_run.MeasureFrom == null || _run.MeasureFrom(world)))
             {
                 // measured from the next frame on: this one's end is its start
@@ -213,17 +259,58 @@ public sealed class DesktopWindow : IDisposable
         if (_options.Screenshot != null) SaveScreenshot(world, _options.Screenshot);
     }
 
-    /// <summary>Full screen on or off, as the game's menu asks.</summary>
-    private static void FollowWindowSettings(World world)
+    /// <summary>Can the window be seen: not minimized, not hidden, and (on X) mapped on the screen.</summary>
+    private bool IsShown() =>
+        !Raylib.IsWindowMinimized() && !Raylib.IsWindowHidden() && (_x11 == null || _x11.Viewable);
+
+    /// <summary>
+    /// The game time that passed while nothing was drawn, in equal steps of at most <see cref="HiddenStep"/>.
+    /// Returns the game seconds stepped.
+    /// </summary>
+    internal static double StepHidden(World world, double elapsed)
     {
-        var w = world.Get<WindowSettings>();
-        w.HostFollows = true;
-        if (w.Fullscreen != Raylib.IsWindowFullscreen()) Raylib.ToggleFullscreen();
+        if (!(elapsed > 0)) return 0;
+        if (elapsed > HiddenCatchUpLimit)
+        {
+            world.Log.Info($"{elapsed:0.#} s passed between two steps (the machine slept?); the game goes on from now.");
+            elapsed = HiddenCatchUpLimit;
+        }
+        int n = (int)Math.Ceiling(elapsed / HiddenStep - 1e-9);
+        float dt = (float)(elapsed / n);
+        for (int i = 0; i < n; i++) world.Step(dt);
+        return (double)dt * n;
+    }
+
+    /// <summary>The world's screen is the window's framebuffer this frame, however it got its size.</summary>
+    private void FollowWindowSize(World world)
+    {
+        int rw = Math.Max(1, Raylib.GetRenderWidth()), rh = Math.Max(1, Raylib.GetRenderHeight());
+        world.Screen.Width = rw;
+        world.Screen.Height = rh;
+        int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
+        _pixelsPerPoint = sw > 0 && sh > 0 ? new Vector2((float)rw / sw, (float)rh / sh) : Vector2.One;
+    }
+
+    /// <summary>The hand over a button the mouse would press, the arrow elsewhere.</summary>
+    private void FollowPointer(World world)
+    {
+        bool hand = world.GetService<UiCanvas>()?.HoveredButton != null;
+        if (hand == _handCursor) return;
+        _handCursor = hand;
+        Raylib.SetMouseCursor(hand ? MouseCursor.PointingHand : MouseCursor.Default);
     }
 
     private void DrawContent(World world)
     {
-        var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        // the 2D drawing in framebuffer pixels over the whole framebuffer, whatever size raylib last set up
+        int rw = Math.Max(1, Raylib.GetRenderWidth()), rh = Math.Max(1, Raylib.GetRenderHeight());
+        var screen = new Vector2(rw, rh);
+        Rlgl.Viewport(0, 0, rw, rh);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, rw, rh, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
         var cam = Camera.Main(world);
         Raylib.ClearBackground(cam ? SceneRenderer.ToRl(cam.background.WithAlpha(1f)) : WarmBackground);
         if (cam) _scene.Draw(world, cam, screen);
@@ -238,14 +325,15 @@ public sealed class DesktopWindow : IDisposable
         var input = world.Input;
         // the left mouse button is touch 0; raylib and the world both count from the top left;
         // an autoplay run's bot makes the pointer itself
-        if (!_options.Autoplay) FeedPointer(input, Raylib.GetMousePosition(), Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonDown(MouseButton.Left));
+        if (!_options.Autoplay) FeedPointer(input, Raylib.GetMousePosition() * _pixelsPerPoint, Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonDown(MouseButton.Left));
+        input.PointerHovers = !_options.Autoplay && Raylib.IsCursorOnScreen() && Raylib.IsWindowFocused();
         // raylib's desktop back-end reports the mouse as touch point 0; further points come from touch screens
         int n = Raylib.GetTouchPointCount();
         var seen = _seenTouches;
         seen.Clear();
         for (int i = 1; i < n; i++)
         {
-            input.QueueTouch(i, Raylib.GetTouchPosition(i), true);
+            input.QueueTouch(i, Raylib.GetTouchPosition(i) * _pixelsPerPoint, true);
             seen.Add(i);
         }
         foreach (var id in _extraTouches) if (!seen.Contains(id)) input.QueueTouch(id, Vector2.Zero, false);
@@ -253,8 +341,13 @@ public sealed class DesktopWindow : IDisposable
         _extraTouches.UnionWith(seen);
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0) input.QueueWheel(wheel);
+        // raylib's queue keeps a key that went down and up again between two frames, which its key state misses
+        _queuedKeys.Clear();
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) _queuedKeys.Add((KeyboardKey)k);
         foreach (var (key, rl) in KeyMap)
-            FeedKey(input, key, Raylib.IsKeyPressed(rl), Raylib.IsKeyDown(rl));
+            FeedKey(input, key, Raylib.IsKeyPressed(rl) || _queuedKeys.Contains(rl), Raylib.IsKeyDown(rl));
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        if (_queuedKeys.Contains(KeyboardKey.F11) || (alt && _queuedKeys.Contains(KeyboardKey.Enter))) _place.Toggle();
     }
 
     /// <summary>
@@ -302,7 +395,7 @@ public sealed class DesktopWindow : IDisposable
         DrawContent(world);
         // the interface sits in raylib's 2D batch until the frame ends: draw it before reading the screen back
         Rlgl.DrawRenderBatchActive();
-        var img = Raylib.LoadImageFromScreen();
+        var img = ReadFramebuffer();
         Raylib.EndDrawing();
         try
         {
@@ -310,6 +403,13 @@ public sealed class DesktopWindow : IDisposable
             _host.Log.Info($"Screenshot written to {full}");
         }
         finally { Raylib.UnloadImage(img); }
+    }
+
+    /// <summary>The whole framebuffer as it is now, top row first.</summary>
+    private static unsafe Image ReadFramebuffer()
+    {
+        int w = Math.Max(1, Raylib.GetRenderWidth()), h = Math.Max(1, Raylib.GetRenderHeight());
+        return new Image { Data = Rlgl.ReadScreenPixels(w, h), Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
     }
 
     /// <summary>
@@ -343,7 +443,7 @@ public sealed class DesktopWindow : IDisposable
                 Raylib.BeginDrawing();
                 DrawContent(world);
                 Rlgl.DrawRenderBatchActive();
-                if (i == 1) { var img = Raylib.LoadImageFromScreen(); Raylib.EndDrawing(); return img; }
+                if (i == 1) { var img = ReadFramebuffer(); Raylib.EndDrawing(); return img; }
                 Raylib.EndDrawing();
             }
             throw new InvalidOperationException();
@@ -386,6 +486,7 @@ public sealed class DesktopWindow : IDisposable
         _scene.Dispose();
         _fonts.Dispose();
         _textures.Dispose();
+        _x11?.Dispose();
         Raylib.CloseWindow();
     }
 }

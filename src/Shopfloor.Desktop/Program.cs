@@ -18,6 +18,11 @@ public static class Program
             Console.Error.WriteLine(CommandLine.Usage);
             return 2;
         }
+        if (ReferenceEquals(options, CommandLine.VersionAsked))
+        {
+            Console.WriteLine(CommandLine.VersionLine);
+            return 0;
+        }
         if (options == null)
         {
             Console.WriteLine(CommandLine.Usage);
@@ -50,7 +55,15 @@ public static class Program
             host = null;
             return 0;
         }
-        catch (SceneLoadException ex)
+        catch (StartRefusedException ex)
+        {
+            // another copy on the folder, or a folder that cannot hold the save: one line, and no log named,
+            // for the log belongs to that folder
+            Console.Error.WriteLine(ex is AlreadyRunningException ? ex.Message : "Shopfloor: " + ex.Message);
+            if (!options.Headless) StartupMessage.Show(ex.Message, options);
+            return 1;
+        }
+        catch (Exception ex) when (ex is SceneLoadException or SaveOpenException)
         {
             Console.Error.WriteLine($"Shopfloor: {ex.Message} (log: {logPath})");
             host?.Log.Error(ex.Message);

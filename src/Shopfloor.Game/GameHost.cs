@@ -9,6 +9,8 @@ public sealed class GameOptions
     public string Scene;
     public bool Headless;
     public int Width = 540, Height = 960;
+    /// <summary>The size came from --size: the window opens at it instead of the size it was left at.</summary>
+    public bool SizeGiven;
     public float? Seconds;
     public float Step = 1f / 120f;
     public ulong? Seed;
@@ -20,13 +22,22 @@ public sealed class GameOptions
     public bool RethrowComponentErrors;
     public string LoadingScene = "LoadingScreen";
 
+    /// <summary>A system folder even when it does not exist yet (the data folder is made inside it); asked
+    /// plainly, .NET answers "" for a missing one, which would put the save in the working folder.</summary>
+    private static string Folder(Environment.SpecialFolder f) => Environment.GetFolderPath(f, Environment.SpecialFolderOption.DoNotVerify);
+
     public static string DefaultDataDir()
     {
         var env = Environment.GetEnvironmentVariable("SHOPFLOOR_DATA");
         if (!string.IsNullOrEmpty(env)) return env;
+        // each system's place for an application's own files
+        if (OperatingSystem.IsWindows())
+            return Path.Combine(Folder(Environment.SpecialFolder.ApplicationData), "Shopfloor");
+        if (OperatingSystem.IsMacOS())
+            return Path.Combine(Folder(Environment.SpecialFolder.UserProfile), "Library", "Application Support", "Shopfloor");
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         if (!string.IsNullOrEmpty(xdg)) return Path.Combine(xdg, "shopfloor");
-        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share", "shopfloor");
+        return Path.Combine(Folder(Environment.SpecialFolder.UserProfile), ".local", "share", "shopfloor");
     }
 }
 
@@ -37,6 +48,7 @@ public sealed class GameOptions
 public sealed class GameHost : IDisposable
 {
     private bool _disposed;
+    private DataFolder _folder;
 
     private GameHost(GameOptions options, World world, GameLog log, ISettingsStore store)
     {
@@ -54,21 +66,35 @@ public sealed class GameHost : IDisposable
 
     public static GameHost Create(GameOptions options)
     {
-        GameSetup.Register();
-        GameSetup.ResetStatics();
         options.DataDir ??= GameOptions.DefaultDataDir();
-        Directory.CreateDirectory(options.DataDir);
-        var log = GameLog.ToFile(Path.Combine(options.DataDir, "game.log"));
-        log.Info($"Shopfloor starting (data folder {options.DataDir})");
+        // one game per data folder: the lock comes first, so a refused second copy touches nothing of the
+        // running one's (its log, its save, the game's shared set-up)
+        DataFolder folder = null;
+        if (options.Store == null) folder = DataFolder.Claim(options.DataDir);
+        else DataFolder.Prepare(options.DataDir);
+        GameSetup.Register();
+        GameLog log = null;
         ISettingsStore store = options.Store;
         string problem = null;
-        if (store == null)
+        try
         {
-            var sql = SqliteSettingsStore.Open(Path.Combine(options.DataDir, "settings.db"), log);
-            problem = sql.Problem;
-            store = sql;
+            log = GameLog.ToFile(Path.Combine(options.DataDir, "game.log"));
+            log.Info($"Shopfloor starting (data folder {options.DataDir})");
+            if (store == null)
+            {
+                var sql = SqliteSettingsStore.Open(Path.Combine(options.DataDir, "settings.db"), log);
+                sql.BackupInterval = SaveNotice.BackupIntervalFromEnvironment();
+                problem = sql.Problem;
+                store = sql;
+            }
+            else if (store is MemorySettingsStore m) m.Log ??= log;
         }
-        else if (store is MemorySettingsStore m) m.Log ??= log;
+        catch
+        {
+            log?.Dispose();
+            folder?.Dispose();
+            throw;
+        }
         var world = new World(new WorldOptions
         {
             Settings = store,
@@ -86,9 +112,11 @@ public sealed class GameHost : IDisposable
         world.Get<Physics>();
         // the interface canvas takes presses on widgets before the world sees them
         world.Get<UiCanvas>();
-        var host = new GameHost(options, world, log, store) { SaveProblem = problem };
+        var host = new GameHost(options, world, log, store) { SaveProblem = problem, _folder = folder };
         MultiHaptic.Attach(world);
         GameMenu.Install(world);
+        // over every scene: progress that is not reaching the disk, a save restored from its backup
+        world.Get<SaveNotice>();
         if (options.Autoplay)
         {
             // the bot lives beside the scenes and plays through whatever is loaded
@@ -131,9 +159,10 @@ public sealed class GameHost : IDisposable
         if (_disposed) return;
         _disposed = true;
         World.Dispose();
-        Log.Info("Shopfloor stopped, save committed");
+        Log.Info(Store is ISaveStatus { Trouble: not SaveTrouble.None } ? "Shopfloor stopped, the last changes not saved" : "Shopfloor stopped, save committed");
         Log.Dispose();
-        GameSetup.ResetStatics();
+        // the lock goes last, once the save and its backup are written
+        _folder?.Dispose();
     }
 }
 

@@ -4,10 +4,6 @@ using Xunit;
 
 namespace Shopfloor.Desktop.Tests;
 
-[CollectionDefinition("DesktopSerial", DisableParallelization = true)]
-public sealed class DesktopSerialCollection { }
-
-[Collection("DesktopSerial")]
 public class CommandLineTests
 {
     [Fact]

@@ -11,7 +11,7 @@ namespace Shopfloor.Desktop.Tests;
 /// layer and in full, and with coarser round shapes where they are a few pixels across and in full detail, differ
 /// in no more than a few pixels.
 /// </summary>
-[Collection(nameof(DesktopSerialCollection))]
+[Collection("DesktopSerial")]
 public class DrawPathTests
 {
     private readonly ITestOutputHelper _out;
@@ -30,6 +30,7 @@ public class DrawPathTests
         GameSetup.Register();
         var options = new GameOptions { Scene = "RenderCheck", Seed = 1, DataDir = dir, Width = 540, Height = 960, Seconds = 3f, Store = new MemorySettingsStore() };
         using var host = GameHost.Create(options);
+        using var current = host.World.Enter();
         using var window = new DesktopWindow(host, options, new WindowRunOptions { Silent = true });
         window.Run();
         // the shapes of the check scene had time to come to rest and the layer is in use

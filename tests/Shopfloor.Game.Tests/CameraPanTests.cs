@@ -135,7 +135,6 @@ public class CameraPanTests
     }
 }
 
-[Collection("Serial")]
 public class CameraPanInLevelTests
 {
     [Fact]

@@ -3,7 +3,6 @@ using Xunit;
 
 namespace Shopfloor.Game.Tests;
 
-[Collection("Serial")]
 public class DirectorLoopTests
 {
     [Fact]
@@ -69,7 +68,6 @@ public class DirectorLoopTests
     }
 }
 
-[Collection("Serial")]
 public class DirectSceneStartTests
 {
     [Theory]

@@ -3,7 +3,6 @@ using Xunit;
 
 namespace Shopfloor.Game.Tests;
 
-[Collection("Serial")]
 public class DirectorTests
 {
     [Fact]

@@ -12,7 +12,6 @@ public sealed class EconomyFixture : IDisposable
     public EconomyFixture(Action<string> prepareAssets = null, MemorySettingsStore store = null, string scene = "level0Farm")
     {
         GameSetup.Register();
-        GameSetup.ResetStatics();
         Root = Path.Combine(Path.GetTempPath(), "shopfloor-econ-" + Guid.NewGuid().ToString("N"));
         CopyDir(AssetStore.Default.Root, Root);
         prepareAssets?.Invoke(Root);
@@ -22,8 +21,12 @@ public sealed class EconomyFixture : IDisposable
         {
             Settings = Store, Log = Log, Assets = new AssetStore(Root), Headless = true, RethrowComponentErrors = true, Seed = 1,
         });
+        // the test calls the managers between frames: they are this world's
+        _current = World.Enter();
         World.Scenes.LoadNow(scene);
     }
+
+    private readonly World.CurrentScope _current;
 
     public string Root { get; }
     public World World { get; }
@@ -57,7 +60,7 @@ public sealed class EconomyFixture : IDisposable
     public void Dispose()
     {
         World.Dispose();
-        GameSetup.ResetStatics();
+        _current.Dispose();
         try { Directory.Delete(Root, true); } catch { }
     }
 }

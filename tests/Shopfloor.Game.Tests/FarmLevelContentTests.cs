@@ -10,7 +10,6 @@ namespace Shopfloor.Game.Tests;
 /// with every box already opened: its numbers fit together, the level can be completed, its stations
 /// come from the right templates and its customers get served.
 /// </summary>
-[Collection("Serial")]
 public class FarmLevelContentTests
 {
     public static TheoryData<int, bool, string> Levels => new()
@@ -61,7 +60,6 @@ public class FarmLevelContentTests
             CheckNumbers(first, id);
             CheckUnlockProgression(first, id);
         }
-        GameSetup.ResetStatics();
 
         using var g = new TestGame("level0Farm", OpenedSave(id, boxes, placeholders));
         var d = GamemanagerFarm.instance;

@@ -5,7 +5,6 @@ using Xunit;
 namespace Shopfloor.Game.Tests;
 
 /// <summary>Damaged content met during play: the game stays where it can stand, logs why, and goes on.</summary>
-[Collection("Serial")]
 public class FaultTests
 {
     private static Action<string> Damage(string how) => root =>
@@ -48,7 +47,6 @@ public class FaultTests
 }
 
 /// <summary>Long stays on one level keep their memory.</summary>
-[Collection("Serial")]
 public class LongStayTests
 {
     [Fact]

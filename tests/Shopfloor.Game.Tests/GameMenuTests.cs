@@ -4,7 +4,6 @@ using Xunit;
 
 namespace Shopfloor.Game.Tests;
 
-[Collection("Serial")]
 public class GameMenuTests
 {
     private static void Tap(TestGame g, Key k)
@@ -37,6 +36,48 @@ public class GameMenuTests
         Assert.False(menu.IsOpen);
         Tap(g, Key.Escape);
         Assert.True(menu.IsOpen);
+    }
+
+    [Fact]
+    public void InTheMeadowEscClosesTheOpenPanelBeforeTheMenuOpens()
+    {
+        using var g = new TestGame("level7Sheep");
+        g.RunFor(0.3f);
+        var menu = GameMenu.instance;
+        var ui = UIManagerSheep.instance;
+        if (ui.m_openPanel) ui.m_openPanel.SetActive(false);
+        foreach (var open in new System.Action[]
+                 {
+                     () => ui.ShowUpgradePanel(true, ui.m_curChoseItem ? ui.m_curChoseItem : g.World.FindObjectOfType<ItemYangshe>()),
+                     ui.ClickTaskBtn,
+                     ui.OnNextPanelBtn,
+                 })
+        {
+            open();
+            Tap(g, Key.Escape);
+            Assert.False(ui.m_upgradePanel.ActiveSelf || ui.m_taskPanel.ActiveSelf || ui.m_nextlevelPanel.ActiveSelf, "Esc closed the panel");
+            Assert.False(menu.IsOpen, "and did not open the menu over it");
+        }
+        Tap(g, Key.Escape);
+        Assert.True(menu.IsOpen);
+    }
+
+    [Fact]
+    public void GrayIsOnlyForWhatCannotAct()
+    {
+        using var g = new TestGame("level0Farm");
+        var menu = GameMenu.instance;
+        menu.Open();
+        g.Step();
+        Assert.NotEqual("ui/button_gray", menu.SettingsButton.picture);
+        foreach (var scene in new[] { "RugCleaning", "CarWash", "WateredLawn" })
+        {
+            g.World.Scenes.Load(scene);
+            g.RunFor(0.2f);
+            var back = g.World.FindObjectsOfType<UiButton>().First(b => b.Name == "Back");
+            Assert.True(back.interactable);
+            Assert.NotEqual("ui/button_gray", back.picture);
+        }
     }
 
     [Fact]

@@ -5,7 +5,6 @@ using Xunit;
 
 namespace Shopfloor.Game.Tests;
 
-[Collection("Serial")]
 public class LevelEconomyTests
 {
     /// <summary>Task assets for a level, as small as they can be.</summary>

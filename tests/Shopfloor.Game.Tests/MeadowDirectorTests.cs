@@ -4,11 +4,10 @@ using Xunit;
 
 namespace Shopfloor.Game.Tests;
 
-[Collection("Serial")]
 public class MeadowDirectorTests
 {
     [Fact]
-    public void CustomersComeEveryTwoSecondsUpToTheLimitFromAllButTheLastTemplate()
+    public void CustomersComeEveryTwoSecondsUpToTheLimitInEveryLook()
     {
         using var g = new TestGame("level7Sheep");
         var director = ModeSheepControl.instance;
@@ -25,9 +24,24 @@ public class MeadowDirectorTests
         Assert.False(director.m_canCreate);
         // two at the service spots, the rest queued in order
         Assert.Equal(3, director.m_waitForDoc.Count);
-        Assert.All(director.m_cusList, c => Assert.NotEqual(Color.FromHex("#F0A945"), c.GetComponent<PersonRig>().body));
         director.RemoveCus(director.m_cusList[0]);
         Assert.True(director.m_canCreate);
+
+        // the draw covers every customer template, the last one too
+        foreach (var c in director.m_cusList.ToArray()) g.World.DestroyImmediate(c);
+        director.m_cusList.Clear();
+        director.m_waitForDoc.Clear();
+        foreach (var q in LevelDataSheep.instance.m_customerLinePos) q.m_haveman = false;
+        var looks = new HashSet<Color>();
+        for (int i = 0; i < 40; i++)
+        {
+            director.CheckAndCreateCustomer();
+            var e = director.m_cusList.Last();
+            looks.Add(e.GetComponent<PersonRig>().body);
+            director.RemoveCus(e);
+            g.World.DestroyImmediate(e);
+        }
+        Assert.Equal(new[] { "#E86A5C", "#9B6BC9", "#F0A945" }.Select(Color.FromHex).ToHashSet(), looks);
     }
 
     [Fact]

@@ -6,7 +6,6 @@ using Xunit;
 namespace Shopfloor.Game.Tests;
 
 /// <summary>Customers, shearers and sheep at work on the shipped meadow level.</summary>
-[Collection("Serial")]
 public class MeadowFlowTests
 {
     private static TestGame OpenPenWithWoollySheep(int woolly)
@@ -99,7 +98,6 @@ public class MeadowFlowTests
     }
 }
 
-[Collection("Serial")]
 public class MeadowAutoplayTests
 {
     [Fact]

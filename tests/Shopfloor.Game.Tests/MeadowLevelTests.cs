@@ -6,7 +6,6 @@ using Xunit;
 namespace Shopfloor.Game.Tests;
 
 /// <summary>The meadow level as it is shipped: level 7's scene on a fresh in-memory save.</summary>
-[Collection("Serial")]
 public class MeadowLevelTests
 {
     private const int L = 7;
@@ -151,7 +150,6 @@ public class MeadowLevelTests
     }
 }
 
-[Collection("Serial")]
 public class MeadowLayoutTests
 {
     // A sprinkler only restarts when less than 30 % of its disc is grown. If the grazing spots in its disc could

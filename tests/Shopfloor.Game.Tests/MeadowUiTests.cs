@@ -4,7 +4,6 @@ using Xunit;
 
 namespace Shopfloor.Game.Tests;
 
-[Collection("Serial")]
 public class MeadowUiTests
 {
     private static TestGame Start()

@@ -6,7 +6,6 @@ using Xunit;
 
 namespace Shopfloor.Game.Tests;
 
-[Collection("Serial")]
 public class OfflineEarningsTests
 {
     private static readonly DateTime Back = new(2026, 3, 14, 9, 30, 0);
@@ -211,7 +210,6 @@ public class OfflineEarningsTests
     }
 }
 
-[Collection("Serial")]
 public class OfflineEarningsLevelStartTests
 {
     [Fact]

@@ -19,8 +19,9 @@ internal sealed class Meadow : IDisposable
     public Meadow(int grazing = 3, int resting = 4, ulong seed = 3)
     {
         GameSetup.Register();
-        GameSetup.ResetStatics();
         W = new World(new WorldOptions { Seed = seed });
+        // the test calls the managers between frames: they are this world's
+        _current = W.Enter();
         Director = W.CreateEntity("director").AddComponent<ModeSheepControl>();
         Director.草地长满值 = 0.5f;
         Director.m_sheepPre = W.Assets.GetTemplate("@templates/sheep");
@@ -69,10 +70,11 @@ internal sealed class Meadow : IDisposable
 
     public bool RunUntil(Func<bool> cond, float seconds) => W.RunUntil(cond, seconds, 1f / 60f);
 
-    public void Dispose() { W.Dispose(); GameSetup.ResetStatics(); }
+    private readonly World.CurrentScope _current;
+
+    public void Dispose() { W.Dispose(); _current.Dispose(); }
 }
 
-[Collection("Serial")]
 public class SheepTests
 {
     [Fact]

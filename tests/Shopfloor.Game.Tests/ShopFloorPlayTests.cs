@@ -6,7 +6,6 @@ using Xunit;
 namespace Shopfloor.Game.Tests;
 
 /// <summary>Level 0 played headless from a save where the first station and the first worker are there.</summary>
-[Collection("Serial")]
 public class ShopFloorPlayTests
 {
     internal static MemorySettingsStore OpenedSave(int customerLimit = 0)

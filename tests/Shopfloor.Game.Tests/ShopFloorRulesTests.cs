@@ -6,7 +6,6 @@ using Xunit;
 namespace Shopfloor.Game.Tests;
 
 /// <summary>Dispatch, demand, hand-over and the agents' rules on level 0, driven step by step.</summary>
-[Collection("Serial")]
 public class ShopFloorRulesTests
 {
     /// <summary>Level 0 on a fresh save: no station yet; optionally without its first worker.</summary>
@@ -147,6 +146,24 @@ public class ShopFloorRulesTests
     }
 
     [Fact]
+    public void QueuedCustomersOnLevelZeroFaceTheCounterForTheWholeWait()
+    {
+        using var f = new Floor(firstWorker: false);
+        f.Station(WokerTypeFarm.m_wt1);
+        for (int i = 0; i < 5; i++) f.D.CheckAndCreateCustomer2();
+        var queued = f.D.m_waitForDoc.ToList();
+        Assert.Equal(3, queued.Count);
+        f.G.RunUntil(() => queued.All(c => c.m_status == CustomerStatusFarm.m_wait), 10,
+            () => string.Join(", ", queued.Select(c => c.m_status)));
+        for (int frame = 0; frame < 3 * 120; frame++)
+        {
+            f.G.Step();
+            Assert.All(queued, c => Assert.True(Vector3.Distance(-Vector3.UnitZ, c.Entity.Forward) < 1e-3f,
+                $"{c.Entity.Forward} at {f.G.World.Time.Now:0.00} s"));
+        }
+    }
+
+    [Fact]
     public void ACustomerWithNeitherAServiceSpotNorAQueueSpotIsDropped()
     {
         using var f = new Floor(firstWorker: false);
@@ -274,7 +291,7 @@ public class ShopFloorRulesTests
     }
 
     [Fact]
-    public void EveryItemAddsOneToTheCurrentTypeWhateverIsPassed()
+    public void ItemsCountTowardsTheCurrentTypeByTheNumberPassed()
     {
         using var f = new Floor(firstWorker: false);
         f.Station(WokerTypeFarm.m_wt1);
@@ -282,8 +299,8 @@ public class ShopFloorRulesTests
         var c = f.Customer((WokerTypeFarm.m_wt1, 2), (WokerTypeFarm.m_wt2, 1));
         Assert.Equal(new[] { "X2", "X1" }, c.m_ui.m_needNum.Select(t => t.text));
         Assert.Equal("products/tomato", c.m_ui.m_imageType[1].picture);
-        Assert.False(c.AddAndCheckOne(7));
-        Assert.True(c.AddAndCheckOne(0));
+        Assert.False(c.AddAndCheckOne(0));
+        Assert.True(c.AddAndCheckOne(2));
         Assert.Equal(new[] { 2, 0 }, c.m_cusNeeds.m_curNums);
         c.GetObj(new List<Entity>());
         Assert.Equal(WokerTypeFarm.m_wt2, c.m_curneedtype);

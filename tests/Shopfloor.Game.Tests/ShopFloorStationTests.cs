@@ -6,7 +6,6 @@ using Xunit;
 namespace Shopfloor.Game.Tests;
 
 /// <summary>Stations, their regrowing spots, the level start replay and the director's spawning on level 0.</summary>
-[Collection("Serial")]
 public class ShopFloorStationTests
 {
     private static TestGame Level0(MemorySettingsStore store = null, bool firstWorker = false, int customerLimit = 0)
@@ -270,6 +269,23 @@ public class ShopFloorStationTests
         g.RunFor(0.15f);
         Assert.Equal(0f, bar.Entity.LocalScale.X, 3);
         Assert.True(bar.Entity.ActiveSelf);
+    }
+
+    [Fact]
+    public void TheNextItemTakenStraightAfterCountsAtOnceAndTheBarIsFullWhenItIsTaken()
+    {
+        using var g = Level0();
+        var bar = Build(WokerTypeFarm.m_wt1).m_ui;
+        // as a worker collects: 0.02 s, then the collection time, then the next item
+        bar.LoadNow(0.7f);
+        g.RunFor(0.72f);
+        Assert.True(bar.loading);
+        bar.LoadNow(0.7f);
+        g.Step();
+        Assert.True(bar.loading);
+        Assert.InRange(bar.fillImg.fillAmount, 0.1f, 0.13f);
+        g.RunFor(0.7f - 1f / 120f);
+        Assert.Equal(1f, bar.fillImg.fillAmount, 3);
     }
 
     [Fact]

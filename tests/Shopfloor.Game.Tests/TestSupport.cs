@@ -4,10 +4,6 @@ using Xunit;
 
 namespace Shopfloor.Game.Tests;
 
-/// <summary>Tests that touch the game's static managers share this collection and run one at a time.</summary>
-[CollectionDefinition("Serial", DisableParallelization = true)]
-public sealed class SerialCollection { }
-
 /// <summary>A headless game on an in-memory save, for tests.</summary>
 public sealed class TestGame : IDisposable
 {
@@ -19,7 +15,11 @@ public sealed class TestGame : IDisposable
         {
             Headless = true, Scene = scene, Store = Store, Seed = seed, DataDir = DataDir, RethrowComponentErrors = true,
         });
+        // the test calls the managers between frames: they are this world's
+        _current = Host.World.Enter();
     }
+
+    private readonly World.CurrentScope _current;
 
     public GameHost Host { get; }
     public World World => Host.World;
@@ -39,6 +39,7 @@ public sealed class TestGame : IDisposable
     public void Dispose()
     {
         Host.Dispose();
+        _current.Dispose();
         try { Directory.Delete(DataDir, true); } catch { }
     }
 }

@@ -6,7 +6,6 @@ using Xunit;
 
 namespace Shopfloor.Game.Tests;
 
-[Collection("Serial")]
 public class WalletTests
 {
     private sealed class Refreshes : IDisposable

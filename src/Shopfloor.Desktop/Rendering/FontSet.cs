@@ -6,8 +6,9 @@ using Shopfloor.Engine;
 namespace Shopfloor.Desktop;
 
 /// <summary>
-/// The interface font: a TrueType font found on the system at start (fontconfig, then the usual font
-/// folders), rasterised at a few sizes; raylib's built-in font when there is none. Glyphs beyond Latin are
+/// The interface font: the game's own rounded font shipped in assets/fonts (regular and bold), on every
+/// system; only when those files are missing a TrueType font found on the system (fontconfig, then the usual
+/// font folders), and raylib's built-in font when there is none either. Rasterised at a few sizes. Glyphs beyond Latin are
 /// added the first time a text uses them. It also measures text for the interface layout, so what the
 /// layout plans is what gets drawn.
 /// </summary>
@@ -23,20 +24,40 @@ internal sealed class FontSet : ITextMeasurer, IDisposable
     private bool _glyphsAdded;
     private readonly Font _fallback;
 
-    public string FontFile => _boldPath ?? _regularPath;
-    public bool UsesSystemFont => FontFile != null;
+    /// <summary>The game's own font files, in the assets folder.</summary>
+    public const string RegularFile = "fonts/Comfortaa-Regular.ttf", BoldFile = "fonts/Comfortaa-Bold.ttf";
 
-    public FontSet(GameLog log)
+    public string FontFile => _regularPath ?? _boldPath;
+    public string BoldFontFile => _boldPath;
+    /// <summary>A TrueType font is in use (ours or the system's), not raylib's built-in one.</summary>
+    public bool UsesSystemFont => FontFile != null;
+    /// <summary>The font comes from the game's assets, not from the system.</summary>
+    public bool UsesOwnFont { get; }
+
+    /// <param name="assetsRoot">the assets folder to take the game's font from; null: the game's own</param>
+    public FontSet(GameLog log, string assetsRoot = null)
     {
         _fallback = Raylib.GetFontDefault();
         for (int c = 32; c < 127; c++) _codepoints.Add(c);
         for (int c = 160; c < 384; c++) _codepoints.Add(c);
         foreach (var c in "€•…×÷–—‘’“”←↑→↓★☆✓♥") _codepoints.Add(c);
+        if (assetsRoot == null)
+            try { assetsRoot = AssetStore.Default.Root; } catch (DirectoryNotFoundException) { }
+        string own = assetsRoot == null ? null : Path.Combine(assetsRoot, RegularFile);
+        string ownBold = assetsRoot == null ? null : Path.Combine(assetsRoot, BoldFile);
+        if (own != null && IsTrueType(own))
+        {
+            UsesOwnFont = true;
+            _regularPath = own;
+            _boldPath = IsTrueType(ownBold) ? ownBold : own;
+            log?.Info($"Interface font: {_regularPath} (bold: {_boldPath})");
+            return;
+        }
         _boldPath = Find("sans:bold");
         _regularPath = Find("sans") ?? _boldPath;
         _boldPath ??= _regularPath;
-        if (FontFile == null) log?.Warning("No TrueType font found on the system; the interface uses raylib's built-in font.");
-        else log?.Info($"Interface font: {FontFile}");
+        if (FontFile == null) log?.Warning($"The game's font {own ?? RegularFile} is missing and no TrueType font was found on the system; the interface uses raylib's built-in font.");
+        else log?.Warning($"The game's font {own ?? RegularFile} is missing; the interface uses the system's {_regularPath} (bold: {_boldPath}).");
     }
 
     /// <summary>A font file for the pattern: fontconfig first, then the common folders.</summary>

@@ -165,7 +165,7 @@ internal sealed unsafe partial class SceneRenderer
         Rlgl.SetCullFace(1);
         WorldPass.End();
         Rlgl.DisableFramebuffer();
-        Rlgl.Viewport(0, 0, Rlgl.GetFramebufferWidth(), Rlgl.GetFramebufferHeight());
+        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
     }
 
     /// <summary>The shadow map of the still shapes into this frame's map, before the live shapes add theirs.</summary>

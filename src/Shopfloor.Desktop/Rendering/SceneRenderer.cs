@@ -377,7 +377,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             ViewProj = viewProj, LightVP = lightVP, SunDir = sunDir, SunColour = sunColour, Sky = sky, Ground = ground,
             CamPos = cam.Entity.Position, Fog = new Vector3(bg.R, bg.G, bg.B), FogRange = fogRange,
         };
-        int fbw = Rlgl.GetFramebufferWidth(), fbh = Rlgl.GetFramebufferHeight();
+        int fbw = Math.Max(1, Raylib.GetRenderWidth()), fbh = Math.Max(1, Raylib.GetRenderHeight());
         var key = new ViewKey(view, proj, lightVP, sunDir, sunColour, sky, ground, new Vector4(bg.R, bg.G, bg.B, 1f), fogRange, fbw, fbh);
         _list.Build(world);
         Collect(world, view, viewProj, key);
@@ -967,7 +967,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.DisableShader();
         Rlgl.SetCullFace(1);
         Rlgl.DisableFramebuffer();
-        Rlgl.Viewport(0, 0, Rlgl.GetFramebufferWidth(), Rlgl.GetFramebufferHeight());
+        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight()); // the window as it is now, not as it opened
     }
 
     /// <summary>The soft discs of this frame: every <see cref="BlobShadow"/>, and without a shadow map one under each caster.</summary>

@@ -41,6 +41,13 @@ internal sealed class UiRenderer
     {
         if (c.Rect.Z <= 0 && c.Kind != UiCommandKind.Text) return;
         if (c.Color.A <= 0.001f) return;
+        if (c.Additive)
+        {
+            Raylib.BeginBlendMode(BlendMode.Additive);
+            if (c.Kind == UiCommandKind.Image && c.Picture != null) DrawImage(c); else DrawRect(c);
+            Raylib.EndBlendMode();
+            return;
+        }
         switch (c.Kind)
         {
             case UiCommandKind.Rect: DrawRect(c); break;

@@ -22,7 +22,8 @@ public sealed class AssetStore
     public string Root { get; }
 
     /// <summary>The assets folder next to the binaries, or the nearest one above them.</summary>
-    public static AssetStore Default => _default ??= new AssetStore(FindRoot());
+    public static AssetStore Default => LazyInitializer.EnsureInitialized(ref _default, ref _defaultLock, () => new AssetStore(FindRoot()));
+    private static object _defaultLock;
 
     public static string FindRoot()
     {

@@ -2,10 +2,20 @@ namespace Shopfloor.Engine;
 
 public enum LogLevel { Trace = 0, Info = 1, Warning = 2, Error = 3 }
 
-/// <summary>The debug log: game.log in the data folder, and the last lines in memory.</summary>
+/// <summary>
+/// The debug log: game.log in the data folder, and the last lines in memory. A disk that refuses the file's
+/// writes (full, gone) does not stop the game: the lines wait in memory and the file is opened again, at
+/// most once a second, when lines come.
+/// </summary>
 public sealed class GameLog : IDisposable
 {
-    private readonly StreamWriter _file;
+    private StreamWriter _file;
+    /// <summary>Lines given to the writer since its last flush: lost with the writer when the disk refuses them.</summary>
+    private readonly List<string> _unflushed = new();
+    private readonly Queue<string> _waiting = new();
+    private long _reopenAt;
+    private bool _closed;
+    private const int WaitingMax = 1000;
     private readonly Queue<string> _recent = new();
     private readonly object _lock = new();
     private const int RecentMax = 2000;
@@ -16,9 +26,12 @@ public sealed class GameLog : IDisposable
         if (path != null)
         {
             Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
-            _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = false };
+            _file = OpenFile(path);
         }
     }
+
+    private static StreamWriter OpenFile(string path) =>
+        new(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = false };
 
     public static GameLog ToFile(string path) => new(path);
     public static GameLog Memory() => new(null);
@@ -44,8 +57,7 @@ public sealed class GameLog : IDisposable
             if (level == LogLevel.Warning) WarningCount++;
             _recent.Enqueue(line);
             while (_recent.Count > RecentMax) _recent.Dequeue();
-            _file?.WriteLine(line);
-            if (level >= LogLevel.Warning) _file?.Flush();
+            ToFile(line, flush: level >= LogLevel.Warning);
         }
         if (EchoToConsole) Console.Error.WriteLine(line);
     }
@@ -53,6 +65,64 @@ public sealed class GameLog : IDisposable
     public IReadOnlyList<string> Recent { get { lock (_lock) return _recent.ToArray(); } }
     public bool Contains(string text) { lock (_lock) return _recent.Any(l => l.Contains(text, StringComparison.Ordinal)); }
 
-    public void Flush() { lock (_lock) _file?.Flush(); }
-    public void Dispose() { lock (_lock) { _file?.Flush(); _file?.Dispose(); } }
+    /// <summary>Under the lock: the line to the file, or to the waiting lines while the disk refuses it.</summary>
+    private void ToFile(string line, bool flush)
+    {
+        if (Path == null || _closed) return;
+        if (_file == null)
+        {
+            _waiting.Enqueue(line);
+            while (_waiting.Count > WaitingMax) _waiting.Dequeue();
+            if (Environment.TickCount64 < _reopenAt) return;
+            try { _file = OpenFile(Path); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { _reopenAt = Environment.TickCount64 + 1000; return; }
+            try
+            {
+                while (_waiting.Count > 0) { _unflushed.Add(_waiting.Peek()); _file.WriteLine(_waiting.Dequeue()); }
+                _file.Flush();
+                _unflushed.Clear();
+            }
+            catch (IOException) { Refused(); }
+            return;
+        }
+        try
+        {
+            _unflushed.Add(line);
+            _file.WriteLine(line);
+            if (flush) { _file.Flush(); _unflushed.Clear(); }
+            else if (_unflushed.Count > 200) _unflushed.RemoveRange(0, 100);
+        }
+        catch (IOException) { Refused(); }
+    }
+
+    private void Refused()
+    {
+        try { _file.Dispose(); } catch (IOException) { }
+        _file = null;
+        foreach (var l in _unflushed) _waiting.Enqueue(l);
+        _unflushed.Clear();
+        while (_waiting.Count > WaitingMax) _waiting.Dequeue();
+        _reopenAt = Environment.TickCount64 + 1000;
+    }
+
+    public void Flush()
+    {
+        lock (_lock)
+        {
+            if (_file == null) return;
+            try { _file.Flush(); _unflushed.Clear(); }
+            catch (IOException) { Refused(); }
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (_lock)
+        {
+            Flush();
+            try { _file?.Dispose(); } catch (IOException) { }
+            _file = null;
+            _closed = true;
+        }
+    }
 }

@@ -101,6 +101,9 @@ public sealed class InputState
     public bool PointerHeld { get; private set; }
     public bool PointerPressed { get; private set; }
     public bool PointerReleased { get; private set; }
+    /// <summary>A mouse pointer is over the window (set by a desktop host): buttons under it show that they can
+    /// be pressed. Touches and the headless runs have no hover.</summary>
+    public bool PointerHovers { get; set; }
     /// <summary>Mouse wheel movement this frame (positive away from the player).</summary>
     public float Wheel { get; private set; }
 

@@ -32,10 +32,50 @@ public sealed class WorldOptions
 
 /// <summary>
 /// The world: the loaded scene, the entities that survive scene loads, the clock, input, random source,
-/// settings, log and the engine services. Nothing here is static, so worlds can live side by side.
+/// settings, log and the engine services. Nothing here is static, so worlds can live side by side; the one
+/// thing per thread is which world is running there (<see cref="Current"/>), through which the game's
+/// managers find their own world.
 /// </summary>
 public sealed class World : IDisposable
 {
+    [ThreadStatic] private static World _current;
+
+    /// <summary>
+    /// The world whose frame, scene load or component callback runs on this thread; outside those, the one a
+    /// host or test has entered (null when none). The game's managers resolve their `instance` through it.
+    /// </summary>
+    public static World Current => _current;
+
+    /// <summary>Makes this world the current one on this thread until the scope ends (then the one before it is
+    /// back, unless another was entered meanwhile or it has been disposed).</summary>
+    public CurrentScope Enter()
+    {
+        var before = _current;
+        _current = this;
+        return new CurrentScope(this, before);
+    }
+
+    public readonly struct CurrentScope : IDisposable
+    {
+        private readonly World _entered, _before;
+        internal CurrentScope(World entered, World before) { _entered = entered; _before = before; }
+        public void Dispose()
+        {
+            if (_entered != null && ReferenceEquals(_current, _entered)) _current = _before is { _disposed: false } ? _before : null;
+        }
+    }
+
+    // one value per world and type (WorldSlot<T>): the slots are numbered once per type, process-wide
+    private static int _slotCount;
+    internal static int NextSlot() => Interlocked.Increment(ref _slotCount) - 1;
+    private object[] _slots = new object[16];
+    internal object GetSlot(int slot) => slot < _slots.Length ? _slots[slot] : null;
+    internal void SetSlot(int slot, object value)
+    {
+        if (slot >= _slots.Length) Array.Resize(ref _slots, Math.Max(slot + 1, _slots.Length * 2));
+        _slots[slot] = value;
+    }
+
     private readonly List<Entity> _roots = new();
     private readonly List<Component> _live = new();
     // the components whose class has a per-frame step (or late step), in creation order: a class that does
@@ -149,6 +189,14 @@ public sealed class World : IDisposable
     public void Step(float dt)
     {
         if (_disposed) throw new ObjectDisposedException(nameof(World));
+        var before = _current;
+        _current = this;
+        try { StepFrame(dt); }
+        finally { _current = before; }
+    }
+
+    private void StepFrame(float dt)
+    {
         var prof = Profiler;
         if (prof != null) prof.Frames++;
         long t0 = 0, b0 = 0, tf = prof != null ? FrameProfiler.Now() : 0, bf = prof != null ? FrameProfiler.Bytes() : 0;
@@ -322,8 +370,12 @@ public sealed class World : IDisposable
         }
     }
 
+    // every life callback (creation, enabling, first frame, destruction) runs with this world current, also
+    // when a host or test causes it outside a frame
     internal void Guard(Component c, Action a)
     {
+        var before = _current;
+        _current = this;
         try { a(); }
         catch (Exception ex)
         {
@@ -331,6 +383,7 @@ public sealed class World : IDisposable
             Log.Error($"{c.GetType().Name} on '{c.Entity?.Name}': {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}");
             if (Options.RethrowComponentErrors) throw;
         }
+        finally { _current = before; }
     }
 
     // ---- entities ----
@@ -694,7 +747,8 @@ internal static class StepKinds
 /// <summary>An engine service that lives in one world and may hook into the frame.</summary>
 public interface IWorldService
 {
-    void Attach(World world);
+    /// <summary>Called once when the world makes the service; one that needs nothing from its world leaves it out.</summary>
+    void Attach(World world) { }
 }
 
 public sealed class ScreenInfo

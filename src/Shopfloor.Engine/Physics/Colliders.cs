@@ -53,7 +53,8 @@ public interface IRaycastSurface
 public interface ITriggerHandler
 {
     void OnTriggerEnter(Collider other);
-    void OnTriggerExit(Collider other);
+    /// <summary>A handler that cares only about contacts beginning leaves this out.</summary>
+    void OnTriggerExit(Collider other) { }
 }
 
 /// <summary>Told when the pointer presses this entity's collider (and no interface widget took the press).</summary>

@@ -31,6 +31,8 @@ public struct UiCommand
     public bool Bold;
     /// <summary>Outline colour for text, transparent for none.</summary>
     public Color Outline;
+    /// <summary>Added to what is under it instead of covering it: a glow over the same picture (a hovered button).</summary>
+    public bool Additive;
 }
 
 public sealed class UiDrawList

@@ -24,6 +24,8 @@ public sealed class SceneManager
     internal SceneManager(World world) { _world = world; }
 
     public string ActiveSceneName { get; private set; }
+    /// <summary>A scene read with <see cref="Load"/> replaces the loaded one at the start of the next frame.</summary>
+    public bool SwitchPending => _pending != null;
     public int LoadCount { get; private set; }
     /// <summary>Raised after a scene switch, with the scene's name.</summary>
     public event Action<string> SceneLoaded;
@@ -112,6 +114,8 @@ public sealed class SceneManager
 
     private void Switch(SceneDef def)
     {
+        // the scene's components are made, and the loaded hooks run, with this world current
+        using var current = _world.Enter();
         // build everything first: a file that fails leaves the old scene as it was
         var staged = new List<Entity>();
         var created = new List<Component>();
@@ -131,6 +135,7 @@ public sealed class SceneManager
 
     internal Entity InstantiateTemplate(Template t, Entity parent, Vector3? position, Quaternion? rotation)
     {
+        using var current = _world.Enter();
         var created = new List<Component>();
         var ctx = new BindContext { Assets = _world.Assets, Ids = new Dictionary<string, Entity>(), File = t.File };
         var pendingFields = new List<(Component, ComponentDef)>();

@@ -53,6 +53,12 @@ public class UiButton : UiImage
             if (!string.IsNullOrEmpty(pressedPicture)) return (Resolve(pressedPicture) ?? Picture, color, 1f);
             return (Picture, color * 0.85f, 0.95f);
         }
+        // under the mouse: a little larger, and lit (see Glow), so the player sees what a press would hit
+        if (IsHovered) return (Picture, color, 1.04f);
         return (Picture, color, 1f);
     }
+
+    private bool IsHovered => ReferenceEquals(World.GetService<UiCanvas>()?.HoveredButton, this);
+
+    protected override float Glow() => IsHovered ? 0.22f : 0f;
 }

@@ -4,7 +4,7 @@ namespace Shopfloor.Engine;
 
 /// <summary>
 /// The screen canvas: every active <see cref="UiElement"/> of the world, laid out on the 1080 x 1920 reference
-/// canvas scaled to the screen (matching width and height half each), drawn in hierarchy order (parents under
+/// canvas scaled to fit the screen whole (a wider or taller screen gets a larger canvas, never a cut one), drawn in hierarchy order (parents under
 /// children, earlier siblings under later ones). At the start of each frame it routes the pointer press to the
 /// topmost element that takes presses and marks the press consumed, so it does not reach the world behind.
 /// Screen points are pixels with the origin at the top left, y down, as the input reports them.
@@ -12,8 +12,6 @@ namespace Shopfloor.Engine;
 public sealed class UiCanvas : IWorldService, IUiDrawSource
 {
     public static readonly Vector2 ReferenceSize = new(1080, 1920);
-    /// <summary>0 matches the width, 1 the height; in between, a blend of both.</summary>
-    public const float MatchWidthOrHeight = 0.5f;
 
     private World _world;
     private readonly List<UiElement> _hitOrder = new();
@@ -49,7 +47,8 @@ public sealed class UiCanvas : IWorldService, IUiDrawSource
     private Vector2 _scaleFor = new(float.NaN);
     private float _scale = 1f;
 
-    /// <summary>Screen pixels per canvas pixel.</summary>
+    /// <summary>Screen pixels per canvas pixel: the reference canvas fits the screen in both directions, so what
+    /// is laid out on it is seen on any shape of window; the longer side gets more room.</summary>
     public float Scale
     {
         get
@@ -58,8 +57,7 @@ public sealed class UiCanvas : IWorldService, IUiDrawSource
             if (s.X <= 0 || s.Y <= 0) return 1f;
             // every placement asks: worked out again only when the screen size changes
             if (s == _scaleFor) return _scale;
-            float lw = MathF.Log2(s.X / ReferenceSize.X), lh = MathF.Log2(s.Y / ReferenceSize.Y);
-            _scale = MathF.Pow(2f, lw + (lh - lw) * MatchWidthOrHeight);
+            _scale = MathF.Min(s.X / ReferenceSize.X, s.Y / ReferenceSize.Y);
             _scaleFor = s;
             return _scale;
         }
@@ -151,6 +149,10 @@ public sealed class UiCanvas : IWorldService, IUiDrawSource
     /// <summary>The button held down now, if any.</summary>
     public UiButton PressedButton => _pressed;
 
+    /// <summary>The pressable button under a hovering mouse pointer this frame (none without a hover, or while a
+    /// press is held).</summary>
+    public UiButton HoveredButton { get; private set; }
+
     private void CollectHitOrder()
     {
         _hitOrder.Clear();
@@ -197,6 +199,8 @@ public sealed class UiCanvas : IWorldService, IUiDrawSource
             }
             if (!input.PointerReleased) PressStartedOnUi = false;
         }
+        var over = input.PointerHovers && !input.PointerHeld ? ButtonAt(input.PointerPosition) : null;
+        HoveredButton = over != null && over.CanPress ? over : null;
     }
 
     // ---- drawing ----

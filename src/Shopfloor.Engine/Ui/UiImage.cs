@@ -51,6 +51,9 @@ public class UiImage : UiElement
     /// <summary>The picture and tint for this frame (buttons change them with their state).</summary>
     protected virtual (Picture pic, Color tint, float scale) Look() => (Picture, color, 1f);
 
+    /// <summary>How much light to add over the picture this frame, 0 for none (buttons under the mouse).</summary>
+    protected virtual float Glow() => 0f;
+
     internal override void Draw(UiDrawList list, in UiSpace space, UiCanvas canvas)
     {
         var (pic, tint, k) = Look();
@@ -69,7 +72,7 @@ public class UiImage : UiElement
         }
         float a = tint.A * space.Alpha;
         if (a <= 0.001f) return;
-        list.Add(new UiCommand
+        var command = new UiCommand
         {
             Kind = pic != null ? UiCommandKind.Image : UiCommandKind.Rect,
             Rect = ToCommandRect(r, canvas),
@@ -80,7 +83,15 @@ public class UiImage : UiElement
             FillReverse = fillReverse,
             CornerRadius = cornerRadius * canvas.Scale * MathF.Abs(space.Scale.Y),
             Rotation = Rotation2D(),
-        });
+        };
+        list.Add(command);
+        float glow = Glow();
+        if (glow > 0f && pic != null)
+        {
+            command.Additive = true;
+            command.Color = new Color(1f, 1f, 1f, glow * a);
+            list.Add(command);
+        }
     }
 
     /// <summary>The entity's roll, for spinning rays and tilted pointers.</summary>

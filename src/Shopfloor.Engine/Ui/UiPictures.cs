@@ -21,11 +21,17 @@ public static class UiPictures
     /// <summary>Registers the makers with the store (once per store; pictures are made on first use).</summary>
     public static void Register(AssetStore assets)
     {
+        // the makers are in the store before any other world on the same store may pass here
         lock (Done)
         {
             if (Done.TryGetValue(assets, out _)) return;
             Done.Add(assets, new object());
+            RegisterMakers(assets);
         }
+    }
+
+    private static void RegisterMakers(AssetStore assets)
+    {
         void Add(string name, Func<Picture> make) { if (!assets.PictureExists(name)) assets.RegisterPictureMaker(name, make); }
         Add("ui/white", White);
         Add("ui/round", Round);

@@ -146,7 +146,11 @@ public partial class CustomerFarm : Component
                     m_status = CustomerStatusFarm.m_wait;
                     var level = Director ? Director.CurrentLevel() : null;
                     if (level != null && level.关卡id == 0)
+                    {
+                        // the rest of the walk is dropped: the stopping walker would turn back along it
+                        if (m_nav) m_nav.ResetPath();
                         Entity.LookAt(Entity.Position - Vector3.UnitZ);
+                    }
                 }
                 break;
             case CustomerStatusFarm.m_beDoctoring:
@@ -180,10 +184,10 @@ public partial class CustomerFarm : Component
         m_woker.CheckToMachine();
     }
 
-    /// <summary>One item of the current type arrived (whatever number is passed); true when that type is complete.</summary>
+    /// <summary>num items of the current type arrived; true when that type is complete.</summary>
     public bool AddAndCheckOne(int num)
     {
-        m_cusNeeds.AddOne(m_curneedtype, 1);
+        m_cusNeeds.AddOne(m_curneedtype, num);
         return m_cusNeeds.CheckOneFinish(m_curneedtype);
     }
 

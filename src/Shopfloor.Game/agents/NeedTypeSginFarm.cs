@@ -97,7 +97,7 @@ public class NeedTypeSginFarm : Component
         return height * 1.1f / upPixels;
     }
 
-    public void SetSpr(WokerTypeFarm type, int count) { }
+    public void SetSpr(WokerTypeFarm type, int count) { } // the needs are shown through SetSpr2: this does nothing
 
     private static Vector3 BaseOffset()
     {

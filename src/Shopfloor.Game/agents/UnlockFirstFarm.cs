@@ -83,6 +83,7 @@ public partial class UnlockFirstFarm : Component, IPointerPressHandler
         {
             m_panel.m_unlockTar = this;
             m_panelRect = m_panel.m_panelRect;
+            if (m_panelRect) _bodyBase = m_panelRect.anchoredPosition;
             m_panel.SetTitle(FarmScreen.UnlockTitle(m_isWoker, m_wokerType));
         }
         m_unlockPnael.SetActive(false);
@@ -102,6 +103,9 @@ public partial class UnlockFirstFarm : Component, IPointerPressHandler
         if (m_upUI) m_upUI.SetNUm(text);
         if (m_panel) m_panel.UpdateStatus(text, can);
     }
+
+    // where the panel's body sits over its arrow when nothing is in the way
+    private Vector2 _bodyBase;
 
     public bool PanelOpen => m_unlockPnael && m_unlockPnael.ActiveSelf;
 
@@ -158,8 +162,8 @@ public partial class UnlockFirstFarm : Component, IPointerPressHandler
         }
         panel.SetWorldPosition(p);
         var arrow = m_panel ? m_panel.m_zhishi : null;
-        if (arrow) arrow.Entity.LocalPosition = new Vector3(arrowX, -77f, 0f);
-        FarmScreen.KeepOnCanvas(panel, m_panelRect);
+        // clear of the main screen's counters and buttons, below the plot when there is no room above it
+        ScreenRoomFarm.Place(panel, m_panelRect, _bodyBase, m_panelRect, 0f, arrow, new Vector2(arrowX, -77f), Entity.Position);
     }
 
     /// <summary>A touch that begins outside the panel closes it, once the opening guard has passed.</summary>

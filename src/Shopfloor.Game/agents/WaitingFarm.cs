@@ -40,7 +40,7 @@ public class WaitingFarm : Component
         curtime = 0;
         tartime = t;
         if (fillImg) fillImg.fillAmount = 0;
-        loading = false;
+        // a bar still counting (the next item taken straight after the last) goes on counting from 0 at once
         Place();
         CancelInvoke(nameof(GoOn));
         Invoke(nameof(GoOn), 0.2f);

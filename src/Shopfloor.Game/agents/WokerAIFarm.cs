@@ -55,7 +55,7 @@ public partial class WokerAIFarm : Component
         m_nav = GetComponent<NavAgent>();
         m_ani = GetComponent<Animator>();
         SetFlags(idle: true);
-        SetSpeed(Director ? Director.医生初始移动速度 : m_speed);
+        SetSpeed(Director ? Director.WorkerSpeed : m_speed);
     }
 
     private void SetFlags(bool idle) => AgentWalkFarm.SetIdle(m_ani, idle);
@@ -261,7 +261,7 @@ public partial class WokerAIFarm : Component
     public void ThrowAnim(Entity item, Vector3 end, float duration) => HandOverFarm.ThrowAnim(item, end, duration);
     public Vector3 Throw(Vector3 start, Vector3 end, float height, float t) => HandOverFarm.Throw(start, end, height, t);
 
-    public void SetToDoc(ItemIDFarm station) { }
+    public void SetToDoc(ItemIDFarm station) { } // a worker is never sent to a station this way: nothing happens
 
     public override void OnStep()
     {

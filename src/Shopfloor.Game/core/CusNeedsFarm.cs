@@ -53,5 +53,5 @@ public class CusNeedsFarm
         return true;
     }
 
-    public void PrintInfo() { }
+    public void PrintInfo() { } // the needs are not printed anywhere: nothing happens
 }

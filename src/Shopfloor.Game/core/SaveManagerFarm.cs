@@ -11,7 +11,8 @@ namespace Shopfloor.Game;
 /// </summary>
 public partial class SaveManagerFarm : Component
 {
-    public static SaveManagerFarm instance;
+    // each world holds its own; this reads the world running on this thread
+    public static SaveManagerFarm instance { get => WorldSlot<SaveManagerFarm>.Current; set => WorldSlot<SaveManagerFarm>.Current = value; }
 
     /// <summary>Unit suffixes by unit index: one step per factor of 1000.</summary>
     public static readonly string[] symbol = { "", "K", "M", "B", "T", "aa", "ab", "ac", "ad", "ae", "af", "ag", "ah" };
@@ -27,16 +28,16 @@ public partial class SaveManagerFarm : Component
     /// through "JustLevel" (or null when no farm level is loaded). The level re-checks its upgrade signs and
     /// first-unlock signs here. Raised before <see cref="MoneyChanged"/>.
     /// </summary>
-    public static event Action<LevelDataFarm> LevelMoneyChanged;
+    public static event Action<LevelDataFarm> LevelMoneyChanged { add => GameEvents.Current.LevelMoneyChanged += value; remove { if (GameEvents.CurrentOrNone is { } e) e.LevelMoneyChanged -= value; } }
 
     /// <summary>
     /// Raised after an applied money change, after the level's refresh: the interface updates its task rows,
     /// the level-up reminder and the open upgrade panel, in that order.
     /// </summary>
-    public static event Action MoneyChanged;
+    public static event Action MoneyChanged { add => GameEvents.Current.MoneyChanged += value; remove { if (GameEvents.CurrentOrNone is { } e) e.MoneyChanged -= value; } }
 
     /// <summary>Raised when the diamond balance changed and its text was refreshed.</summary>
-    public static event Action DiamondChanged;
+    public static event Action DiamondChanged { add => GameEvents.Current.DiamondChanged += value; remove { if (GameEvents.CurrentOrNone is { } e) e.DiamondChanged -= value; } }
 
     /// <summary>The last money and diamond texts shown (also when no text widget is set).</summary>
     public string MoneyTextValue { get; private set; } = "";
@@ -49,14 +50,6 @@ public partial class SaveManagerFarm : Component
     public override void OnDestroy()
     {
         if (ReferenceEquals(instance, this)) instance = null;
-    }
-
-    /// <summary>Drops the subscribers of the static events (a new world starts with none).</summary>
-    public static void ResetEvents()
-    {
-        LevelMoneyChanged = null;
-        MoneyChanged = null;
-        DiamondChanged = null;
     }
 
     // ---------------- balances ----------------
@@ -123,8 +116,9 @@ public partial class SaveManagerFarm : Component
         Store.SetString(SaveKeys.Money, AmountText(change + current));
         UpdateMoneyText();
         LevelDataFarm level = World.Find("JustLevel")?.GetComponent<LevelDataFarm>();
-        LevelMoneyChanged?.Invoke(level);
-        MoneyChanged?.Invoke();
+        var events = GameEvents.Of(World);
+        events.LevelMoneyChanged?.Invoke(level);
+        events.MoneyChanged?.Invoke();
     }
 
     /// <summary>As <see cref="UpdateMoney"/> on the diamonds; only the diamond text refreshes.</summary>
@@ -134,7 +128,7 @@ public partial class SaveManagerFarm : Component
         if (change.Sign < 0 && (current + change).Sign < 0) return;
         Store.SetString(SaveKeys.Diamond, AmountText(change + current));
         UpdateDiamondText();
-        DiamondChanged?.Invoke();
+        GameEvents.Of(World).DiamondChanged?.Invoke();
     }
 
     public void UpdateMoneyText()

@@ -8,6 +8,4 @@ public sealed class DeviceClock : IWorldService
     public Func<DateTime> Source { get; set; } = () => DateTime.Now;
 
     public DateTime Now => Source();
-
-    public void Attach(World world) { }
 }

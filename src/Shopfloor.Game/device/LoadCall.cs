@@ -8,7 +8,8 @@ namespace Shopfloor.Game;
 /// </summary>
 public class LoadCall : Component
 {
-    public static LoadCall instance;
+    // each world holds its own; this reads the world running on this thread
+    public static LoadCall instance { get => WorldSlot<LoadCall>.Current; set => WorldSlot<LoadCall>.Current = value; }
     public Entity m_mainObj;
 
     public override void OnCreate()

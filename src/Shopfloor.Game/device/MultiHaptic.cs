@@ -8,42 +8,51 @@ namespace Shopfloor.Game;
 /// </summary>
 public static class MultiHaptic
 {
-    /// <summary>What the vibrator was found through (the host's device service, or "desktop").</summary>
-    public static object playerClass;
-    public static object currentActivity;
-    public static IHapticDevice vibrator;
-
-    private static World _world;
-
-    /// <summary>The world whose settings and device the buzzes use (set when a game starts).</summary>
-    public static void Attach(World world)
+    // the handles belong to the world the game runs in: each world finds its own vibrator
+    private sealed class Handles
     {
-        _world = world;
-        playerClass = null;
-        currentActivity = null;
-        vibrator = null;
+        public World World;
+        public object PlayerClass, CurrentActivity;
+        public IHapticDevice Vibrator;
     }
 
-    public static void Detach() => Attach(null);
+    private static Handles Mine => WorldSlot<Handles>.Current;
+
+    /// <summary>What the vibrator was found through (the host's device service, or "desktop").</summary>
+    public static object playerClass => Mine?.PlayerClass;
+    public static object currentActivity => Mine?.CurrentActivity;
+    public static IHapticDevice vibrator => Mine?.Vibrator;
+
+    /// <summary>The world whose settings and device the buzzes use (set when a game starts).</summary>
+    public static void Attach(World world) => WorldSlot<Handles>.Set(world, new Handles { World = world });
+
+    /// <summary>The current world's buzzes stop reaching a device.</summary>
+    public static void Detach()
+    {
+        if (World.Current is { } world) WorldSlot<Handles>.Set(world, null);
+    }
 
     private static IHapticDevice Device
     {
         get
         {
-            if (vibrator != null) return vibrator;
-            var service = _world?.GetService<IHapticDevice>();
-            playerClass = service != null ? service.GetType().Name : "desktop";
-            currentActivity = _world;
-            vibrator = service ?? new DesktopHaptics(_world?.Log);
-            return vibrator;
+            var h = Mine;
+            if (h == null) return new DesktopHaptics(null);
+            if (h.Vibrator != null) return h.Vibrator;
+            var service = h.World.GetService<IHapticDevice>();
+            h.PlayerClass = service != null ? service.GetType().Name : "desktop";
+            h.CurrentActivity = h.World;
+            h.Vibrator = service ?? new DesktopHaptics(h.World.Log);
+            return h.Vibrator;
         }
     }
 
     /// <summary>A buzz of h × 10 ms when the player allows vibration.</summary>
     public static void HapTic(int h)
     {
-        if (_world == null) return;
-        if (_world.Settings.GetInt(SaveKeys.Haptic) == 0) return;
+        var world = Mine?.World;
+        if (world == null) return;
+        if (world.Settings.GetInt(SaveKeys.Haptic) == 0) return;
         Vibrate(h * 10L);
     }
 

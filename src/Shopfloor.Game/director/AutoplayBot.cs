@@ -162,6 +162,7 @@ public sealed class AutoplayBot : Component
 
         // panels that stand in the way
         if (ui.m_openPanel && ui.m_openPanel.ActiveInHierarchy) { PressFirstButton(ui.m_openPanel, "opening panel"); return; }
+        if (ui.CelebrationOpen) { PressFirstButton(ui.m_celebration, "celebration"); return; }
         var reward = OutlineRewardFarm.instance;
         if (reward != null && reward.PanelOpen) { PressRewardButton(reward); return; }
 

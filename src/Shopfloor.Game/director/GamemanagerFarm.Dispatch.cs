@@ -133,6 +133,7 @@ public partial class GamemanagerFarm
         }
     }
 
+    // the first forms of the dispatch checks; their "2" forms above do the work, these do nothing
     public void CheckCustomer(ItemIDFarm station) { }
     public void CheckDoctor(ItemIDFarm station) { }
     public void CheckDoctor(WokerAIFarm woker) { }

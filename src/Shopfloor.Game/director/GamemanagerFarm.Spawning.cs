@@ -145,7 +145,7 @@ public partial class GamemanagerFarm
     }
 
     /// <summary>Shows or hides a tutorial pointer; set by the tutorial when it is there.</summary>
-    public static Action<GuideStrFarm, Vector3, bool> GuideSeam;
+    public static Action<GuideStrFarm, Vector3, bool> GuideSeam { get => GameEvents.CurrentOrNone?.GuideSeam; set => GameEvents.Current.GuideSeam = value; }
 
     /// <summary>Brings back the worker boxes and the workers that tasks placed on this level in earlier runs.</summary>
     public void InitAllWoker(int levelId)

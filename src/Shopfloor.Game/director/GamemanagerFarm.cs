@@ -10,9 +10,10 @@ namespace Shopfloor.Game;
 /// </summary>
 public partial class GamemanagerFarm : Component
 {
-    public static GamemanagerFarm instance;
+    // each world holds its own; this reads the world running on this thread
+    public static GamemanagerFarm instance { get => WorldSlot<GamemanagerFarm>.Current; set => WorldSlot<GamemanagerFarm>.Current = value; }
     /// <summary>Prefix of every save key.</summary>
-    public static string GameString = SaveKeys.Prefix;
+    public static readonly string GameString = SaveKeys.Prefix;
 
     public float 医生初始移动速度 = 2f;
     public float 病人出事移动速度 = 2f;
@@ -171,13 +172,30 @@ public partial class GamemanagerFarm : Component
         Invoke(nameof(OpenEnd), 0.5f);
     }
 
+    /// <summary>How far in front of the camera the opening fireworks burst.</summary>
+    public const float FireworksDistance = 12f;
+
     public void OpenEnd()
     {
-        开局烟花?.SetActive(true);
+        if (开局烟花)
+        {
+            // the fireworks travel with the director from level to level: they burst where the level's camera looks,
+            // the same on every floor whatever its size
+            var cam = Camera.Main(World);
+            if (cam)
+            {
+                开局烟花.Rotation = cam.Entity.Rotation;
+                开局烟花.Position = cam.Entity.Position + cam.Entity.Forward * FireworksDistance;
+            }
+            开局烟花.SetActive(true);
+        }
         Invoke(nameof(HideEf), 8f);
     }
 
-    public void HideEf() => 开局烟花?.SetActive(false);
+    public void HideEf()
+    {
+        if (开局烟花) 开局烟花.SetActive(false);
+    }
 
     public void ClearData()
     {
@@ -190,6 +208,8 @@ public partial class GamemanagerFarm : Component
         for (int i = m_waitForDoc.Count - 1; i >= 0; i--)
             if (m_waitForDoc[i] != null) Destroy(m_waitForDoc[i].Entity);
         m_waitForDoc.Clear();
+        // the next level sets its own speed when it starts
+        _workerSpeed = null;
     }
 
     /// <summary>True while a farm level is loaded; the director rests in the other scenes.</summary>
@@ -203,11 +223,17 @@ public partial class GamemanagerFarm : Component
         if (RepeatTimer.Elapsed(ref m_timer2, dt, 0.05f)) TotalCheck2();
     }
 
+    // the walking speed the level last gave its workers: a worker hired later (the first one, restored ones, those
+    // from boxes) walks at it from the start
+    private float? _workerSpeed;
+    public float WorkerSpeed => _workerSpeed ?? 医生初始移动速度;
+
     public void SetSpeed(float speed)
     {
+        _workerSpeed = speed;
         foreach (var w in m_wokers)
             if (w != null) w.SetSpeed(speed);
     }
 
-    public void InitCamera() { }
+    public void InitCamera() { } // the camera gets its limits from the level start: nothing to do here
 }

@@ -13,23 +13,16 @@ public partial class LevelDataFarm
     /// <summary>
     /// An upgrade milestone asks the unlock bookkeeping to reveal the next hidden box: (level, worker box?, type).
     /// </summary>
-    public static event Action<LevelDataFarm, bool, WokerTypeFarm> UnlockBoxRevealRequested;
+    public static event Action<LevelDataFarm, bool, WokerTypeFarm> UnlockBoxRevealRequested { add => GameEvents.Current.UnlockBoxRevealRequested += value; remove { if (GameEvents.CurrentOrNone is { } e) e.UnlockBoxRevealRequested -= value; } }
 
     /// <summary>An upgrade milestone's short message for the interface ("+1 Station", "Income x2").</summary>
-    public static event Action<string> UpgradeInfoShown;
+    public static event Action<string> UpgradeInfoShown { add => GameEvents.Current.UpgradeInfoShown += value; remove { if (GameEvents.CurrentOrNone is { } e) e.UpgradeInfoShown -= value; } }
 
     /// <summary>
     /// After every station upgrade: the upgrade signs re-check against the balance and the interface
     /// re-checks its level-up reminder.
     /// </summary>
-    public static event Action<LevelDataFarm> StationUpgraded;
-
-    public static void ResetFormulaEvents()
-    {
-        UnlockBoxRevealRequested = null;
-        UpgradeInfoShown = null;
-        StationUpgraded = null;
-    }
+    public static event Action<LevelDataFarm> StationUpgraded { add => GameEvents.Current.StationUpgraded += value; remove { if (GameEvents.CurrentOrNone is { } e) e.StationUpgraded -= value; } }
 
     private readonly HashSet<string> _reportedData = new(StringComparer.Ordinal);
 
@@ -330,11 +323,12 @@ public partial class LevelDataFarm
         int g = Grade(station) + 1;
         Save.SetInt(SaveKeys.MachineGrade(L, station.m_itemTypeId), g);
         var m = MilestoneFor(关卡id, g);
-        if (m.Reveal) UnlockBoxRevealRequested?.Invoke(this, false, station.m_type);
+        var events = GameEvents.Of(World);
+        if (m.Reveal) events.UnlockBoxRevealRequested?.Invoke(this, false, station.m_type);
         if (m.Double) DoubleIncome(station);
-        if (m.ShowStation) UpgradeInfoShown?.Invoke("+1 Station");
-        if (m.ShowIncome) UpgradeInfoShown?.Invoke("Income x2");
-        StationUpgraded?.Invoke(this);
+        if (m.ShowStation) events.UpgradeInfoShown?.Invoke("+1 Station");
+        if (m.ShowIncome) events.UpgradeInfoShown?.Invoke("Income x2");
+        events.StationUpgraded?.Invoke(this);
     }
 
     /// <summary>Development aid: every registered slot straight to the top grade.</summary>

@@ -45,6 +45,10 @@ public partial class LevelDataFarm
 
     public override void OnFirstFrame()
     {
+        // at start-up the director moves on from level 0 to the stored level as soon as level 0's scene is up: a level
+        // whose scene is already being replaced does not start, so none of it (its workers, the offline earnings it
+        // would take for itself) reaches the level that comes next
+        if (World.Scenes.SwitchPending) return;
         var d = GamemanagerFarm.instance;
         InitDoctorIdlePos();
         InitLevelData(d);

@@ -24,6 +24,8 @@ public partial class LevelDataFarm
                 break;
             case TaskTypeFarm.m_addWokerSpeed:
                 s.SetInt(SaveKeys.TotalMoveSpeedRate(L), s.GetInt(SaveKeys.TotalMoveSpeedRate(L)) + 1);
+                // a bought speed shows at once, not only after the next start
+                UpdateSpeed();
                 break;
             case TaskTypeFarm.m_addDoctSpeed:
                 s.SetInt(SaveKeys.MachineNeedTimeRate(L, slot), s.GetInt(SaveKeys.MachineNeedTimeRate(L, slot)) + 1);

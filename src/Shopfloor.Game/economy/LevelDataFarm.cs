@@ -9,7 +9,8 @@ namespace Shopfloor.Game;
 /// </summary>
 public partial class LevelDataFarm : Component
 {
-    public static LevelDataFarm instance;
+    // each world holds its own; this reads the world running on this thread
+    public static LevelDataFarm instance { get => WorldSlot<LevelDataFarm>.Current; set => WorldSlot<LevelDataFarm>.Current = value; }
     public GamemanagerFarm m_gamemanager;
     public Entity m_cinecamera;
     public int 关卡id;

@@ -234,8 +234,6 @@ public class FoamReaction : Component, ITriggerHandler
         if (other && other.Entity.Tag == "xidiji") StopForm();
     }
 
-    public void OnTriggerExit(Collider other) { }
-
     public void StopForm()
     {
         TakeParts();

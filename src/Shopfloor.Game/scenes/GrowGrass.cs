@@ -196,8 +196,6 @@ public sealed class LawnFileWriter : IWorldService, IDisposable
     private readonly object _lock = new();
     private Task _last = Task.CompletedTask;
 
-    public void Attach(World world) { }
-
     /// <summary>A lawn with changes that must be written by the end of the run at the latest.</summary>
     public void Track(GrowGrass lawn) { if (!_tracked.Contains(lawn)) _tracked.Add(lawn); }
 

@@ -46,9 +46,17 @@ public class AddGrassWithBrush : Component
         if (!World.Settings.HasKey(key)) World.Settings.SetInt(key, 1);
     }
 
+    // the meadows whose grass a sprinkler has already cleared at its start
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Terrain, object> Cleared = new();
+
     public override void OnFirstFrame()
     {
-        ClearGrass();
+        // the meadow starts bare once: a sprinkler opened later keeps the grass the others have grown
+        if (terrain && !Cleared.TryGetValue(terrain, out _))
+        {
+            Cleared.Add(terrain, terrain);
+            ClearGrass();
+        }
         if (洒水机) StartGrow();
     }
 

@@ -187,10 +187,10 @@ public class CustomerSheep : Component
         woker.SetToMachine();
     }
 
-    /// <summary>Counts one bundle of the current need (whatever number is passed); true when that need is complete.</summary>
+    /// <summary>Counts num bundles of the current need; true when that need is complete.</summary>
     public bool AddAndCheckOne(int num)
     {
-        m_cusNeeds.AddOne(m_curneedtype, 1);
+        m_cusNeeds.AddOne(m_curneedtype, num);
         return m_cusNeeds.CheckOneFinish(m_curneedtype);
     }
 

@@ -277,6 +277,8 @@ public partial class LevelDataSheep
                 break;
             case TaskTypeFarm.m_addWokerSpeed:
                 Add(SaveKeys.TotalMoveSpeedRate(L), 1);
+                // the shearers walk faster as soon as the task is bought
+                UpdateSpeed();
                 break;
             case TaskTypeFarm.m_addDoctSpeed:
                 Add(SaveKeys.MachineNeedTimeRate(L, station), 1);

@@ -12,7 +12,9 @@ public partial class LevelDataSheep : Component
     /// <summary>The pen's station index in every per-station key (the wool).</summary>
     public const int PenIndex = (int)WokerTypeFarm.m_wt15;
 
-    public static LevelDataSheep instance;
+    // each world holds its own; this reads the world running on this thread
+
+    public static LevelDataSheep instance { get => WorldSlot<LevelDataSheep>.Current; set => WorldSlot<LevelDataSheep>.Current = value; }
     public ModeSheepControl m_manager;
     public int 关卡id;
     public Entity m_cusInitPos;

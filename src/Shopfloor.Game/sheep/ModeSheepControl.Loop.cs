@@ -103,8 +103,13 @@ public partial class ModeSheepControl
         return (stored, show);
     }
 
+    // the speed last given: shearers from boxes opened later walk at it from the start
+    private float? _workerSpeed;
+    public float WorkerSpeed => _workerSpeed ?? 医生初始移动速度;
+
     public void SetSpeed(float speed)
     {
+        _workerSpeed = speed;
         foreach (var w in m_wokers)
             if (w) w.SetSpeed(speed);
     }
@@ -123,8 +128,8 @@ public partial class ModeSheepControl
         }
         var needs = level.GetRandomCusNeeds();
         if (m_customerPres.Length == 0) return;
-        // the last template is kept out of the draw (one template: always that one)
-        int index = m_customerPres.Length == 1 ? 0 : World.Random.Range(0, m_customerPres.Length - 1);
+        // every customer look comes, the last one too
+        int index = World.Random.Range(0, m_customerPres.Length);
         var at = level.m_cusInitPos ? level.m_cusInitPos.Position : Position;
         var e = Instantiate(m_customerPres[index], at, Quaternion.Identity);
         var customer = e.GetComponent<CustomerSheep>();

@@ -12,9 +12,11 @@ public partial class ModeSheepControl : Component
     /// <summary>The grass full value before the scene sets one: no grazing spot can pass it.</summary>
     public const float DefaultFullValue = 1f;
 
-    public static ModeSheepControl instance;
+    // each world holds its own; this reads the world running on this thread
+
+    public static ModeSheepControl instance { get => WorldSlot<ModeSheepControl>.Current; set => WorldSlot<ModeSheepControl>.Current = value; }
     /// <summary>Prefix of every save key: the meadow shares the farm's keys and wallet.</summary>
-    public static string GameString = SaveKeys.Prefix;
+    public static readonly string GameString = SaveKeys.Prefix;
 
     public float 医生初始移动速度 = 2f;
     public float 顾客产生间隔 = 2f;

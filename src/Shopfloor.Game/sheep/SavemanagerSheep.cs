@@ -9,7 +9,8 @@ namespace Shopfloor.Game;
 /// </summary>
 public partial class SavemanagerSheep : Component
 {
-    public static SavemanagerSheep instance;
+    // each world holds its own; this reads the world running on this thread
+    public static SavemanagerSheep instance { get => WorldSlot<SavemanagerSheep>.Current; set => WorldSlot<SavemanagerSheep>.Current = value; }
 
     public override void OnCreate() => instance = this;
 

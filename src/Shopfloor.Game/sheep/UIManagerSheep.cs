@@ -11,7 +11,8 @@ namespace Shopfloor.Game;
 /// </summary>
 public class UIManagerSheep : Component
 {
-    public static UIManagerSheep instance;
+    // each world holds its own; this reads the world running on this thread
+    public static UIManagerSheep instance { get => WorldSlot<UIManagerSheep>.Current; set => WorldSlot<UIManagerSheep>.Current = value; }
 
     public Entity m_taskPanel;
     public Entity m_upgradePanel;
@@ -56,7 +57,12 @@ public class UIManagerSheep : Component
     /// <summary>How many open tasks the list shows at once; the next ones move up as tasks are bought.</summary>
     public int m_visibleTasks = 7;
 
-    public override void OnCreate() => instance = this;
+    public override void OnCreate()
+    {
+        instance = this;
+        // the meadow's panels wear the farm's pictures (its close button)
+        FarmPictures.Register(World.Assets);
+    }
 
     // the tutorial is the farm's: the meadow calls its steps, the farm remembers them
     private static void Guide(GuideStrFarm step, bool open) => GuideCallFarm.instance?.SetGuide(step, Vector3.Zero, open);
@@ -144,6 +150,17 @@ public class UIManagerSheep : Component
         if (ui) WorldUiFarm.Place(ui, p);
         if (zhishi) zhishi.Entity.LocalPosition = pointer;
         Phone();
+        int n = m_upgradeHold.Step(HoldRepeat.HeldOver(m_upgradeBtn, World.Input), DeltaTime);
+        for (int i = 0; i < n && HoldRepeat.HeldOver(m_upgradeBtn, World.Input); i++) OnUpgradeBtn();
+    }
+
+    private readonly HoldRepeat m_upgradeHold = new();
+
+    /// <summary>The upgrade button's click: one grade, unless the hold before it has been buying already.</summary>
+    public void OnUpgradeClick()
+    {
+        if (m_upgradeHold.SwallowClick()) return;
+        OnUpgradeBtn();
     }
 
     /// <summary>A touch that begins outside the panel (and its button) closes it, once it may be closed.</summary>
@@ -391,5 +408,14 @@ public class UIManagerSheep : Component
     public void CloseTaskPanel()
     {
         if (m_taskPanel) m_taskPanel.SetActive(false);
+    }
+
+    /// <summary>Closes the topmost open panel (the level-up panel, the task list, the pen's panel); false when none was open.</summary>
+    public bool CloseTopPanel()
+    {
+        if (m_nextlevelPanel && m_nextlevelPanel.ActiveSelf) { CloseNextPanel(); return true; }
+        if (m_taskPanel && m_taskPanel.ActiveSelf) { CloseTaskPanel(); return true; }
+        if (m_upgradePanel && m_upgradePanel.ActiveSelf) { ShowUpgradePanel(false, null); return true; }
+        return false;
     }
 }

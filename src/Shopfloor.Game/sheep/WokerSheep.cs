@@ -61,7 +61,7 @@ public class WokerSheep : Component
         m_nav ??= GetComponent<NavAgent>();
         m_ani ??= GetComponentInChildren<Animator>();
         SetIdle(true);
-        if (m_nav && m_manager) m_nav.speed = m_manager.医生初始移动速度;
+        if (m_nav && m_manager) m_nav.speed = m_manager.WorkerSpeed;
         if (m_manager && m_manager.m_waitUIPre != null)
         {
             m_uiInfo = Instantiate(m_manager.m_waitUIPre, m_manager.m_worldCanvas);

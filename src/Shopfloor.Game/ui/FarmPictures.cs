@@ -25,6 +25,7 @@ public static class FarmPictures
     public const string Coins = "farm/task_coins";
     public const string Growth = "farm/task_growth";
     public const string Close = "farm/close";
+    public const string Tick = "farm/tick";
     /// <summary>A plot for sale, laid on the floor: a soft light patch in a dashed frame, a disc for the product.</summary>
     public const string PlotForSale = "farm/plot_for_sale";
     public const int LevelPictureCount = 7;
@@ -59,6 +60,7 @@ public static class FarmPictures
         Add(Coins, CoinsIcon);
         Add(Growth, GrowthIcon);
         Add(Close, CloseIcon);
+        Add(Tick, TickIcon);
         Add(PlotForSale, PlotForSaleMark);
         for (int i = 0; i < LevelPictureCount; i++)
         {
@@ -205,6 +207,15 @@ public static class FarmPictures
         col = Over(col, Layer(Color.FromHex("#E85D5D"), Disc(x, y, 48, 46, 40)));
         float cross = MathF.Min(Capsule(x, y, 32, 30, 64, 62, 6), Capsule(x, y, 64, 30, 32, 62, 6));
         return Over(col, Layer(Color.White, cross));
+    });
+
+    private static Picture TickIcon() => Paint(128, 128, Tick, (x, y) =>
+    {
+        float disc = Disc(x, y, 64, 64, 60);
+        var col = Layer(Color.FromHex("#2E8C3A"), disc);
+        col = Over(col, Layer(Color.FromHex("#3DBB4A"), Disc(x, y, 64, 60, 54)));
+        float tick = MathF.Min(Capsule(x, y, 36, 64, 56, 84, 9), Capsule(x, y, 56, 84, 94, 42, 9));
+        return Over(col, Layer(Color.White, tick));
     });
 
     /// <summary>The farm of a level: a barn that grows a little grander with every level.</summary>

@@ -175,6 +175,7 @@ public static class FarmScreen
         BuildOpeningPanel(w, root, ui);
         var firstTaskPointer = BuildTaskPanel(w, root, ui);
         var levelPointer = BuildLevelPanel(w, root, ui);
+        BuildCelebration(w, root, ui);
 
         // tutorial pointers over the main screen (the panels' own pointers live in their cards)
         var p0 = Pointer(w, "GuideTaskButton", hud, Vector2.Zero, pointsRight: true);
@@ -183,9 +184,14 @@ public static class FarmScreen
         LeftOfButton(p2.GetComponent<UiElement>(), 430);
         var p3 = Pointer(w, "GuideLevelUpReady", hud, Vector2.Zero, pointsRight: true);
         LeftOfButton(p3.GetComponent<UiElement>(), 430);
+        // the hands over the floor point down at what they stand over
         var p5 = Pointer(w, "GuideWorkerBox", root, Vector2.Zero);
+        p5.LocalEulerAngles = new Vector3(0, 0, 180);
+        var first = Pointer(w, "GuideFirstSteps", root, Vector2.Zero);
         var guide = root.GetComponent<GuideCallFarm>() ?? root.AddComponent<GuideCallFarm>();
         guide.Bind(taskBtn.Entity, nextBtn.Entity, new[] { p0, firstTaskPointer, p2, p3, levelPointer, p5 });
+        guide.m_firstSteps = first;
+        first.SetActive(false);
     }
 
     /// <summary>Beside a main-screen button (its top at y), pointing at it.</summary>
@@ -242,7 +248,10 @@ public static class FarmScreen
     {
         var panel = Rect(w, "UpgradePanel", root, Vector2.Zero, new Vector2(10, 10));
         ui.m_upgradePanel = panel.Entity;
-        var body = Image(w, "body", panel.Entity, "ui/round", Cream, new Vector2(0, -95), new Vector2(720, 430), takesPresses: true);
+        // the body and the milestone lines over it move together out of the main screen's way; the arrow stays
+        var content = Rect(w, "content", panel.Entity, Vector2.Zero, new Vector2(10, 10));
+        ui.m_panelContent = content;
+        var body = Image(w, "body", content.Entity, "ui/round", Cream, new Vector2(0, -95), new Vector2(720, 430), takesPresses: true);
         ui.m_panelRect = body;
         var arrow = Image(w, "pointer", panel.Entity, FarmPictures.PointerDown, Cream, Vector2.Zero, new Vector2(70, 52));
         ui.zhishi = arrow;
@@ -274,7 +283,7 @@ public static class FarmScreen
         Figure(w, b, "income", "ui/coin", "Income", new Vector2(-165, 14), out ui.m_profitNum);
         Figure(w, b, "time", FarmPictures.Clock, "Time", new Vector2(165, 14), out ui.m_needTime);
 
-        var btn = Button(w, "upgrade", b, FarmPictures.ButtonPurple, new Vector2(0, 138), new Vector2(460, 124), ui.OnUpgradeBtn);
+        var btn = Button(w, "upgrade", b, FarmPictures.ButtonPurple, new Vector2(0, 138), new Vector2(460, 124), ui.OnUpgradeClick);
         ui.m_upgradeBtn = btn;
         Text(w, "caption", btn.Entity, "Upgrade", 34, Color.White, new Vector2(0, -30), new Vector2(420, 44), bold: true);
         Image(w, "coin", btn.Entity, "ui/coin", Color.White, new Vector2(-110, 16), new Vector2(52, 52));
@@ -308,6 +317,12 @@ public static class FarmScreen
         list.childControlWidth = true;
         list.raycastTarget = false;
         ui.m_taskcontent = list.Entity;
+        var done = Rect(w, "allDone", card.Entity, new Vector2(0, 40), new Vector2(900, 300));
+        Image(w, "tick", done.Entity, FarmPictures.Tick, Color.White, new Vector2(0, -70), new Vector2(130, 130));
+        Text(w, "title", done.Entity, "All tasks done!", 56, Ink, new Vector2(0, 50), new Vector2(880, 70), bold: true);
+        Text(w, "line", done.Entity, "New tasks come with the next level.", 38, Soft, new Vector2(0, 115), new Vector2(880, 56));
+        ui.m_allTasksDone = done.Entity;
+        done.Entity.SetActive(false);
         // the first row's buy button, for the tutorial
         var pointer = Pointer(w, "GuideFirstTask", card.Entity, Vector2.Zero, 120);
         var pu = pointer.GetComponent<UiElement>();
@@ -368,7 +383,8 @@ public static class FarmScreen
         arrow.Entity.LocalEulerAngles = new Vector3(0, 0, -90);
         ui.m_nowText = Text(w, "nowLabel", c, "Level 1", 44, Ink, new Vector2(-230, 30), new Vector2(330, 60), bold: true);
         ui.m_nextText = Text(w, "nextLabel", c, "Level 2", 44, Ink, new Vector2(230, 30), new Vector2(330, 60), bold: true);
-        ui.m_nextLevelSgin = Text(w, "requirement", c, "", 40, Soft, new Vector2(0, 140), new Vector2(880, 60));
+        ui.m_nextLevelSgin = Text(w, "requirement", c, "", 42, Ink, new Vector2(0, 118), new Vector2(880, 60), bold: true);
+        ui.m_nextLevelDetail = Text(w, "missing", c, "", 36, Soft, new Vector2(0, 176), new Vector2(880, 52));
 
         var btn = Button(w, "levelUp", c, FarmPictures.ButtonGray, new Vector2(0, 330), new Vector2(560, 170), ui.OnUpdateNextLevel);
         ui.m_upgraedLevelBtn = btn;
@@ -381,6 +397,47 @@ public static class FarmScreen
         var pointer = Pointer(w, "GuideLevelUp", c, new Vector2(170, 460), 120);
         panel.SetActive(false);
         return pointer;
+    }
+
+    // ---------------- the celebration of a finished level ----------------
+
+    private static void BuildCelebration(World w, Entity root, UIManagerFarm ui)
+    {
+        var rootEl = Node(w, "CelebrationPanel", root).AddComponent<UiElement>();
+        rootEl.anchorMin = Vector2.Zero;
+        rootEl.anchorMax = Vector2.One;
+        rootEl.size = Vector2.Zero;
+        rootEl.raycastTarget = false;
+        var panel = rootEl.Entity;
+        // the backdrop only keeps presses from the floor: the card goes on through its button
+        var dim = Image(w, "backdrop", panel, "ui/white", new Color(0.08f, 0.05f, 0.03f, 0.6f), Vector2.Zero, Vector2.Zero, takesPresses: true);
+        dim.anchorMin = Vector2.Zero;
+        dim.anchorMax = Vector2.One;
+        var card = Image(w, "card", panel, "ui/round", Cream, new Vector2(0, 20), new Vector2(900, 1080), takesPresses: true);
+        ui.m_cards.Add(card);
+        var header = Image(w, "header", card.Entity, "ui/round", Green, Vector2.Zero, new Vector2(900, 150));
+        Anchor(header, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f));
+        Text(w, "title", header.Entity, "Well done!", 72, Color.White, Vector2.Zero, new Vector2(800, 120), bold: true);
+        var stars = Node(w, "stars", card.Entity).AddComponent<UiHorizontalLayout>();
+        Place(stars, Mid, Mid, new Vector2(0, -335), new Vector2(600, 80));
+        stars.spacing = 14;
+        stars.align = UiTextAlign.Center;
+        stars.raycastTarget = false;
+        for (int i = 0; i < 5; i++)
+        {
+            var star = Image(w, "star" + i, stars.Entity, FarmPictures.Star, UiKit.Gold, Vector2.Zero, new Vector2(78, 78));
+            star.Entity.LocalScale = Vector3.One;
+        }
+        ui.m_celebrationPicture = Image(w, "farm", card.Entity, FarmPictures.LevelPicture(1), Color.White, new Vector2(0, -110), new Vector2(330, 330));
+        ui.m_celebrationPicture.preserveAspect = true;
+        ui.m_celebrationTitle = Text(w, "level", card.Entity, "", 62, Ink, new Vector2(0, 110), new Vector2(840, 80), bold: true);
+        ui.m_celebrationStations = Text(w, "stations", card.Entity, "", 40, Soft, new Vector2(0, 180), new Vector2(840, 56));
+        ui.m_celebrationNext = Text(w, "next", card.Entity, "", 40, Soft, new Vector2(0, 236), new Vector2(840, 56));
+        var btn = Button(w, "next", card.Entity, FarmPictures.ButtonPurple, new Vector2(0, 390), new Vector2(540, 150), ui.OnCelebrationNext);
+        btn.pressedPicture = FarmPictures.ButtonPurplePressed;
+        Text(w, "caption", btn.Entity, "Next level", 64, Color.White, new Vector2(0, -6), new Vector2(500, 90), bold: true);
+        ui.m_celebration = panel;
+        panel.SetActive(false);
     }
 
     // ---------------- the opening panel of a level ----------------

@@ -7,6 +7,8 @@ namespace Shopfloor.Game;
 public partial class GameMenu
 {
     private static readonly Color Red = Color.FromHex("#D9604C");
+    private static readonly Color Teal = Color.FromHex("#3E9FB8");
+    private static readonly Color OffBrown = Color.FromHex("#A07A5A");
 
     private Entity _menuButton;
     private Entity _overlay;
@@ -46,7 +48,9 @@ public partial class GameMenu
         _continue.color = UiKit.Green;
         BuildPlaces();
         _back = UiKit.Button(_mainCard, "BackToFarm", "Back to the farm", "ui/button_purple", Vector2.Zero, new Vector2(620, 120), BackToFarm);
-        _settings = UiKit.Button(_mainCard, "Settings", "Settings", "ui/button_gray", Vector2.Zero, new Vector2(620, 120), OpenSettings);
+        // gray is kept for what cannot act now: settings is a door of its own colour
+        _settings = UiKit.Button(_mainCard, "Settings", "Settings", "ui/round", Vector2.Zero, new Vector2(620, 120), OpenSettings);
+        _settings.color = Teal;
         _quit = UiKit.Button(_mainCard, "Quit", "Quit", "ui/round", Vector2.Zero, new Vector2(620, 120), Quit);
         _quit.color = Red;
 
@@ -102,7 +106,7 @@ public partial class GameMenu
     private static void ShowToggle(UiButton b, bool on)
     {
         if (!b) return;
-        b.color = on ? UiKit.Green : new Color(0.72f, 0.69f, 0.66f);
+        b.color = on ? UiKit.Green : OffBrown;
         var t = UiKit.Label(b);
         if (t) t.text = on ? "On" : "Off";
     }

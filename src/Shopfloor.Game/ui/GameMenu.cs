@@ -9,7 +9,8 @@ namespace Shopfloor.Game;
 /// </summary>
 public partial class GameMenu : Component
 {
-    public static GameMenu instance;
+    // each world holds its own; this reads the world running on this thread
+    public static GameMenu instance { get => WorldSlot<GameMenu>.Current; set => WorldSlot<GameMenu>.Current = value; }
 
     /// <summary>The places the menu offers, by scene name, with their titles; missing scenes are not offered.</summary>
     public string[] sceneNames = { "level7Sheep", "RugCleaning", "CarWash", "WateredLawn" };
@@ -19,7 +20,7 @@ public partial class GameMenu : Component
     /// Asked before Esc opens the menu: closes the topmost open panel of the interface and answers whether it
     /// closed one. The interface sets it.
     /// </summary>
-    public static Func<bool> CloseOpenPanel;
+    public static Func<bool> CloseOpenPanel { get => GameEvents.CurrentOrNone?.CloseOpenPanel; set => GameEvents.Current.CloseOpenPanel = value; }
 
     public bool IsOpen { get; private set; }
     public bool SettingsOpen { get; private set; }
@@ -70,6 +71,9 @@ public partial class GameMenu : Component
     {
         if (SettingsOpen) { CloseSettings(); return; }
         if (IsOpen) { Continue(); return; }
+        // the meadow's panels follow the farm's rule: Esc closes the open one first
+        var meadow = UIManagerSheep.instance;
+        if (meadow && meadow.World == World && meadow.CloseTopPanel()) return;
         if (CloseOpenPanel != null && CloseOpenPanel()) return;
         Open();
     }

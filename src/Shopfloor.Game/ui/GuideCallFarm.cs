@@ -10,7 +10,8 @@ namespace Shopfloor.Game;
 /// </summary>
 public class GuideCallFarm : Component
 {
-    public static GuideCallFarm instance;
+    // each world holds its own; this reads the world running on this thread
+    public static GuideCallFarm instance { get => WorldSlot<GuideCallFarm>.Current; set => WorldSlot<GuideCallFarm>.Current = value; }
 
     /// <summary>The task button of the main screen.</summary>
     public Entity m_taskeBtn;
@@ -140,9 +141,166 @@ public class GuideCallFarm : Component
         }
     }
 
+    /// <summary>
+    /// The hand of a new farm's first steps (not a step of its own and not saved: it follows the floor): it points
+    /// at the placeholder the player can buy, then into its panel at the buy button, then at the box that
+    /// appeared, until the first station stands.
+    /// </summary>
+    public Entity m_firstSteps;
+
     public override void OnLateStep()
     {
         if (_followBox && IsShowing(GuideStrFarm.taskFirstWokerBox)) PlaceOverBox();
+        ShowWherePossible();
+    }
+
+    /// <summary>
+    /// A shown pointer is drawn only while what it points at can be seen and can act: a hand over the floor
+    /// waits while a panel covers the floor, a hand over the main screen while a full-screen card covers it, and
+    /// a hand at a button while that button is gray. The step stays open meanwhile.
+    /// </summary>
+    private void ShowWherePossible()
+    {
+        var ui = UIManagerFarm.instance;
+        bool menu = GameMenu.instance && GameMenu.instance.IsOpen;
+        bool card = menu || (ui && ui.FullScreenPanelOpen) || (OutlineRewardFarm.instance && OutlineRewardFarm.instance.PanelOpen);
+        bool floor = card || (ui && ui.FloorPanelOpen);
+        bool ready = ui && ui.LevelUpReady();
+        Visible(GuideStrFarm.firstCanClickTask, !card);
+        Visible(GuideStrFarm.firstClickTask, !menu && PlaceAtAffordableTask(ui));
+        Visible(GuideStrFarm.firstClickNext, !card && ready);
+        Visible(GuideStrFarm.secondClickNext, !card && ready);
+        Visible(GuideStrFarm.clickNextLevel, !menu && ui && ui.m_upgraedLevelBtn && ui.m_upgraedLevelBtn.interactable);
+        Visible(GuideStrFarm.taskFirstWokerBox, !floor);
+        // a placeholder's own panel does not hide it: the hand moves into the panel, at its buy button
+        FirstSteps(ui, card || (ui && ui.UpgradePanelOpen));
+    }
+
+    /// <summary>Whether a step's pointer is drawn now (it may be shown and still wait, see above).</summary>
+    public bool IsDrawn(GuideStrFarm step)
+    {
+        var p = Pointer(step);
+        return p && p.ActiveInHierarchy && Drawn(p);
+    }
+
+    /// <summary>Whether the first-steps hand is drawn now.</summary>
+    public bool FirstStepsDrawn => m_firstSteps && m_firstSteps.ActiveInHierarchy && Drawn(m_firstSteps);
+
+    private static bool Drawn(Entity e)
+    {
+        var ui = e.GetComponent<UiElement>();
+        return ui && ui.alpha > 0f;
+    }
+
+    private void Visible(GuideStrFarm step, bool can) => SetDrawn(Pointer(step), can);
+
+    private static void SetDrawn(Entity e, bool can)
+    {
+        var ui = e ? e.GetComponent<UiElement>() : null;
+        if (!ui) return;
+        float a = can ? 1f : 0f;
+        if (ui.alpha != a) ui.alpha = a;
+    }
+
+    /// <summary>The task hand stands at the first row whose task the player can pay for; none, no hand.</summary>
+    private bool PlaceAtAffordableTask(UIManagerFarm ui)
+    {
+        var pointer = Pointer(GuideStrFarm.firstClickTask);
+        if (!ui || !pointer || !pointer.ActiveSelf) return false;
+        foreach (var row in ui.m_tasks)
+        {
+            var b = row ? row.m_btnimage : null;
+            if (!b || !b.interactable || !b.Entity.ActiveInHierarchy) continue;
+            var r = b.ScreenRect;
+            if (r.Height <= 0) continue;
+            Below(pointer, new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height));
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>Puts a hand's fingertip just under a screen point (the hand points up).</summary>
+    private void Below(Entity pointer, Vector2 screen)
+    {
+        var ui = pointer.GetComponent<UiElement>();
+        if (!ui) return;
+        float half = ui.ScreenRect.Height * 0.5f;
+        ui.SetScreenPosition(new Vector2(screen.X, screen.Y + half * 0.7f));
+    }
+
+    private void FirstSteps(UIManagerFarm ui, bool covered)
+    {
+        if (!m_firstSteps) return;
+        Vector3 world = default;
+        Vector2 point = default;
+        bool screen = false;
+        bool on = !covered && ui && FirstStepsTarget(ui, out world, out point, out screen);
+        if (m_firstSteps.ActiveSelf != on) m_firstSteps.SetActive(on);
+        if (!on) return;
+        var el = m_firstSteps.GetComponent<UiElement>();
+        if (screen)
+        {
+            // into the placeholder's panel: at its buy button, pointing up at it
+            m_firstSteps.LocalEulerAngles = Vector3.Zero;
+            Below(m_firstSteps, point);
+        }
+        else
+        {
+            // over the floor: above the thing, pointing down at it
+            m_firstSteps.LocalEulerAngles = new Vector3(0, 0, 180);
+            var cam = Camera.Main(World);
+            if (cam == null || !el) return;
+            var p = cam.WorldToScreenTopLeft(world, out bool front);
+            if (!front) { SetDrawn(m_firstSteps, false); return; }
+            // its fingertip a little above the point (a price tag's or a box's middle)
+            el.SetScreenPosition(new Vector2(p.X, p.Y - el.ScreenRect.Height * 0.95f));
+        }
+        SetDrawn(m_firstSteps, true);
+    }
+
+    /// <summary>
+    /// What the first-steps hand points at on a new farm: the open placeholder panel's buy button, a box that
+    /// waits to be pressed, or the placeholder the player can pay for (its price tag). Nothing once a station
+    /// stands, on later levels, or behind the welcome card.
+    /// </summary>
+    private bool FirstStepsTarget(UIManagerFarm ui, out Vector3 world, out Vector2 point, out bool screen)
+    {
+        world = default;
+        point = default;
+        screen = false;
+        var level = World.Find("JustLevel")?.GetComponent<LevelDataFarm>();
+        if (!level || level.关卡id != 0) return false;
+        if (ui.m_openPanel && ui.m_openPanel.ActiveSelf) return false;
+        foreach (var list in level.m_machineObjs)
+            if (list != null && list.Count > 0) return false;
+        foreach (var p in level.m_unlockFisrt)
+        {
+            if (!p || !p.PanelOpen) continue;
+            var b = p.m_panel ? p.m_panel.m_btnimage : null;
+            if (!b || !b.interactable) return false;
+            var r = b.ScreenRect;
+            point = new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height);
+            screen = true;
+            return true;
+        }
+        foreach (var box in level.m_allLocks)
+        {
+            if (!box || box.m_create || box.m_isDoctor || !box.Entity.ActiveInHierarchy) continue;
+            world = box.Entity.Position;
+            return true;
+        }
+        var money = SaveManagerFarm.instance ? SaveManagerFarm.instance.MyMoney() : System.Numerics.BigInteger.Zero;
+        UnlockFirstFarm best = null;
+        foreach (var p in level.m_unlockFisrt)
+        {
+            if (!p || p.m_create || !p.Entity.ActiveInHierarchy || p.Price() > money) continue;
+            if (!best || p.Price() < best.Price()) best = p;
+        }
+        if (!best) return false;
+        var d = GamemanagerFarm.instance;
+        // above its price tag
+        world = best.Entity.Position + (d ? d.解锁区域UI偏移 : new Vector3(0, 1.2f, 0));
+        return true;
     }
 
     /// <summary>The worker-box pointer stands 100 screen units above the box's screen point.</summary>

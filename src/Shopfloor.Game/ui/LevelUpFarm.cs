@@ -32,6 +32,47 @@ public partial class UIManagerFarm
         return Level ? Level.MaxGrade() : 0;
     }
 
+    /// <summary>The panel's second hint line: what exactly still holds the move back.</summary>
+    public UiText m_nextLevelDetail;
+
+    /// <summary>
+    /// What the level-up panel tells the player: the stations still below the top grade (by name, with their
+    /// grades), the boxes still closed, or the coins still missing; or that the way is open.
+    /// </summary>
+    public (string hint, string detail) LevelUpHint()
+    {
+        var level = Level;
+        if (!level) return ("", "");
+        var c = CultureInfo.CurrentCulture;
+        int top = TopGrade(level.关卡id);
+        int max = level.MaxGrade();
+        var below = new List<string>();
+        foreach (var list in level.m_machineObjs)
+        {
+            var first = list != null && list.Count > 0 ? list[0] : null;
+            if (!first) continue;
+            int g = (int)level.GetInfo2(first, InfoFarm.m_level);
+            if (g < max) below.Add(FarmScreen.ProductName(first.m_type) + " " + g.ToString(c));
+        }
+        int closed = 0;
+        foreach (var box in level.m_allLocks)
+            if (box) closed++;
+        string boxes = closed == 1 ? "1 box still closed" : closed.ToString(c) + " boxes still closed";
+        if (below.Count > 0)
+        {
+            const int named = 3;
+            string who = string.Join(", ", below.Take(named));
+            if (below.Count > named) who += " and " + (below.Count - named).ToString(c) + " more";
+            string detail = "Below " + top.ToString(c) + ": " + who;
+            if (closed > 0) detail += "; " + boxes;
+            return ("Upgrade all stations to level " + top.ToString(c) + " first!", detail);
+        }
+        if (closed > 0) return ("Open every box first!", boxes.Substring(0, 1).ToUpperInvariant() + boxes.Substring(1));
+        var missing = level.GetMaxNeedNum() - Money;
+        if (missing > 0) return ("Collect " + Short(missing) + " more coins first!", "Every station is at level " + top.ToString(c));
+        return ("Ready for the next level!", "");
+    }
+
     /// <summary>Fills the panel and answers whether the move is possible now.</summary>
     public bool UpdateNextPanel()
     {
@@ -39,8 +80,9 @@ public partial class UIManagerFarm
         if (!level) return false;
         int id = level.关卡id;
         var price = level.GetMaxNeedNum();
-        if (m_nextLevelSgin)
-            m_nextLevelSgin.text = "Upgrade all stations to level " + TopGrade(id).ToString(CultureInfo.CurrentCulture) + " first!";
+        var (hint, detail) = LevelUpHint();
+        if (m_nextLevelSgin) m_nextLevelSgin.text = hint;
+        if (m_nextLevelDetail) m_nextLevelDetail.text = detail;
         if (m_nowLevel) m_nowLevel.Picture = LevelPicture(id);
         if (m_nowText) m_nowText.text = "Level " + (id + 1).ToString(CultureInfo.CurrentCulture);
         var group = m_upgraedLevelNeedText ? m_upgraedLevelNeedText.Entity.Parent : null;
@@ -95,6 +137,70 @@ public partial class UIManagerFarm
         if (!LevelUpReady()) return;
         GuideCallFarm.instance?.SetGuide(GuideStrFarm.clickNextLevel, Vector3.Zero, false);
         if (m_nextlevelPanel) m_nextlevelPanel.SetActive(false);
+        var d = GamemanagerFarm.instance;
+        // a level finished is celebrated first; the last level has nowhere to go and moves on at once
+        if (m_celebration && d && Level && Level.关卡id < d.最大关id)
+        {
+            ShowCelebration();
+            return;
+        }
+        d?.LoadNextLevel();
+    }
+
+    /// <summary>The card that celebrates a finished level before the next one opens.</summary>
+    public Entity m_celebration;
+    public UiText m_celebrationTitle;
+    public UiText m_celebrationStations;
+    public UiText m_celebrationNext;
+    public UiImage m_celebrationPicture;
+
+    public bool CelebrationOpen => m_celebration && m_celebration.ActiveSelf;
+
+    /// <summary>Fills and shows the celebration: the level done, its stations at the top grade, what the next level brings.</summary>
+    public void ShowCelebration()
+    {
+        var level = Level;
+        if (!m_celebration || !level) return;
+        var (title, stations, next) = CelebrationTexts();
+        if (m_celebrationTitle) m_celebrationTitle.text = title;
+        if (m_celebrationStations) m_celebrationStations.text = stations;
+        if (m_celebrationNext) m_celebrationNext.text = next;
+        if (m_celebrationPicture) m_celebrationPicture.Picture = LevelPicture(level.关卡id + 1);
+        m_celebration.SetActive(true);
+        var card = m_celebration.Find("card");
+        if (card)
+        {
+            card.LocalScale = new Vector3(0.6f, 0.6f, 1f);
+            card.DoScale(Vector3.One, 0.3f).SetEase(Ease.OutBack);
+        }
+        World.Get<SoundService>().Play("coin");
+    }
+
+    /// <summary>The celebration's three lines for the level now finished.</summary>
+    public (string title, string stations, string next) CelebrationTexts()
+    {
+        var level = Level;
+        if (!level) return ("", "", "");
+        var c = CultureInfo.CurrentCulture;
+        int id = level.关卡id;
+        int stations = 0;
+        foreach (var list in level.m_machineObjs)
+            if (list != null)
+                foreach (var st in list)
+                    if (st) stations++;
+        string built = stations == 1 ? "1 station" : stations.ToString(c) + " stations";
+        var d = GamemanagerFarm.instance;
+        string next = "Level " + (id + 2).ToString(c) + " opens next";
+        if (d && id + 1 < d.初始金额.Length)
+            next = "Level " + (id + 2).ToString(c) + " starts you with " + Short(d.初始金额[id + 1]) + " coins";
+        return ("Level " + (id + 1).ToString(c) + " complete!", built + " at level " + TopGrade(id).ToString(c), next);
+    }
+
+    /// <summary>The celebration's button: on to the next level (its welcome follows).</summary>
+    public void OnCelebrationNext()
+    {
+        if (!CelebrationOpen) return;
+        m_celebration.SetActive(false);
         GamemanagerFarm.instance?.LoadNextLevel();
     }
 
@@ -123,9 +229,29 @@ public partial class UIManagerFarm
         if (m_nextlevelPanel) m_nextlevelPanel.SetActive(false);
     }
 
+    /// <summary>A card over the whole screen is open: the task list, the level-up panel, the welcome or the celebration.</summary>
+    public bool FullScreenPanelOpen =>
+        (m_taskPanel && m_taskPanel.ActiveSelf) || (m_nextlevelPanel && m_nextlevelPanel.ActiveSelf) ||
+        (m_openPanel && m_openPanel.ActiveSelf) || CelebrationOpen;
+
+    /// <summary>A panel over the floor is open: a station's upgrade panel or a placeholder's panel.</summary>
+    public bool FloorPanelOpen
+    {
+        get
+        {
+            if (UpgradePanelOpen) return true;
+            var level = Level;
+            if (level)
+                foreach (var p in level.m_unlockFisrt)
+                    if (p && p.PanelOpen) return true;
+            return false;
+        }
+    }
+
     /// <summary>Closes the topmost open panel; false when none was open.</summary>
     public bool CloseTopPanel()
     {
+        if (CelebrationOpen) { OnCelebrationNext(); return true; }
         if (m_nextlevelPanel && m_nextlevelPanel.ActiveSelf) { CloseNextLevelPanel(); return true; }
         if (m_taskPanel && m_taskPanel.ActiveSelf) { CloseTaskPanel(); return true; }
         if (UpgradePanelOpen) { ShowUpgradePanel(false, null); return true; }

@@ -12,7 +12,8 @@ namespace Shopfloor.Game;
 /// </summary>
 public partial class OutlineRewardFarm : Component
 {
-    public static OutlineRewardFarm instance;
+    // each world holds its own; this reads the world running on this thread
+    public static OutlineRewardFarm instance { get => WorldSlot<OutlineRewardFarm>.Current; set => WorldSlot<OutlineRewardFarm>.Current = value; }
 
     public Entity m_rePanel;
     public Entity m_maxObj;
@@ -41,6 +42,8 @@ public partial class OutlineRewardFarm : Component
     public override void OnCreate()
     {
         instance = this;
+        // from here on the time is stamped in every scene of the run, the meadow and the cleaning scenes too
+        World.Get<ExitTimeStamp>();
         BuildPanelIfMissing();
         if (m_rePanel) m_rePanel.SetActive(false);
         if (m_coinEf) m_coinEf.SetActive(false);
@@ -75,10 +78,12 @@ public partial class OutlineRewardFarm : Component
     }
 
     /// <summary>The current local time in the player's own date format, and "a reward may be due".</summary>
-    public void Stamp()
+    public void Stamp() => Stamp(World);
+
+    public static void Stamp(World world)
     {
-        Save.SetString(SaveKeys.ExitTime, Now.ToString(CultureInfo.CurrentCulture));
-        Save.SetInt(SaveKeys.IsOutline, 1);
+        world.Settings.SetString(SaveKeys.ExitTime, world.Get<DeviceClock>().Now.ToString(CultureInfo.CurrentCulture));
+        world.Settings.SetInt(SaveKeys.IsOutline, 1);
     }
 
     /// <summary>
@@ -184,5 +189,32 @@ public partial class OutlineRewardFarm : Component
         {
             BuildPanel();
         }
+    }
+}
+
+/// <summary>
+/// Time away is time the game was closed: while no level's offline controller runs (the meadow, the cleaning scenes,
+/// between levels) the time is stamped every 2 s all the same, so neither a quit from such a scene nor a return to the
+/// farm from it counts the time played there as time away.
+/// </summary>
+public sealed class ExitTimeStamp : IWorldService
+{
+    private World _world;
+    private float _timer;
+
+    public void Attach(World world)
+    {
+        _world = world;
+        world.AddHook(FramePhase.AfterStep, Step);
+    }
+
+    private void Step()
+    {
+        var c = OutlineRewardFarm.instance;
+        if (c && c.World == _world && c.IsActiveAndEnabled) return;
+        _timer += _world.Time.DeltaTime;
+        if (_timer <= 2f) return;
+        _timer = 0f;
+        OutlineRewardFarm.Stamp(_world);
     }
 }

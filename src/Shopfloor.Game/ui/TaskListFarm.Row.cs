@@ -104,6 +104,8 @@ public class OneTaskFarm : Component
     {
         var wallet = SaveManagerFarm.instance;
         if (!wallet || m_needmoneynum > wallet.MyMoney()) return;
+        var ui = UIManagerFarm.instance;
+        if (ui && ui.TaskRowsMoving) return;
         int level = LevelId;
         // a task is bought once: a second press while the row slides out pays nothing
         if (World.Settings.GetInt(SaveKeys.Task(level, m_taskid)) == 1) return;

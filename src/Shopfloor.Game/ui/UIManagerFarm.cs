@@ -14,7 +14,8 @@ namespace Shopfloor.Game;
 /// </summary>
 public partial class UIManagerFarm : Component
 {
-    public static UIManagerFarm instance;
+    // each world holds its own; this reads the world running on this thread
+    public static UIManagerFarm instance { get => WorldSlot<UIManagerFarm>.Current; set => WorldSlot<UIManagerFarm>.Current = value; }
 
     public Entity m_taskPanel;
     public Entity m_upgradePanel;
@@ -138,11 +139,22 @@ public partial class UIManagerFarm : Component
         UpdateTaskStatus();
         CheckIFNextRed();
         UpdateLevelPanelInfo();
+        RefreshOpenLevelPanel();
+    }
+
+    /// <summary>An open level-up panel follows the money and the grades as they change.</summary>
+    private void RefreshOpenLevelPanel()
+    {
+        if (m_nextlevelPanel && m_nextlevelPanel.ActiveSelf) OnNextPanelBtn();
     }
 
     private void OnUpgradeInfo(string text) => StartRoutine(UpdateShowInfo(text));
 
-    private void OnStationUpgraded(LevelDataFarm level) => CheckIFNextRed();
+    private void OnStationUpgraded(LevelDataFarm level)
+    {
+        CheckIFNextRed();
+        RefreshOpenLevelPanel();
+    }
 
     public override void OnFirstFrame()
     {
@@ -256,6 +268,22 @@ public partial class UIManagerFarm : Component
     public bool UpgradePanelOpen => m_upgradePanel && m_upgradePanel.ActiveSelf && m_upgradeTar;
 
     public void Canhide() => m_canhide = true;
+
+    private readonly HoldRepeat m_upgradeHold = new();
+
+    /// <summary>The upgrade button's click: one level, unless the hold before it has been buying already.</summary>
+    public void OnUpgradeClick()
+    {
+        if (m_upgradeHold.SwallowClick()) return;
+        OnUpgradeBtn();
+    }
+
+    /// <summary>A held upgrade button keeps buying, faster and faster.</summary>
+    private void RepeatHeldUpgrade()
+    {
+        int n = m_upgradeHold.Step(HoldRepeat.HeldOver(m_upgradeBtn, World.Input), DeltaTime);
+        for (int i = 0; i < n && HoldRepeat.HeldOver(m_upgradeBtn, World.Input); i++) OnUpgradeBtn();
+    }
 
     /// <summary>Buys one level for the chosen station.</summary>
     public void OnUpgradeBtn()
@@ -417,6 +445,7 @@ public partial class UIManagerFarm : Component
         {
             FollowStation();
             Phone();
+            RepeatHeldUpgrade();
         }
         else if (m_upgradePanel && m_upgradePanel.ActiveSelf && !m_upgradeTar)
         {
@@ -437,9 +466,20 @@ public partial class UIManagerFarm : Component
         if (side == 升级面板偏移Farm.m_right) { p += 偏移量; arrowX = -60f; }
         else if (side == 升级面板偏移Farm.m_left) { p -= 偏移量; arrowX = 60f; }
         panel.SetWorldPosition(p);
-        if (zhishi) zhishi.Entity.LocalPosition = new Vector3(arrowX, -140f, 0f);
-        FarmScreen.KeepOnCanvas(panel, m_panelRect);
+        if (m_panelContent)
+            ScreenRoomFarm.Place(panel, m_panelContent, Vector2.Zero, m_panelRect, InfoLineRoom, zhishi, new Vector2(arrowX, -140f), m_upgradeTar.Position);
+        else
+        {
+            if (zhishi) zhishi.Entity.LocalPosition = new Vector3(arrowX, -140f, 0f);
+            FarmScreen.KeepOnCanvas(panel, m_panelRect);
+        }
     }
+
+    /// <summary>What moves of the upgrade panel: its body and the milestone lines over it (the arrow stays).</summary>
+    public UiElement m_panelContent;
+
+    /// <summary>Room over the panel's body kept on screen for two milestone lines.</summary>
+    public const float InfoLineRoom = 230f;
 
     /// <summary>A touch that begins outside the panel closes it, once the opening guard has passed.</summary>
     private void Phone()
@@ -455,7 +495,7 @@ public partial class UIManagerFarm : Component
         if (m_infoObj.Count > 0) yield return new WaitSeconds(0.4f);
         if (!m_upgradePanel) yield break;
         var line = m_infoPre != null ? Instantiate(m_infoPre) : FarmScreen.InfoLine(World);
-        line.SetParent(m_upgradePanel, false);
+        line.SetParent(m_panelContent ? m_panelContent.Entity : m_upgradePanel, false);
         if (line.ChildCount > 2)
         {
             var text = line.GetChild(2).GetComponent<UiText>();

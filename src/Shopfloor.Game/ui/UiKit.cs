@@ -24,10 +24,6 @@ public static class UiKit
         return u;
     }
 
-    /// <summary>A plain rect that holds other widgets.</summary>
-    public static UiElement Group(Entity parent, string name, Vector2 pos, Vector2 size, Vector2? anchor = null) =>
-        Make<UiElement>(parent, name, pos, size, anchor);
-
     /// <summary>A rect that covers its whole parent.</summary>
     public static T Stretch<T>(T u) where T : UiElement
     {

@@ -72,3 +72,62 @@ public static class UpgradePanelParts
         owner.Destroy(line, 1f);
     }
 }
+
+/// <summary>
+/// A held upgrade button buys again and again, quicker the longer it is held: the first repeat after
+/// <see cref="FirstDelay"/>, then at intervals that shrink by <see cref="SpeedUp"/> down to <see cref="Fastest"/>.
+/// A short press buys once, when it is let go, as any button does; a hold that has bought by repeating buys
+/// nothing more when it is let go.
+/// </summary>
+public sealed class HoldRepeat
+{
+    public const float FirstDelay = 0.45f;
+    public const float FirstInterval = 0.25f;
+    public const float SpeedUp = 0.8f;
+    public const float Fastest = 0.05f;
+
+    private bool _wasHeld;
+    private float _wait;
+    private int _count;
+
+    /// <summary>The wait before repeat number n (0 = the first repeat).</summary>
+    public static float Interval(int n) => n <= 0 ? FirstDelay : MathF.Max(Fastest, FirstInterval * MathF.Pow(SpeedUp, n - 1));
+
+    /// <summary>How many purchases the hold makes in this frame.</summary>
+    public int Step(bool held, float dt)
+    {
+        if (!held)
+        {
+            _wasHeld = false;
+            return 0;
+        }
+        if (!_wasHeld)
+        {
+            // a new press: its click at the release is its own again
+            _wasHeld = true;
+            _count = 0;
+            _wait = Interval(0);
+        }
+        int n = 0;
+        _wait -= dt;
+        while (_wait <= 0f && n < 8)
+        {
+            n++;
+            _count++;
+            _wait += Interval(_count);
+        }
+        return n;
+    }
+
+    /// <summary>The release's click: true when the hold already bought by repeating, so the click buys nothing.</summary>
+    public bool SwallowClick()
+    {
+        bool swallow = _count > 0;
+        _count = 0;
+        return swallow;
+    }
+
+    /// <summary>Whether a button is held down by a finger that is still over it, and may act.</summary>
+    public static bool HeldOver(UiButton b, InputState input) =>
+        b && b.IsHeld && b.CanPress && b.ContainsScreenPoint(input.PointerPosition);
+}

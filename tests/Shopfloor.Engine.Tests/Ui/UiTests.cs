@@ -32,6 +32,12 @@ public sealed class UiTests
         // a half-size window: everything halves
         { 540, 960, new(0.5f, 0.5f), new(0.5f, 0.5f), new(100, 0), new(200, 100), new Rect(270, 455, 100, 50) },
         { 540, 960, new(1, 1), new(1, 1), new(-10, -20), new(100, 100), new Rect(485, 900, 50, 50) },
+        // a landscape window (1000 x 600): the reference height fits (scale 0.3125), the width gets more room
+        { 1000, 600, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, 0), new(1080, 1920), new Rect(331.25f, 0, 337.5f, 600) },
+        { 1000, 600, new(1, 1), new(1, 1), new(0, 0), new(160, 160), new Rect(950, 550, 50, 50) },
+        // full screen 1280 x 1024 and a taller-than-usual phone shape: the whole reference canvas is on the screen
+        { 1280, 1024, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, 0), new(1080, 1920), new Rect(352, 0, 576, 1024) },
+        { 540, 1200, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, 0), new(1080, 1920), new Rect(0, 120, 540, 960) },
     };
 
     [Theory, MemberData(nameof(PlacementCases))]
@@ -140,6 +146,41 @@ public sealed class UiTests
         w.Input.QueuePointer(new(10, 10), false); w.Step(0.02f);
         b.interactable = false;
         Assert.Equal("ui/white", Shown());
+    }
+
+    [Fact]
+    public void AButtonUnderAHoveringMouseLightsUpAndGrowsAndOnlyThen()
+    {
+        var (w, b, _) = ButtonScene();
+        using var __ = w;
+        b.picture = "ui/button_purple";
+        var canvas = w.Get<UiCanvas>();
+        List<UiCommand> Drawn() { var l = new UiDrawList(); canvas.BuildDrawList(l); return l.Commands; }
+        UiCommand Look() => Drawn()[0];
+        var plain = Look();
+        Assert.Single(Drawn());
+        // over it with a mouse: lighter and a little larger
+        w.Input.PointerHovers = true;
+        w.Input.QueuePointer(new(540, 960), false); w.Step(0.02f);
+        Assert.Same(b, canvas.HoveredButton);
+        var hover = Drawn();
+        Assert.Equal(2, hover.Count);
+        Assert.True(hover[1].Additive && hover[1].Picture == hover[0].Picture && hover[1].Rect == hover[0].Rect, "no glow over the picture");
+        Assert.True(hover[0].Rect.Z > plain.Rect.Z);
+        // beside it, over it without a mouse (a finger), while held, and when it cannot be pressed: as it is
+        w.Input.QueuePointer(new(10, 10), false); w.Step(0.02f);
+        Assert.Null(canvas.HoveredButton);
+        w.Input.PointerHovers = false;
+        w.Input.QueuePointer(new(540, 960), false); w.Step(0.02f);
+        Assert.Null(canvas.HoveredButton);
+        w.Input.PointerHovers = true;
+        w.Input.QueuePointer(new(540, 960), true); w.Step(0.02f);
+        Assert.Null(canvas.HoveredButton);
+        w.Input.QueuePointer(new(540, 960), false); w.Step(0.02f);
+        b.interactable = false; w.Step(0.02f);
+        Assert.Null(canvas.HoveredButton);
+        Assert.Equal(plain.Rect, Look().Rect);
+        Assert.Single(Drawn());
     }
 
     [Fact]

@@ -6,7 +6,6 @@ using Xunit;
 namespace Shopfloor.Game.Tests;
 
 /// <summary>The car wash as a player uses it: foam sprayed on, water starting it, the scrubber clearing it.</summary>
-[Collection("Serial")]
 public class CarWashTests
 {
     private const float Dt = 1f / 120f;

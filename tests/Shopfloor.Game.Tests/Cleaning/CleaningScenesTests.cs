@@ -6,7 +6,6 @@ using Xunit;
 namespace Shopfloor.Game.Tests;
 
 /// <summary>The three cleaning scenes load, play through and lead back to the farm.</summary>
-[Collection("Serial")]
 public class CleaningScenesTests
 {
     [Theory]

@@ -6,7 +6,6 @@ using Xunit;
 namespace Shopfloor.Game.Tests;
 
 /// <summary>The lawn grows where water lands, up to the cap, and is kept as SavedScreen.png in the data folder.</summary>
-[Collection("Serial")]
 public class LawnTests
 {
     private const float Dt = 1f / 120f;

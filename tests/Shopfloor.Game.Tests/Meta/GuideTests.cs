@@ -6,7 +6,6 @@ using Xunit;
 namespace Shopfloor.Game.Tests;
 
 /// <summary>The tutorial pointers and the two main-screen buttons they reveal.</summary>
-[Collection("Serial")]
 public class GuideTests
 {
     [Fact]
@@ -92,7 +91,6 @@ public class GuideTests
 }
 
 /// <summary>The interface outlives the scenes: what belonged to a level goes with it, the main screen only shows on the farm.</summary>
-[Collection("Serial")]
 public class InterfaceAcrossScenesTests
 {
     [Fact]
@@ -120,7 +118,6 @@ public class InterfaceAcrossScenesTests
 }
 
 /// <summary>The welcome card of a level's first visit.</summary>
-[Collection("Serial")]
 public class OpeningPanelTests
 {
     [Fact]
@@ -136,5 +133,144 @@ public class OpeningPanelTests
         g.Tap(Meta.Centre(start));
         Assert.False(ui.m_openPanel.ActiveSelf);
         Assert.Equal(1, g.Store.GetInt("Farmopen0"));
+    }
+}
+
+/// <summary>Where the hands are drawn: at what the player can press now, never under a panel, never at a gray button.</summary>
+[Collection("Serial")]
+public class GuideHandTests
+{
+    private static Vector2 ScreenOf(TestGame g, Vector3 p) => Camera.Main(g.World).WorldToScreenTopLeft(p);
+
+    private static Vector2 HandTip(GuideCallFarm guide)
+    {
+        var r = guide.m_firstSteps.GetComponent<UiElement>().ScreenRect;
+        return new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+    }
+
+    [Fact]
+    public void TheFirstStepsLeadFromThePlaceholderIntoItsPanelToTheBoxAndEnd()
+    {
+        using var g = Meta.Start();
+        var guide = GuideCallFarm.instance;
+        var level = g.Level();
+        var place = level.m_unlockFisrt.First(p => p.m_itemTypeId == 0);
+        g.Step();
+        Assert.True(guide.FirstStepsDrawn, "a new farm points at the plot it can buy");
+        var tag = Meta.Centre(place.m_upgradeUI.GetComponent<UiElement>());
+        Assert.InRange(HandTip(guide).X, tag.X - 2, tag.X + 2);
+        Assert.True(HandTip(guide).Y < tag.Y, "the hand stands over the price tag");
+
+        g.Tap(ScreenOf(g, place.Entity.Position));
+        g.Step();
+        var buy = place.m_panel.m_btnimage;
+        Assert.True(guide.FirstStepsDrawn, "in the plot's panel the hand points at the buy button");
+        Assert.InRange(HandTip(guide).Y, buy.ScreenRect.Y + buy.ScreenRect.Height, buy.ScreenRect.Y + buy.ScreenRect.Height * 2);
+
+        g.RunFor(0.1f);
+        g.Tap(Meta.Centre(buy));
+        g.Step();
+        var box = level.m_allLocks[0];
+        Assert.True(box.Entity.ActiveSelf);
+        Assert.True(guide.FirstStepsDrawn, "then at the box that appeared");
+        Assert.InRange(HandTip(guide).X, ScreenOf(g, box.Entity.Position).X - 2, ScreenOf(g, box.Entity.Position).X + 2);
+
+        box.Press();
+        g.RunFor(0.5f);
+        Assert.False(guide.FirstStepsDrawn, "the first station stands: the first steps are done");
+    }
+
+    [Fact]
+    public void TheFirstStepsHandWaitsWhileTheMoneyIsShortAndOnLaterVisitsIsGone()
+    {
+        using (var g = Meta.Start())
+        {
+            g.SetMoney(5);
+            g.Step();
+            Assert.False(GuideCallFarm.instance.FirstStepsDrawn, "no plot it can pay for: no hand");
+        }
+        using (var g = Meta.Start(Meta.WithWheatField()))
+        {
+            g.Step();
+            Assert.False(GuideCallFarm.instance.FirstStepsDrawn);
+        }
+    }
+
+    /// <summary>Each panel that covers the floor or the main screen keeps the hands under it from being drawn.</summary>
+    [Theory]
+    [InlineData("tasks")]
+    [InlineData("level-up")]
+    [InlineData("menu")]
+    [InlineData("station")]
+    public void HandsUnderAPanelWaitAndComeBackWhenItCloses(string panel)
+    {
+        using var g = Meta.Start(Meta.WithWheatField());
+        var guide = GuideCallFarm.instance;
+        var ui = Meta.Ui;
+        g.Level().TaskUpgrade(new OneTaskDataFarm { m_taskType = TaskTypeFarm.m_addWoker, m_awardNum = 1 });
+        guide.SetGuide(GuideStrFarm.firstCanClickTask, Vector3.Zero, true);
+        g.Step();
+        Assert.True(guide.IsDrawn(GuideStrFarm.taskFirstWokerBox));
+        Assert.True(guide.IsDrawn(GuideStrFarm.firstCanClickTask));
+
+        Action close;
+        switch (panel)
+        {
+            case "tasks": ui.OpenTaskPanel(); close = ui.CloseTaskPanel; break;
+            case "level-up": ui.OpenNextLevelPanel(); close = ui.CloseNextLevelPanel; break;
+            case "menu": GameMenu.Install(g.World).Open(); close = GameMenu.instance.Continue; break;
+            default: ui.ShowUpgradePanel(true, g.Station(0)); close = () => ui.ShowUpgradePanel(false, null); break;
+        }
+        g.Step();
+        Assert.True(guide.IsShowing(GuideStrFarm.taskFirstWokerBox), "the step stays open");
+        Assert.False(guide.IsDrawn(GuideStrFarm.taskFirstWokerBox), "the box hand is not drawn over the " + panel);
+        Assert.Equal(panel == "station", guide.IsDrawn(GuideStrFarm.firstCanClickTask));
+        close();
+        g.Step();
+        Assert.True(guide.IsDrawn(GuideStrFarm.taskFirstWokerBox));
+        // opening the task list is that step's end
+        Assert.Equal(panel != "tasks", guide.IsDrawn(GuideStrFarm.firstCanClickTask));
+    }
+
+    [Fact]
+    public void TheTaskHandStandsAtARowThePlayerCanPayForOrNowhere()
+    {
+        using var g = Meta.Start(Meta.WithWheatField());
+        var guide = GuideCallFarm.instance;
+        var ui = Meta.Ui;
+        g.SetMoney(0);
+        ui.OpenTaskPanel();
+        g.Step();
+        Assert.True(guide.IsShowing(GuideStrFarm.firstClickTask));
+        Assert.False(guide.IsDrawn(GuideStrFarm.firstClickTask), "no task is affordable: the hand waits");
+
+        var second = ui.m_tasks.OrderBy(t => t.m_needmoneynum).First();
+        g.SetMoney(second.m_needmoneynum);
+        g.Step();
+        Assert.True(guide.IsDrawn(GuideStrFarm.firstClickTask));
+        var hand = Meta.Centre(guide.m_guide[(int)GuideStrFarm.firstClickTask].GetComponent<UiElement>());
+        var btn = second.m_btnimage.ScreenRect;
+        Assert.InRange(hand.X, btn.X, btn.X + btn.Width);
+        Assert.InRange(hand.Y, btn.Y + btn.Height / 2, btn.Y + btn.Height * 2);
+    }
+
+    [Fact]
+    public void TheLevelUpHandsPointOnlyWhenTheMoveIsPossible()
+    {
+        var store = new MemorySettingsStore();
+        for (int p = 0; p < 3; p++) { store.SetInt("Farmfirstlock_show0" + p, 1); store.SetInt("Farmfirstlock0" + p, 1); }
+        for (int b = 0; b < 5; b++) { store.SetInt("Farmboxlock_show0" + b, 1); store.SetInt("Farmboxlock0" + b, 1); }
+        using var g = Meta.Start(store);
+        var guide = GuideCallFarm.instance;
+        guide.SetGuide(GuideStrFarm.firstClickNext, Vector3.Zero, true);
+        g.Step();
+        Assert.True(guide.m_upNextBtn.ActiveSelf, "the button is revealed");
+        Assert.True(guide.IsShowing(GuideStrFarm.firstClickNext));
+        Assert.False(guide.IsDrawn(GuideStrFarm.firstClickNext), "while the level is blocked the hand does not point at it");
+
+        g.Level().AllMax();
+        g.SetMoney(g.Level().GetMaxNeedNum());
+        g.Step();
+        Assert.True(guide.IsDrawn(GuideStrFarm.secondClickNext));
     }
 }

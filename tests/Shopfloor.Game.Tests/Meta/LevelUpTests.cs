@@ -6,7 +6,6 @@ using Xunit;
 namespace Shopfloor.Game.Tests;
 
 /// <summary>The level-up panel: when the move is possible, what it shows, and the move itself.</summary>
-[Collection("Serial")]
 public class LevelUpTests
 {
     /// <summary>A save of level 0 with every placeholder bought and the given boxes opened.</summary>
@@ -28,6 +27,48 @@ public class LevelUpTests
         for (int slot = 0; slot < 3; slot++) g.Store.SetInt("Farmmachine_curgrade0" + slot, 25);
     }
 
+    /// <summary>What holds the move back, as the panel's two hint lines say it, and the answer once nothing does.</summary>
+    [Theory]
+    [InlineData("stations", "Upgrade all stations to level 25 first!", "Below 25: {0} 12, {1} 3")]
+    [InlineData("stations and a box", "Upgrade all stations to level 25 first!", "Below 25: {0} 12; 1 box still closed")]
+    [InlineData("a box", "Open every box first!", "1 box still closed")]
+    [InlineData("money", "Collect {2} more coins first!", "Every station is at level 25")]
+    [InlineData("nothing", "Ready for the next level!", "")]
+    public void TheHintNamesWhatIsMissing(string missing, string hint, string detail)
+    {
+        using var g = Meta.Start(Opened(missing.Contains("box") ? 4 : 5));
+        AllTop(g);
+        if (missing == "stations") { g.Store.SetInt("Farmmachine_curgrade00", 12); g.Store.SetInt("Farmmachine_curgrade01", 3); }
+        if (missing == "stations and a box") g.Store.SetInt("Farmmachine_curgrade00", 12);
+        var price = g.Level().GetMaxNeedNum();
+        var shortBy = BigInteger.Parse("1234567");
+        g.SetMoney(missing == "money" ? price - shortBy : price);
+        var ui = Meta.Ui;
+        ui.UpdateNextPanel();
+        string Fill(string t) => string.Format(t, FarmScreen.ProductName(g.Station(0).m_type), FarmScreen.ProductName(g.Station(1).m_type),
+            SaveManagerFarm.NumDispose(shortBy, 1));
+        Assert.Equal(Fill(hint), ui.m_nextLevelSgin.text);
+        Assert.Equal(Fill(detail), ui.m_nextLevelDetail.text);
+    }
+
+    [Fact]
+    public void AnOpenPanelChangesItsHintAndButtonTheMomentTheMoneyArrives()
+    {
+        using var g = Meta.Start(Opened(5));
+        AllTop(g);
+        var price = g.Level().GetMaxNeedNum();
+        g.SetMoney(price - 1);
+        var ui = Meta.Ui;
+        ui.OpenNextLevelPanel();
+        g.Step();
+        Assert.StartsWith("Collect ", ui.m_nextLevelSgin.text);
+        Assert.False(ui.m_upgraedLevelBtn.interactable);
+        Meta.Wallet.UpdateMoney(1);
+        Assert.Equal("Ready for the next level!", ui.m_nextLevelSgin.text);
+        Assert.True(ui.m_upgraedLevelBtn.interactable);
+        Assert.True(GuideCallFarm.instance.IsShowing(GuideStrFarm.clickNextLevel));
+    }
+
     [Fact]
     public void OneClosedBoxKeepsTheMoveShutWithoutAPrice()
     {
@@ -36,7 +77,7 @@ public class LevelUpTests
         g.SetMoney(BigInteger.Parse("1000000000000000"));
         var ui = Meta.Ui;
         Assert.False(ui.UpdateNextPanel());
-        Assert.Equal("Upgrade all stations to level 25 first!", ui.m_nextLevelSgin.text);
+        Assert.Equal("Open every box first!", ui.m_nextLevelSgin.text);
         Assert.True(ui.m_upgraedLevelBtnText.Entity.ActiveSelf);
         Assert.Equal("Upgrade", ui.m_upgraedLevelBtnText.text);
         Assert.False(ui.m_upgraedLevelNeedText.Entity.Parent.ActiveSelf);
@@ -83,6 +124,17 @@ public class LevelUpTests
         Assert.True(GuideCallFarm.instance.IsShowing(GuideStrFarm.clickNextLevel));
         ui.m_upgraedLevelBtn.Press();
         Assert.Equal(price, SaveManagerFarm.ReadBalance(fx.Store, "FarmMoney"));
+        // the finished level is celebrated first: what was done and what the next level brings
+        w.RunFor(0.2f);
+        Assert.True(ui.CelebrationOpen);
+        Assert.False(ui.m_nextlevelPanel.ActiveSelf);
+        Assert.Equal(0, fx.Store.GetInt("Farmlevel"));
+        Assert.Equal("Level 1 complete!", ui.m_celebrationTitle.text);
+        Assert.Equal("5 stations at level 25", ui.m_celebrationStations.text);
+        Assert.Equal("Level 2 starts you with 500 coins", ui.m_celebrationNext.text);
+        var next = ui.m_celebration.GetComponentsInChildren<UiButton>().First(b => b.Name == "next");
+        next.Press();
+        Assert.False(ui.CelebrationOpen);
         w.RunFor(0.2f);
 
         Assert.Equal(1, fx.Store.GetInt("Farmlevel"));

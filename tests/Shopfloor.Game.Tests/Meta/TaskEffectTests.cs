@@ -5,7 +5,6 @@ using Xunit;
 namespace Shopfloor.Game.Tests;
 
 /// <summary>What each kind of bought task leaves in the level's stored keys.</summary>
-[Collection("Serial")]
 public class TaskEffectTests
 {
     private static OneTaskDataFarm Task(TaskTypeFarm kind, float award, WokerTypeFarm station = WokerTypeFarm.m_wt1) =>

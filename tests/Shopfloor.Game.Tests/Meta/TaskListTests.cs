@@ -6,7 +6,6 @@ using Xunit;
 namespace Shopfloor.Game.Tests;
 
 /// <summary>The task list: prices, buying, the red dot and rows bought in earlier runs.</summary>
-[Collection("Serial")]
 public class TaskListTests
 {
     [Theory]
@@ -106,6 +105,49 @@ public class TaskListTests
     }
 
     [Fact]
+    public void AQuickSecondPressWhileTheRowSlidesOutBuysNothing()
+    {
+        using var g = Meta.Start();
+        g.RunFor(0.6f);
+        var ui = Meta.Ui;
+        g.SetMoney(BigInteger.Parse("1000000000"));
+        ui.OpenTaskPanel();
+        g.Step();
+        var first = ui.m_tasks[0];
+        var next = ui.m_tasks[1];
+        var before = g.Money();
+        g.Tap(Meta.Centre(first.m_btnimage));
+        var afterFirst = g.Money();
+        Assert.Equal(before - first.m_needmoneynum, afterFirst);
+        // the next row's button moves up under the finger while the bought one slides out
+        next.m_btnimage.Press();
+        g.RunFor(UIManagerFarm.TaskSlideTime * 0.8f);
+        next.m_btnimage.Press();
+        Assert.Equal(afterFirst, g.Money());
+        Assert.Contains(next, ui.m_tasks);
+        g.RunFor(UIManagerFarm.TaskSlideTime * 0.3f);
+        next.m_btnimage.Press();
+        Assert.Equal(afterFirst - next.m_needmoneynum, g.Money());
+    }
+
+    [Fact]
+    public void TheListSaysSoWhenEveryTaskIsBought()
+    {
+        using var g = Meta.Start();
+        var ui = Meta.Ui;
+        g.SetMoney(BigInteger.Parse("1000000000000"));
+        ui.OpenTaskPanel();
+        Assert.False(ui.m_allTasksDone.ActiveSelf);
+        while (ui.m_tasks.Count > 0)
+        {
+            g.RunFor(UIManagerFarm.TaskSlideTime + 0.05f);
+            ui.m_tasks[0].m_btnimage.Press();
+        }
+        Assert.True(ui.m_allTasksDone.ActiveInHierarchy);
+        Assert.Contains(ui.m_allTasksDone.GetComponentsInChildren<UiText>(), t => t.text == "All tasks done!");
+    }
+
+    [Fact]
     public void TasksBoughtInAnEarlierRunSlideOutAtStart()
     {
         var store = new MemorySettingsStore();
@@ -125,7 +167,6 @@ public class TaskListTests
 }
 
 /// <summary>A level with more tasks than the card holds.</summary>
-[Collection("Serial")]
 public class LongTaskListTests
 {
     [Fact]

@@ -6,7 +6,6 @@ using Xunit;
 namespace Shopfloor.Game.Tests;
 
 /// <summary>First-unlock placeholders with their price panel, and the unlock boxes they reveal.</summary>
-[Collection("Serial")]
 public class UnlockTests
 {
     [Theory]
@@ -192,7 +191,6 @@ public class UnlockTests
 }
 
 /// <summary>Esc closes the topmost open panel before the menu opens.</summary>
-[Collection("Serial")]
 public class CloseTopPanelTests
 {
     [Fact]

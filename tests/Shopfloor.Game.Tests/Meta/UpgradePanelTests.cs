@@ -7,7 +7,6 @@ using Xunit;
 namespace Shopfloor.Game.Tests;
 
 /// <summary>The station upgrade panel: its figures, button, band bar, stars, info lines and closing.</summary>
-[Collection("Serial")]
 public class UpgradePanelTests
 {
     [Theory]
@@ -39,6 +38,63 @@ public class UpgradePanelTests
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         try { Assert.Equal(text, UIManagerFarm.TimeText(seconds)); }
         finally { CultureInfo.CurrentCulture = before; }
+    }
+
+    [Theory]
+    // how long the upgrade button is held, and how many grades that buys: the first repeat after 0.45 s,
+    // then every 0.25 s, 0.2 s, 0.16 s ... (each wait 0.8 of the one before), never quicker than every 0.05 s
+    [InlineData(0.2f, 1)]
+    [InlineData(0.5f, 1)]
+    [InlineData(0.75f, 2)]
+    [InlineData(1.1f, 4)]
+    [InlineData(1.5f, 9)]
+    [InlineData(2.0f, 19)]
+    public void AHeldUpgradeButtonRepeatsFasterAndFaster(float seconds, int grades)
+    {
+        using var g = OpenOnWheat(out var st);
+        g.SetMoney(BigInteger.Parse("1000000000000000000000"));
+        g.RunFor(0.6f);
+        var ui = Meta.Ui;
+        var at = Meta.Centre(ui.m_upgradeBtn);
+        int before = (int)g.Level().GetInfo2(st, InfoFarm.m_level);
+        g.World.Input.QueuePointer(at, true);
+        g.RunFor(seconds);
+        g.World.Input.QueuePointer(at, false);
+        g.RunFor(0.1f);
+        Assert.Equal(before + grades, (int)g.Level().GetInfo2(st, InfoFarm.m_level));
+        Assert.True(ui.UpgradePanelOpen, "holding the button never closes the panel");
+    }
+
+    [Theory]
+    // grade bought up to, band shown, corner posts standing
+    [InlineData(24, 0, 0)]
+    [InlineData(25, 1, 1)]
+    [InlineData(50, 2, 2)]
+    [InlineData(75, 3, 3)]
+    [InlineData(100, 4, 4)]
+    public void AStationWearsItsGradeBand(int grade, int band, int posts)
+    {
+        using var g = OpenOnWheat(out var st);
+        GamemanagerFarm.instance.机器最高等级[0] = 120;
+        g.Store.SetInt("Farmmachine_curgrade00", grade - 1);
+        g.SetMoney(BigInteger.Parse("1000000000000000000000000000000"));
+        Meta.Ui.OnUpgradeBtn();
+        var look = st.GetComponent<GradeLookFarm>();
+        Assert.Equal(band, look.Band);
+        var shown = st.Entity.GetComponentsInChildren<ShapeRenderer>().Count(r => r.Entity.Name == "flag" && r.Entity.ActiveInHierarchy);
+        Assert.Equal(posts, shown);
+        if (band > 0)
+            Assert.All(st.Entity.GetComponentsInChildren<ShapeRenderer>().Where(r => r.Entity.Name == "trim"),
+                r => Assert.Equal(GradeLookFarm.BandColors[band - 1], r.color));
+    }
+
+    [Fact]
+    public void RepeatWaitsShrinkToTheFastest()
+    {
+        Assert.Equal(HoldRepeat.FirstDelay, HoldRepeat.Interval(0));
+        Assert.Equal(HoldRepeat.FirstInterval, HoldRepeat.Interval(1));
+        for (int n = 2; n < 40; n++) Assert.True(HoldRepeat.Interval(n) <= HoldRepeat.Interval(n - 1));
+        Assert.Equal(HoldRepeat.Fastest, HoldRepeat.Interval(39));
     }
 
     private static TestGame OpenOnWheat(out ItemIDFarm st, MemorySettingsStore store = null)

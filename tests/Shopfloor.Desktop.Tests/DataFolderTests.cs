@@ -1,0 +1,149 @@
+using System.Diagnostics;
+using Shopfloor.Engine;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace Shopfloor.Desktop.Tests;
+
+/// <summary>The executable on a data folder that another copy holds, or that cannot hold a save at all.</summary>
+public sealed class DataFolderTests : IDisposable
+{
+    private readonly ITestOutputHelper _out;
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "shopfloor-folder-" + Guid.NewGuid().ToString("N")[..8]);
+    private readonly List<Process> _started = new();
+
+    public DataFolderTests(ITestOutputHelper output) { _out = output; Directory.CreateDirectory(_dir); }
+
+    public void Dispose()
+    {
+        foreach (var p in _started) { try { if (!p.HasExited) p.Kill(true); } catch { } p.Dispose(); }
+        try { Directory.Delete(_dir, true); } catch { }
+    }
+
+    private Process Launch(string dataDir, params string[] args)
+    {
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+        var psi = new ProcessStartInfo(dotnet) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Shopfloor.dll"));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.ArgumentList.Add("--data-dir");
+        psi.ArgumentList.Add(dataDir);
+        var p = Process.Start(psi)!;
+        _started.Add(p);
+        return p;
+    }
+
+    private (int code, string err) Run(string dataDir, params string[] args)
+    {
+        var p = Launch(dataDir, args);
+        var err = p.StandardError.ReadToEndAsync();
+        var o = p.StandardOutput.ReadToEndAsync();
+        if (!p.WaitForExit(90_000)) Assert.Fail("the game did not end within 90 s");
+        _out.WriteLine(o.Result);
+        _out.WriteLine(err.Result);
+        return (p.ExitCode, err.Result);
+    }
+
+    /// <summary>A headless game that runs until it is ended, once its frames have written the save.</summary>
+    private Process RunningGame()
+    {
+        var p = Launch(_dir, "--headless", "--scene", "level0Farm", "--seconds", "1000000");
+        var sw = Stopwatch.StartNew();
+        while (StoredKeys() == 0 && sw.Elapsed.TotalSeconds < 60 && !p.HasExited) Thread.Sleep(50);
+        if (p.HasExited) Assert.Fail("the first game ended: " + p.StandardError.ReadToEnd());
+        return p;
+    }
+
+    private long StoredKeys()
+    {
+        string db = Path.Combine(_dir, "settings.db");
+        if (!File.Exists(db)) return 0;
+        try
+        {
+            using var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={db};Mode=ReadOnly;Pooling=False");
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "SELECT count(*) FROM settings";
+            return (long)cmd.ExecuteScalar()!;
+        }
+        catch (Microsoft.Data.Sqlite.SqliteException) { return 0; }
+    }
+
+    [Theory]
+    [InlineData("is killed")]
+    [InlineData("ends")]
+    public void ASecondCopyIsRefusedWhileTheFirstRunsAndStartsOnceTheFirstIsGone(string how)
+    {
+        var first = RunningGame();
+        var (code, err) = Run(_dir, "--headless", "--seconds", "1");
+        Assert.Equal(1, code);
+        Assert.Equal($"Shopfloor is already running with the data folder {Path.GetFullPath(_dir)}", err.Trim());
+        Assert.False(first.HasExited, "the first copy goes on");
+
+        if (how == "is killed") first.Kill(entireProcessTree: true); // SIGKILL: the OS lets go of the lock
+        else
+        {
+            // Ctrl+C ends a headless run cleanly (its frames run, so it listens for it)
+            Process.Start("kill", ["-INT", first.Id.ToString()])!.WaitForExit();
+        }
+        Assert.True(first.WaitForExit(30_000));
+        if (how == "ends") Assert.Equal(0, first.ExitCode);
+        var (again, againErr) = Run(_dir, "--headless", "--seconds", "1");
+        Assert.True(again == 0, againErr);
+        Assert.Empty(Directory.GetFiles(_dir, "*.broken-*"));
+    }
+
+    [Fact]
+    public void InTheWindowTheSecondCopyShowsWhyBeforeItCloses()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) { _out.WriteLine("skipped: no display"); return; }
+        var first = RunningGame();
+        string png = Path.Combine(_dir, "refused.png");
+        var (code, err) = Run(_dir, "--seconds", "1", "--screenshot", png);
+        Assert.Equal(1, code);
+        Assert.Contains("already running", err);
+        var pic = Picture.LoadPng(png);
+        Assert.Equal((520, 220), (pic.Width, pic.Height));
+        // text on the warm background: dark pixels in the message's rows
+        int dark = 0;
+        for (int y = 70; y < 150; y++)
+            for (int x = 20; x < 500; x++)
+                if (pic.GetPixel(x, y).R < 0.5f) dark++;
+        Assert.True(dark > 300, $"the message is not on the window ({dark} dark pixels)");
+        Assert.False(first.HasExited);
+    }
+
+    public static TheoryData<string> Folders()
+    {
+        var d = new TheoryData<string> { "a file", "below a file" };
+        if (OperatingSystem.IsLinux()) d.Add("no rights");
+        return d;
+    }
+
+    [Theory]
+    [MemberData(nameof(Folders))]
+    public void AFolderThatCannotHoldTheSaveGivesOneLineAndExitCodeOne(string what)
+    {
+        string plain = Path.Combine(_dir, "plain");
+        File.WriteAllText(plain, "not a folder");
+        string dir = what switch
+        {
+            "a file" => plain,
+            "below a file" => Path.Combine(plain, "save"),
+            // root may write anywhere but in the kernel's own folders
+            _ => Environment.UserName == "root" ? "/sys/kernel" : Path.Combine(_dir, "locked"),
+        };
+        if (what == "no rights" && dir != "/sys/kernel")
+        {
+            Directory.CreateDirectory(dir);
+            File.SetUnixFileMode(dir, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        }
+        var (code, err) = Run(dir, "--headless", "--seconds", "1");
+        Assert.Equal(1, code);
+        var lines = err.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.StartsWith($"Shopfloor: the data folder {dir} cannot be used: ", lines[0]);
+        Assert.DoesNotContain("game.log", err);
+        Assert.DoesNotContain("Exception", err);
+    }
+}

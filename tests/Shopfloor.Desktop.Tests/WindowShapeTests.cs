@@ -1,0 +1,343 @@
+using System.Diagnostics;
+using System.Numerics;
+using Microsoft.Data.Sqlite;
+using Shopfloor.Engine;
+using Shopfloor.Game;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace Shopfloor.Desktop.Tests;
+
+/// <summary>
+/// The real game in a window on an X screen of our own (Xvfb), driven by xdotool as a player drives it:
+/// resized, switched to full screen, pressed, closed and started again. Without Xvfb or xdotool the tests say
+/// so and pass.
+/// </summary>
+[Collection("DesktopSerial")]
+public class WindowShapeTests
+{
+    private readonly ITestOutputHelper _out;
+    public WindowShapeTests(ITestOutputHelper output) => _out = output;
+
+    // ---- an X screen of our own ----
+    private sealed class Screen : IDisposable
+    {
+        public string Display;
+        public Process Server;
+        public void Dispose()
+        {
+            try { if (!Server.HasExited) { Server.Kill(); Server.WaitForExit(5000); } } catch { }
+            Server.Dispose();
+        }
+    }
+
+    private static bool Have(string tool) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, tool)));
+
+    private Screen OpenScreen(int w, int h)
+    {
+        if (!OperatingSystem.IsLinux() || !Have("Xvfb") || !Have("xdotool"))
+        {
+            _out.WriteLine("skipped: these tests need Linux with Xvfb and xdotool");
+            return null;
+        }
+        for (int attempt = 0; attempt < 20; attempt++)
+        {
+            int n = 200 + Random.Shared.Next(700);
+            if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) continue;
+            var psi = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in new[] { $":{n}", "-screen", "0", $"{w}x{h}x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+            var p = Process.Start(psi)!;
+            p.ErrorDataReceived += (_, _) => { };
+            p.BeginErrorReadLine();
+            p.BeginOutputReadLine();
+            var until = DateTime.UtcNow.AddSeconds(10);
+            while (DateTime.UtcNow < until && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
+            if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}")) return new Screen { Display = $":{n}", Server = p };
+            try { p.Kill(); } catch { }
+        }
+        throw new InvalidOperationException("no X screen of our own could be started");
+    }
+
+    /// <summary>A running game; disposing it ends it if it is still running and hands its output to the test.</summary>
+    private sealed class Game : IDisposable
+    {
+        public Process Process;
+        public readonly System.Text.StringBuilder Output = new();
+        public ITestOutputHelper Out;
+        public int Id => Process.Id;
+        public bool HasExited => Process.HasExited;
+        public void Dispose()
+        {
+            try { if (!Process.HasExited) Process.Kill(true); Process.WaitForExit(10_000); } catch { }
+            lock (Output) Out.WriteLine(Output.ToString());
+            Process.Dispose();
+        }
+    }
+
+    private Game StartGame(Screen screen, string dataDir, params string[] args)
+    {
+        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+            { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        psi.Environment["DISPLAY"] = screen.Display;
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Shopfloor.dll"));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.ArgumentList.Add("--data-dir");
+        psi.ArgumentList.Add(dataDir);
+        var game = new Game { Process = Process.Start(psi)!, Out = _out };
+        game.Process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (game.Output) game.Output.AppendLine(e.Data); };
+        game.Process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (game.Output) game.Output.AppendLine("stderr: " + e.Data); };
+        game.Process.BeginOutputReadLine();
+        game.Process.BeginErrorReadLine();
+        return game;
+    }
+
+    private void Finish(Game game, string dataDir)
+    {
+        var p = game.Process;
+        if (!p.WaitForExit(120_000)) { p.Kill(true); Assert.Fail("the game did not end within 120 s"); }
+        p.WaitForExit();
+        var log = Path.Combine(dataDir, "game.log");
+        if (File.Exists(log)) _out.WriteLine(File.ReadAllText(log));
+        Assert.True(p.ExitCode == 0, $"exit code {p.ExitCode}");
+    }
+
+    private static string Xdotool(Screen screen, params string[] args)
+    {
+        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.Environment["DISPLAY"] = screen.Display;
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit(10_000);
+        return output.Trim();
+    }
+
+    /// <summary>The game's window, once it is on the screen.</summary>
+    private static string WindowOf(Screen screen, Game game)
+    {
+        var until = DateTime.UtcNow.AddSeconds(60);
+        while (DateTime.UtcNow < until && !game.HasExited)
+        {
+            var ids = Xdotool(screen, "search", "--pid", game.Id.ToString());
+            var id = ids.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+            if (id != null) return id;
+            Thread.Sleep(200);
+        }
+        throw new Xunit.Sdk.XunitException("the game's window did not appear");
+    }
+
+    /// <summary>A press as a hand makes it: down, held a moment, up (a press and release within one frame reads as nothing).</summary>
+    private static void Press(Screen screen, string window, Vector2 at)
+    {
+        Xdotool(screen, "mousemove", "--window", window, ((int)at.X).ToString(), ((int)at.Y).ToString());
+        Thread.Sleep(150);
+        Xdotool(screen, "mousedown", "1");
+        Thread.Sleep(200);
+        Xdotool(screen, "mouseup", "1");
+    }
+
+    /// <summary>The close button of the window's title bar: the window manager's WM_DELETE_WINDOW message.</summary>
+    private static void Close(Screen screen, string window)
+    {
+        var d = XOpenDisplay(screen.Display);
+        Assert.True(d != IntPtr.Zero, "no connection to the test's X screen");
+        try
+        {
+            ulong w = ulong.Parse(window);
+            var ev = new long[24];
+            // XClientMessageEvent in longs: type, serial, send_event, display, window, message_type, format, data
+            ev[0] = 33;                                   // ClientMessage
+            ev[4] = (long)w;
+            ev[5] = (long)XInternAtom(d, "WM_PROTOCOLS", false);
+            ev[6] = 32;
+            ev[7] = (long)XInternAtom(d, "WM_DELETE_WINDOW", false);
+            XSendEvent(d, w, false, 0, ev);
+            XFlush(d);
+        }
+        finally { XCloseDisplay(d); }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(string name);
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr display);
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern ulong XInternAtom(IntPtr display, string name, bool onlyIfExists);
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern int XSendEvent(IntPtr display, ulong w, bool propagate, long mask, long[] ev);
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern int XFlush(IntPtr display);
+
+    private static string TempDir()
+    {
+        var d = Path.Combine(Path.GetTempPath(), "shopfloor-shape-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(d);
+        return d;
+    }
+
+    /// <summary>A stored whole number, read while the game runs (or null).</summary>
+    private static int? Stored(string dataDir, string key)
+    {
+        var db = Path.Combine(dataDir, "settings.db");
+        if (!File.Exists(db)) return null;
+        try
+        {
+            using var c = new SqliteConnection($"Data Source={db};Mode=ReadOnly;Pooling=False");
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "SELECT value FROM settings WHERE key = $k";
+            cmd.Parameters.AddWithValue("$k", key);
+            var v = cmd.ExecuteScalar();
+            return v == null ? null : Convert.ToInt32(v);
+        }
+        catch (SqliteException) { return null; }
+    }
+
+    private static void WaitFor(Func<bool> condition, string what, Game game, int seconds = 40)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < until)
+        {
+            if (condition()) return;
+            if (game.HasExited) break;
+            Thread.Sleep(100);
+        }
+        Assert.True(condition(), $"{what} did not happen");
+    }
+
+    private static void Seed(string dataDir, params (string key, int value)[] values)
+    {
+        using (var store = SqliteSettingsStore.Open(Path.Combine(dataDir, "settings.db"), GameLog.Memory()))
+        {
+            foreach (var (k, v) in values) store.SetInt(k, v);
+            store.Commit();
+        }
+        SqliteConnection.ClearAllPools();
+    }
+
+    /// <summary>Where the opening panel's Start button is on a screen of this size, as the game lays it out.</summary>
+    private static Vector2 StartButtonOn(int w, int h, string dataDir)
+    {
+        GameSetup.Register();
+        using var host = GameHost.Create(new GameOptions { Store = new MemorySettingsStore(), Seed = 1, DataDir = dataDir, Width = w, Height = h });
+        var world = host.World;
+        UiButton start = null;
+        // the loading screen loads the farm in the background: give it wall time too
+        var clock = Stopwatch.StartNew();
+        while (start == null && clock.Elapsed < TimeSpan.FromSeconds(60))
+        {
+            world.Step(1f / 60f);
+            Thread.Sleep(1);
+            var panel = world.FindObjectsOfType<UIManagerFarm>().FirstOrDefault()?.m_openPanel;
+            if (panel != null && panel.ActiveInHierarchy)
+                start = panel.GetComponentsInChildren<UiButton>().FirstOrDefault(b => b.Entity.Name == "start");
+        }
+        Assert.True(start != null, $"no Start button after {world.Time.Now:0.0} s: scene {world.Scenes.ActiveSceneName}, " +
+            $"panel {world.FindObjectsOfType<UIManagerFarm>().FirstOrDefault()?.m_openPanel?.ActiveInHierarchy}");
+        world.Step(1f / 60f);
+        var r = start.ScreenRect;
+        return new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+    }
+
+    private static int DistinctColours(Picture p, int x0, int x1)
+    {
+        var set = new HashSet<int>();
+        for (int y = 0; y < p.Height; y++)
+            for (int x = x0; x < x1; x++)
+            {
+                int i = (y * p.Width + x) * 4;
+                set.Add((p.Pixels[i] >> 2) << 12 | (p.Pixels[i + 1] >> 2) << 6 | p.Pixels[i + 2] >> 2);
+            }
+        return set.Count;
+    }
+
+    [Fact]
+    public void AResizedWindowAndFullScreenShowTheWholeFarmAndTheirButtonsAnswer()
+    {
+        using var screen = OpenScreen(1280, 1024);
+        if (screen == null) return;
+        var dir = TempDir();
+        var shot = Path.Combine(dir, "full.png");
+        var start = StartButtonOn(1000, 600, Path.Combine(dir, "layout"));
+
+        using var game = StartGame(screen, dir, "--seconds", "600", "--screenshot", shot);
+        var window = WindowOf(screen, game);
+        WaitFor(() => Stored(dir, WindowPlace.WidthKey) == 540, "the first size being stored", game);
+        Xdotool(screen, "windowsize", window, "1000", "600");
+        WaitFor(() => Stored(dir, WindowPlace.WidthKey) == 1000 && Stored(dir, WindowPlace.HeightKey) == 600, "the new size being stored", game);
+        // the opening panel's button, pressed where the 1000 x 600 layout put it
+        WaitFor(() =>
+        {
+            if (Stored(dir, "Farmopen0") == 1) return true;
+            Press(screen, window, start);
+            Thread.Sleep(700);
+            return Stored(dir, "Farmopen0") == 1;
+        }, "the Start button's press", game);
+        // the key goes where the keyboard's focus is, as a player's does
+        Xdotool(screen, "windowfocus", "--sync", window);
+        Xdotool(screen, "keydown", "F11");
+        Thread.Sleep(150);
+        Xdotool(screen, "keyup", "F11");
+        WaitFor(() => Stored(dir, WindowPlace.FullscreenKey) == 1, "F11 switching to full screen", game);
+        Thread.Sleep(1500);
+        // closed as a player closes it: the last frame is written and the save committed
+        Close(screen, window);
+        Finish(game, dir);
+
+        var pic = Picture.LoadPng(shot);
+        Assert.Equal((1280, 1024), (pic.Width, pic.Height));
+        // the right part of the screen shows the farm, not a flat background
+        int right = DistinctColours(pic, 900, 1280);
+        Assert.True(right > 200, $"only {right} colours in the right part of the full-screen picture");
+        // the window's own size is kept for when it leaves full screen
+        Assert.Equal((1000, 600), (Stored(dir, WindowPlace.WidthKey), Stored(dir, WindowPlace.HeightKey)));
+
+        // the next start opens full screen again
+        var again = Path.Combine(dir, "again.png");
+        using var second = StartGame(screen, dir, "--seconds", "3", "--screenshot", again);
+        Finish(second, dir);
+        var pic2 = Picture.LoadPng(again);
+        Assert.Equal((1280, 1024), (pic2.Width, pic2.Height));
+    }
+
+    [Fact]
+    public void TheWindowOpensAtTheSizeAndPlaceItWasLeftAt()
+    {
+        using var screen = OpenScreen(1280, 1024);
+        if (screen == null) return;
+        var dir = TempDir();
+        Seed(dir, (WindowPlace.WidthKey, 700), (WindowPlace.HeightKey, 500), (WindowPlace.XKey, 20), (WindowPlace.YKey, 40));
+        using var game = StartGame(screen, dir, "--seconds", "30");
+        var window = WindowOf(screen, game);
+        string geometry = "";
+        WaitFor(() => (geometry = Xdotool(screen, "getwindowgeometry", window)).Contains("Position: 20,40"), "the window being put where it was left", game, 20);
+        Assert.Contains("Geometry: 700x500", geometry);
+        // moved and resized by the player: remembered
+        Xdotool(screen, "windowsize", window, "640", "480");
+        Xdotool(screen, "windowmove", window, "100", "120");
+        WaitFor(() => Stored(dir, WindowPlace.WidthKey) == 640 && Stored(dir, WindowPlace.XKey) == 100 && Stored(dir, WindowPlace.YKey) == 120,
+            "the new size and place being stored", game);
+        game.Dispose();
+
+        var shot = Path.Combine(dir, "again.png");
+        using var second = StartGame(screen, dir, "--seconds", "4", "--screenshot", shot);
+        var window2 = WindowOf(screen, second);
+        WaitFor(() => Xdotool(screen, "getwindowgeometry", window2).Contains("Position: 100,120"), "the window being put where it was left", second, 20);
+        Finish(second, dir);
+        var pic = Picture.LoadPng(shot);
+        Assert.Equal((640, 480), (pic.Width, pic.Height));
+    }
+
+    [Fact]
+    public void AStoredFullScreenTheScreenCannotShowOpensAWindow()
+    {
+        using var screen = OpenScreen(300, 240);
+        if (screen == null) return;
+        var dir = TempDir();
+        Seed(dir, (WindowPlace.FullscreenKey, 1), (WindowPlace.WidthKey, 200), (WindowPlace.HeightKey, 150));
+        var shot = Path.Combine(dir, "small.png");
+        using var game = StartGame(screen, dir, "--seconds", "3", "--screenshot", shot);
+        Finish(game, dir);
+        var pic = Picture.LoadPng(shot);
+        Assert.Equal((200, 150), (pic.Width, pic.Height));
+        Assert.Equal(0, Stored(dir, WindowPlace.FullscreenKey));
+        Assert.Contains("Full screen is not possible", File.ReadAllText(Path.Combine(dir, "game.log")));
+    }
+}

@@ -1,0 +1,86 @@
+using System.Numerics;
+using Shopfloor.Engine;
+using Shopfloor.Game;
+using Xunit;
+
+namespace Shopfloor.Game.Tests;
+
+/// <summary>Each cleaning scene says what to do, how far the player has come, and ends with a card.</summary>
+[Collection("Serial")]
+public class SceneGoalTests
+{
+    private static T Goal<T>(TestGame g) where T : SceneGoalFarm => g.World.FindObjectOfType<T>();
+
+    private static UiButton CardButton(TestGame g, string name) =>
+        g.World.FindObjectsOfType<UiButton>().First(b => b.Name == name);
+
+    [Fact]
+    public void TheRugIsDoneWhenTheCleanRugHasRolledUp()
+    {
+        using var g = new TestGame("RugCleaning");
+        g.RunFor(0.2f);
+        var goal = Goal<RugGoal>(g);
+        Assert.Contains("Unroll the rug", goal.InstructionShown);
+        Assert.False(goal.CardShown);
+        g.Host.Options.Autoplay = true;
+        var rug = g.World.FindObjectOfType<Rug>();
+        g.RunUntil(() => rug.cleaning && !rug.finish, 5f);
+        g.RunFor(0.2f);
+        Assert.Contains("All clean!", goal.InstructionShown);
+        g.RunUntil(() => goal.CardShown, 25f, () => $"roll {rug.rollValue}, wiped {rug.WipeProgress}");
+        Assert.StartsWith("You wiped ", g.World.FindObjectsOfType<UiText>().First(t => t.Name == "Line").text);
+        Assert.Equal("The rug is clean!", goal.FinishTitle);
+    }
+
+    [Fact]
+    public void TheCarIsDoneWhenEnoughFoamIsClearedAndAgainStartsOver()
+    {
+        using var g = new TestGame("CarWash");
+        g.RunFor(0.2f);
+        var goal = Goal<CarWashGoal>(g);
+        Assert.Equal("Spray foam all over the car", goal.InstructionShown);
+        Assert.Equal("Washed 0%", goal.ProgressShown);
+        var pao = g.World.FindObjectOfType<VacuumMover>().efx_pao;
+        var patches = new List<Entity>();
+        for (int i = 0; i < goal.target; i++) patches.Add(g.World.Instantiate(pao, new Vector3(i * 0.1f, 1f, 0), Quaternion.Identity));
+        g.RunFor(0.1f);
+        Assert.Contains("washer", goal.InstructionShown);
+        foreach (var p in patches.Take(goal.target - 3)) p.SetActive(false);
+        g.RunFor(0.1f);
+        // the foam machine by the car keeps a patch of its own going
+        int shown = int.Parse(goal.ProgressShown.Replace("Washed ", "").TrimEnd('%'));
+        Assert.InRange(shown, 70, 80);
+        Assert.False(goal.CardShown, "three patches are still on the car");
+        foreach (var p in patches.Skip(goal.target - 3)) p.SetActive(false);
+        g.RunFor(0.1f);
+        Assert.True(goal.CardShown);
+        Assert.Equal("Sparkling clean!", goal.FinishTitle);
+
+        CardButton(g, "FinishAgain").Press();
+        g.RunFor(0.3f);
+        var fresh = Goal<CarWashGoal>(g);
+        Assert.NotSame(goal, fresh);
+        Assert.False(fresh.CardShown);
+        Assert.Equal("Washed 0%", fresh.ProgressShown);
+    }
+
+    [Fact]
+    public void TheLawnIsDoneOnceMostOfItHasGrownAndBackGoesToTheFarm()
+    {
+        using var g = new TestGame("WateredLawn");
+        g.RunFor(0.2f);
+        var goal = Goal<LawnGoal>(g);
+        Assert.StartsWith("Drag the watering can", goal.InstructionShown);
+        Assert.Null(goal.ProgressShown);
+        var lawn = g.World.FindObjectOfType<GrowGrass>();
+        var t = lawn.terrain;
+        for (float x = 0.02f; x < 1f; x += 0.04f)
+            for (float z = 0.02f; z < 1f; z += 0.04f)
+                lawn.WaterImpact(t.Entity.Position + new Vector3(x * t.size.X, 0, z * t.size.Z), 1f, false);
+        g.RunFor(0.1f);
+        Assert.True(goal.CardShown);
+        CardButton(g, "FinishBack").Press();
+        g.RunFor(0.5f);
+        Assert.StartsWith("level", g.World.Scenes.ActiveSceneName);
+    }
+}
