@@ -71,7 +71,7 @@ public class StillShapesTests
     public void ShapesAtRestJoinTheLayerAndWhatMovesStaysLive()
     {
         var f = new Floor();
-        var kinds = f.Frames(3.0);
+        var kinds = f.Frames(4.0);
         Assert.Equal(FrameKind.Rebuild, kinds[1]); // the first frame with the view at rest
         Assert.Contains(FrameKind.Rebuild, kinds.Skip(2)); // the shapes came to rest two seconds in
         Assert.Equal(FrameKind.Layered, kinds[^1]);
@@ -79,6 +79,13 @@ public class StillShapesTests
         Assert.False(f.InLayer(f.Person));
         // a walking floor is drawn from the layer frame after frame: the walker alone does not make it stale
         Assert.All(f.Frames(3.0), k => Assert.NotEqual(FrameKind.Rebuild, k));
+        // someone who comes onto the floor and stands still is left live for a minute before joining
+        var visitor = f.World.CreateEntity("Visitor").AddComponent<ShapeRenderer>();
+        f.Shapes.Add(visitor);
+        f.Frames(30.0);
+        Assert.False(f.InLayer(visitor));
+        f.Frames(32.0);
+        Assert.True(f.InLayer(visitor));
     }
 
     private static readonly Dictionary<string, Action<Floor>> ChangeOf = new()
@@ -104,7 +111,7 @@ public class StillShapesTests
         var change = ChangeOf[what];
         var f = new Floor();
         if (what.Contains("picture")) { f.Plot.TexturePicture = new Picture(4, 4, "paint"); }
-        f.Frames(3.0);
+        f.Frames(4.0);
         Assert.True(f.InLayer(f.Plot) && f.InLayer(f.Crop), what);
         change(f);
         Assert.Equal(FrameKind.Rebuild, f.Frame());
@@ -117,7 +124,7 @@ public class StillShapesTests
     public void AMovingViewDrawsEveryShapeAndTheLayerIsDrawnAgainOnceItRests()
     {
         var f = new Floor();
-        f.Frames(3.0);
+        f.Frames(4.0);
         var during = new List<FrameKind>();
         for (int i = 1; i <= 10; i++) { f.View = Key(i * 0.1f); during.Add(f.Frame()); }
         Assert.All(during, k => Assert.Equal(FrameKind.Full, k));
@@ -138,7 +145,7 @@ public class StillShapesTests
     public void AShapeThatKeepsStartingAgainIsLeftLiveInsteadOfRebuildingTheLayerEachTime()
     {
         var f = new Floor();
-        f.Frames(3.0);
+        f.Frames(4.0);
         int rebuilds = 0, lastMinute = 0;
         for (int step = 0; step < 60 * 60; step++)
         {

@@ -296,8 +296,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     {
         bool small = pixels < SmallRadiusPixels;
         // a few pixels across, the segments of a ring or a ball cannot be told apart
-        if (s.shape == ShapeKind.Sphere && pixels < TinyRadiusPixels) return _tinySphere;
-        if (s.shape == ShapeKind.Torus && pixels < SmallTorusPixels) return _smallTorus;
+        if (s.shape == ShapeKind.Sphere && pixels < TinyRadiusPixels && DetailBySize) return _tinySphere;
+        if (s.shape == ShapeKind.Torus && pixels < SmallTorusPixels && DetailBySize) return _smallTorus;
         if (small && s.shape is ShapeKind.Sphere or ShapeKind.Cylinder or ShapeKind.Cone) return _small[(int)s.shape];
         if (s.shape != ShapeKind.Capsule) return _meshes[(int)s.shape];
         // round ends stay round however the capsule is stretched: one mesh per height-to-width ratio
@@ -735,7 +735,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// SHOPFLOOR_STILL_LAYER=off draws every shape every frame, to compare).
     /// </summary>
     public bool StillLayerEnabled { get; set; } = Environment.GetEnvironmentVariable("SHOPFLOOR_STILL_LAYER") != "off";
-    /// <summary>Round shapes few pixels across are drawn with fewer triangles (SHOPFLOOR_DETAIL_BY_SIZE=off: never).</summary>
+    /// <summary>Balls under 10 pixels across and rings under 22 are drawn with their coarsest meshes (SHOPFLOOR_DETAIL_BY_SIZE=off:
+    /// with the meshes of other small round shapes, as before), to compare.</summary>
     public bool DetailBySize
     {
         get => _detailBySize;
@@ -786,7 +787,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             it.Visible = visible;
             it.Cast = cast;
             it.Texture = tex;
-            it.Mesh = MeshFor(s, model, DetailBySize ? pixels : float.MaxValue);
+            it.Mesh = MeshFor(s, model, pixels);
             it.Packed = Pack(model, colour);
             it.Clear = colour.A < 255;
             // see-through shapes are drawn after everything else, far to near: always live

@@ -18,7 +18,8 @@ internal readonly record struct ViewKey(Matrix4x4 View, Matrix4x4 Proj, Matrix4x
 /// and its own drawing fields; a shape whose look has not changed for a while may join the layer at its next
 /// rebuild, and a shape in the layer whose look changes (or that stops drawing) leaves it, which makes the
 /// layer stale. A shape that keeps starting to change again after a rest (a crop growing every few seconds)
-/// has to stay still longer each time before it may join again, so the layer is not rebuilt for it over and over.
+/// has to stay still longer each time before it may join again, and a shape that appears while the layer is in
+/// use (someone walking in) must first be there a while, so the layer is not rebuilt for them over and over.
 /// No timing, no GL: the renderer asks and does the drawing.
 /// </summary>
 internal sealed class StillShapes
@@ -49,7 +50,7 @@ internal sealed class StillShapes
     internal sealed class Track
     {
         public Look Look;
-        public double ChangedAt;
+        public double ChangedAt, Born;
         public int Restarts;
         public bool InLayer;
         public long SeenFrame;
@@ -58,10 +59,12 @@ internal sealed class StillShapes
 
     /// <summary>Seconds a shape must stay as it is before it may join the layer (people who stop for a moment do
     /// not); doubled for each restart.</summary>
-    public double StillSeconds = 2;
+    public double StillSeconds = 3;
     public double LongestStill = 30;
     /// <summary>Shapes that may join wait at most this long for a rebuild that happens for another reason.</summary>
     public double JoinEvery = 2;
+    /// <summary>Seconds a shape that appeared while the layer was in use waits before it may join at all.</summary>
+    public double YoungSeconds = 60;
 
     private readonly Dictionary<ShapeRenderer, Track> _tracks = new(ReferenceEqualityComparer.Instance);
     private readonly List<Track> _members = new();
@@ -87,7 +90,9 @@ internal sealed class StillShapes
     {
         if (!_tracks.TryGetValue(s, out var t))
         {
-            t = new Track { Look = look, ChangedAt = _now, Shape = s };
+            // a shape that comes onto a floor drawn from the layer is likely to move on soon (a visitor): it is young
+            // for a while; what was there when the layer was empty is not
+            t = new Track { Look = look, ChangedAt = _now, Shape = s, Born = _members.Count == 0 ? double.NegativeInfinity : _now };
             _tracks[s] = t;
         }
         else if (!t.Look.Equals(look))
@@ -186,7 +191,12 @@ internal sealed class StillShapes
     /// <summary>The layer is out of date for a reason of the renderer's own (it draws shapes differently now).</summary>
     public void Invalidate() => _layerValid = false;
 
-    private double Wait(Track t) => Math.Min(LongestStill, StillSeconds * Math.Pow(2, Math.Min(t.Restarts, 16)));
+    private double Wait(Track t)
+    {
+        double rest = Math.Min(LongestStill, StillSeconds * Math.Pow(2, Math.Min(t.Restarts, 16)));
+        // still young: it must rest until it is old enough
+        return Math.Max(rest, t.Born + YoungSeconds - t.ChangedAt);
+    }
 
     private static readonly bool Debug = Environment.GetEnvironmentVariable("SHOPFLOOR_LAYER_DEBUG") == "1";
     private void Leave(Track t)
