@@ -8,7 +8,7 @@ namespace Shopfloor.Desktop.Tests;
 /// <summary>
 /// Which shapes the still layer holds and when it is drawn again: shapes that rest join it, a shape of the layer
 /// that changes in any way it is drawn (its place, an ancestor's place, colour, size, picture) or stops drawing
-/// leaves it and makes it stale, a moving view draws every shape, and a shape that keeps starting again is left live.
+/// leaves it and makes it stale (the layer is drawn again where it was), a moving view draws every shape, and a shape that keeps starting again is left live.
 /// </summary>
 public class StillShapesTests
 {
@@ -51,8 +51,13 @@ public class StillShapesTests
             Still.BeginFrame(Now);
             foreach (var s in Shapes)
                 if (s.ShouldDraw) Still.See(s, StillShapes.Look.Of(s, s.ResolveTexture()));
-            return Still.Plan(layerOn, View);
+            var kind = Still.Plan(layerOn, View);
+            // as the renderer does once it has drawn the layer again where they were
+            if (kind == FrameKind.Patch) { LastLeft = Still.Left.Select(t => t.Shape.Entity.Name).ToList(); Still.Patched(); }
+            return kind;
         }
+
+        public List<string> LastLeft = new();
 
         public List<FrameKind> Frames(double seconds, bool layerOn = true)
         {
@@ -114,7 +119,9 @@ public class StillShapesTests
         f.Frames(4.0);
         Assert.True(f.InLayer(f.Plot) && f.InLayer(f.Crop), what);
         change(f);
-        Assert.Equal(FrameKind.Rebuild, f.Frame());
+        // drawn again only where the shapes that left were
+        Assert.Equal(FrameKind.Patch, f.Frame());
+        Assert.Equal(leaving.OrderBy(n => n), f.LastLeft.OrderBy(n => n));
         foreach (var s in new[] { f.Ground, f.Plot, f.Crop })
             Assert.True(f.InLayer(s) != leaving.Contains(s.Entity.Name), $"{what}: {s.Entity.Name}");
         Assert.Equal(FrameKind.Layered, f.Frame());
@@ -151,7 +158,7 @@ public class StillShapesTests
         {
             // the crop grows a step every 3 s
             if (step % 180 == 0) f.Crop.size *= 1.01f;
-            if (f.Frame() == FrameKind.Rebuild) { rebuilds++; if (step >= 45 * 60) lastMinute++; }
+            if (f.Frame() is FrameKind.Rebuild or FrameKind.Patch) { rebuilds++; if (step >= 45 * 60) lastMinute++; }
         }
         Assert.True(rebuilds <= 8, $"{rebuilds} rebuilds in a minute");
         Assert.Equal(0, lastMinute);

@@ -9,12 +9,12 @@ namespace Shopfloor.Desktop;
 /// <summary>How the frames were drawn, for the benchmarks and the log.</summary>
 internal sealed class RenderStats
 {
-    public long Full, Layered, Moving, ForView, ForChange, ForJoin;
+    public long Full, Layered, Moving, ForView, ForChange, ForJoin, ForPatch;
     public int Shapes, InLayer;
     public long Rebuilds => ForView + ForChange + ForJoin;
     public string Describe() =>
-        $"{Full + Layered + Rebuilds} frames: {Layered} from the still layer, {Rebuilds} rebuilt it ({ForView} for the view or the window, " +
-        $"{ForChange} for a still shape that changed, {ForJoin} for shapes come to rest), {Full} drawn in full ({Moving} while the view moved); " +
+        $"{Full + Layered + Rebuilds + ForPatch} frames: {Layered} from the still layer, {ForPatch} drew it again where shapes left it, {Rebuilds} drew it again in full ({ForView} for the view or the window, " +
+        $"{ForChange} for still shapes that changed, {ForJoin} for shapes come to rest), {Full} drawn in full ({Moving} while the view moved); " +
         $"last frame: {InLayer} of {Shapes} shapes in view from the layer";
 }
 
@@ -139,13 +139,19 @@ internal sealed unsafe partial class SceneRenderer
     }
 
     /// <summary>The still shapes into the layer, lit with the shadows of still shapes.</summary>
-    private void DrawLayer(in Matrix4x4 view, in Matrix4x4 proj, bool shadows, EColor bg)
+    private void DrawLayer(in Matrix4x4 view, in Matrix4x4 proj, bool shadows, EColor bg, Rectangle? only = null)
     {
         if (_layerFbo == 0) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableFramebuffer(_layerFbo);
         DrawBuffers(2);
         Rlgl.Viewport(0, 0, _layerW, _layerH);
+        if (only is Rectangle r)
+        {
+            // the clear and every shape stay inside the rectangle (GL counts rows from the bottom)
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor((int)r.X, _layerH - (int)(r.Y + r.Height), (int)r.Width, (int)r.Height);
+        }
         Rlgl.ClearColor(bg.R8, bg.G8, bg.B8, 255);
         Rlgl.ClearScreenBuffers();
         WorldPass.Begin(view, proj);
@@ -164,8 +170,52 @@ internal sealed unsafe partial class SceneRenderer
         _current = null;
         Rlgl.SetCullFace(1);
         WorldPass.End();
+        if (only != null) Rlgl.DisableScissorTest();
         Rlgl.DisableFramebuffer();
         Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+    }
+
+    /// <summary>
+    /// The part of the layer (in its pixels, top row first) where the shapes that left it were drawn, with the reach
+    /// of their shadows; null when they cover so much of it that drawing it all again costs about the same.
+    /// </summary>
+    private Rectangle? PatchRect(in Matrix4x4 viewProj)
+    {
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        var size = new Vector2(_layerW, _layerH);
+        foreach (var t in _stillShapes.Left)
+        {
+            if (!t.Drawn) return null;
+            if (!Reach(viewProj, size, t.DrawnAt, t.DrawnRadius, t.DrawnCast, ref x0, ref y0, ref x1, ref y1)) return null;
+        }
+        x0 = MathF.Max(0, MathF.Floor(x0)); y0 = MathF.Max(0, MathF.Floor(y0));
+        x1 = MathF.Min(_layerW, MathF.Ceiling(x1)); y1 = MathF.Min(_layerH, MathF.Ceiling(y1));
+        if (x1 <= x0 || y1 <= y0) return new Rectangle(0, 0, 0, 0);
+        if ((x1 - x0) * (y1 - y0) > 0.5f * _layerW * _layerH) return null;
+        return new Rectangle(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    /// <summary>
+    /// Widens a box of window pixels by where a ball at <paramref name="at"/> is drawn and, when it casts, where its
+    /// shadow can fall (along the sunlight down to a little below the floor); false when part of it is behind the eye.
+    /// </summary>
+    private bool Reach(in Matrix4x4 viewProj, Vector2 screen, Vector3 at, float r, bool cast, ref float x0, ref float y0, ref float x1, ref float y1)
+    {
+        var sun = _sunDir;
+        float down = MathF.Max(-sun.Y, 0.05f);
+        var floor = at + sun * ((at.Y + r + 0.5f) / down);
+        for (int k = 0; k < (cast ? 2 : 1); k++)
+        {
+            var p = k == 0 ? at : floor;
+            var c = Vector4.Transform(new Vector4(p, 1), viewProj);
+            if (c.W <= 1e-3f) return false;
+            float px = (c.X / c.W * 0.5f + 0.5f) * screen.X, py = (0.5f - c.Y / c.W * 0.5f) * screen.Y;
+            // the shadow map's blur and texel snapping reach a few pixels beyond the shape's own size
+            float pr = (_ortho ? r * _focal : r * _focal / c.W) * 1.5f + 4f;
+            x0 = MathF.Min(x0, px - pr); x1 = MathF.Max(x1, px + pr);
+            y0 = MathF.Min(y0, py - pr); y1 = MathF.Max(y1, py + pr);
+        }
+        return true;
     }
 
     /// <summary>The shadow map of the still shapes into this frame's map, before the live shapes add theirs.</summary>
@@ -239,26 +289,12 @@ internal sealed unsafe partial class SceneRenderer
         if (cols <= 0 || rows <= 0) return;
         if (_tiles.Length < cols * rows) _tiles = new bool[cols * rows];
         Array.Clear(_tiles, 0, cols * rows);
-        var sun = _sunDir;
-        float down = MathF.Max(-sun.Y, 0.05f);
         foreach (var (at, r) in _liveCasters)
         {
             // the shadow runs from the shape along the sunlight down to a little below the floor
-            var floor = at + sun * ((at.Y + r + 0.5f) / down);
             float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
-            bool any = false;
-            for (int k = 0; k < 2; k++)
-            {
-                var p = k == 0 ? at : floor;
-                var c = Vector4.Transform(new Vector4(p, 1), viewProj);
-                if (c.W <= 1e-3f) { x0 = y0 = float.MinValue; x1 = y1 = float.MaxValue; any = true; break; }
-                float px = (c.X / c.W * 0.5f + 0.5f) * screen.X, py = (0.5f - c.Y / c.W * 0.5f) * screen.Y;
-                // the shadow map's blur and texel snapping reach a few pixels beyond the shape's own size
-                float pr = (_ortho ? r * _focal : r * _focal / c.W) * 1.5f + 4f;
-                x0 = MathF.Min(x0, px - pr); x1 = MathF.Max(x1, px + pr);
-                y0 = MathF.Min(y0, py - pr); y1 = MathF.Max(y1, py + pr);
-                any = true;
-            }
+            bool any = true;
+            if (!Reach(viewProj, screen, at, r, true, ref x0, ref y0, ref x1, ref y1)) { x0 = y0 = float.MinValue; x1 = y1 = float.MaxValue; }
             if (!any) continue;
             int tx0 = Math.Max(0, (int)MathF.Floor(Math.Max(x0, -1) / Tile)), tx1 = Math.Min(cols - 1, (int)MathF.Floor(Math.Min(x1, screen.X) / Tile));
             int ty0 = Math.Max(0, (int)MathF.Floor(Math.Max(y0, -1) / Tile)), ty1 = Math.Min(rows - 1, (int)MathF.Floor(Math.Min(y1, screen.Y) / Tile));

@@ -390,12 +390,13 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         bool shadows = ShadowMapReady && (kind != FrameKind.Full || AnyCaster(_liveSet));
         if (ShadowMapReady && kind != FrameKind.Full)
         {
-            if (kind == FrameKind.Rebuild) DrawShadowPass(_stillShadowFbo, _stillSet, lightVP, clear: true);
+            if (kind is FrameKind.Rebuild or FrameKind.Patch) DrawShadowPass(_stillShadowFbo, _stillSet, lightVP, clear: true);
             CopyStillShadow();
             DrawShadowPass(_shadowFbo, _liveSet, lightVP, clear: false);
         }
         else if (shadows) DrawShadowPass(_shadowFbo, _liveSet, lightVP, clear: true);
         if (kind == FrameKind.Rebuild) DrawLayer(view, proj, shadows, bg);
+        else if (kind == FrameKind.Patch) DrawLayer(view, proj, shadows, bg, _patch);
         if (kind != FrameKind.Full) CopyLayer(shadows, viewProj, screen);
 
         WorldPass.Begin(view, proj);
@@ -511,7 +512,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         InsertionSort(_clear, FarFirst.Instance);
         // with world-space vertices only the floor discs are drawn as instances
         bool shapes = !_merged;
-        bool still = LastFrameKind == FrameKind.Rebuild;
+        bool still = LastFrameKind is FrameKind.Rebuild or FrameKind.Patch;
         int total = _blobs.Count;
         if (shapes)
         {
@@ -576,7 +577,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         var sun = new Vector4(_sunDir, 2f);
         foreach (var b in _liveSet.Order) Refill(b, view, false);
         foreach (var b in _liveSet.Casters.Values) Refill(b, sun, true);
-        if (LastFrameKind == FrameKind.Rebuild)
+        if (LastFrameKind is FrameKind.Rebuild or FrameKind.Patch)
         {
             foreach (var b in _stillSet.Order) Refill(b, view, false);
             foreach (var b in _stillSet.Casters.Values) Refill(b, sun, true);
@@ -729,6 +730,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     }
 
     private readonly StillShapes _stillShapes = new();
+    private Rectangle _patch;
     private readonly List<(Vector3 at, float r)> _liveCasters = new();
     /// <summary>
     /// Shapes that did not change are drawn once into a still layer and copied back each frame (the default;
@@ -799,6 +801,12 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _list.ShapeCount = kept;
 
         var kind = _stillShapes.Plan(layer, key, Stats);
+        if (kind == FrameKind.Patch)
+        {
+            var rect = PatchRect(viewProj);
+            if (rect == null) { _stillShapes.RebuildInstead(Stats); kind = FrameKind.Rebuild; }
+            else { _patch = rect.Value; _stillShapes.Patched(); }
+        }
         if (kind == FrameKind.Rebuild) EnsureLayer(key.Width, key.Height);
         LastFrameKind = kind;
 
@@ -810,6 +818,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             if (still && it.Visible) inLayer++;
             if (it.Visible) shapes++;
             if (still && kind == FrameKind.Layered) continue; // in the picture already
+            if (still) { var t = it.Track; t.Drawn = true; t.DrawnAt = it.Model.Translation; t.DrawnRadius = it.Radius; t.DrawnCast = it.Cast; }
             var set = still ? _stillSet : _liveSet;
             if (it.Clear)
             {
@@ -840,7 +849,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Stats.Shapes = shapes;
         Stats.InLayer = inLayer;
         Finish(_liveSet);
-        if (kind == FrameKind.Rebuild) Finish(_stillSet);
+        if (kind is FrameKind.Rebuild or FrameKind.Patch) Finish(_stillSet);
     }
 
     private sealed class FloorsLast : IComparer<Batch>

@@ -5,8 +5,9 @@ using EColor = Shopfloor.Engine.Color;
 namespace Shopfloor.Desktop;
 
 /// <summary>How a frame is drawn: every shape (the view moves, or there is no still layer), the still layer
-/// drawn again and then used, or the still layer copied back with only the live shapes drawn over it.</summary>
-internal enum FrameKind { Full, Rebuild, Layered }
+/// drawn again and then used, the still layer copied back with only the live shapes drawn over it, or the layer
+/// drawn again only where shapes that left it were (and their shadows), then used.</summary>
+internal enum FrameKind { Full, Rebuild, Layered, Patch }
 
 /// <summary>Everything the view and its lighting depend on: when it changes the still layer is out of date.</summary>
 internal readonly record struct ViewKey(Matrix4x4 View, Matrix4x4 Proj, Matrix4x4 Light, Vector3 Sun, Vector3 SunColour,
@@ -55,7 +56,14 @@ internal sealed class StillShapes
         public bool InLayer;
         public long SeenFrame;
         public ShapeRenderer Shape;
+        /// <summary>Where the layer drew it: the renderer notes it, to know what to draw again when it leaves.</summary>
+        public Vector3 DrawnAt;
+        public float DrawnRadius;
+        public bool Drawn, DrawnCast;
     }
+
+    /// <summary>The shapes that left the layer since it was last drawn, with where it drew them.</summary>
+    public readonly List<Track> Left = new();
 
     /// <summary>Seconds a shape must stay as it is before it may join the layer (people who stop for a moment do
     /// not); doubled for each restart.</summary>
@@ -130,6 +138,7 @@ internal sealed class StillShapes
     {
         _rebuiltAt = _now;
         Stale = false;
+        Left.Clear();
         _members.Clear();
         foreach (var t in _tracks.Values)
         {
@@ -139,9 +148,24 @@ internal sealed class StillShapes
         Waiting = 0;
     }
 
+    /// <summary>The layer was drawn again where the shapes that left it were (<see cref="Left"/>): it is up to date.</summary>
+    public void Patched()
+    {
+        Stale = false;
+        Left.Clear();
+    }
+
+    /// <summary>The layer is redrawn in full after all (a patch would cover most of it).</summary>
+    public void RebuildInstead(RenderStats stats)
+    {
+        if (stats != null) { stats.ForPatch--; stats.ForChange++; }
+        Rebuild();
+    }
+
     /// <summary>Nothing is drawn from the layer (the view moves, or the layer is switched off).</summary>
     public void Drop()
     {
+        Left.Clear();
         foreach (var t in _members) t.InLayer = false;
         _members.Clear();
         Stale = false;
@@ -171,7 +195,14 @@ internal sealed class StillShapes
             else
             {
                 bool stale = Stale, join = WantsJoin, moved = !_layerValid || !key.Equals(_layerKey);
-                if (moved || stale || join)
+                if (stale && !moved && !join)
+                {
+                    // only what left must go: the renderer draws the layer again where those shapes were
+                    if (stats != null) stats.ForPatch++;
+                    Stale = false;
+                    kind = FrameKind.Patch;
+                }
+                else if (moved || stale || join)
                 {
                     if (stats != null) { if (moved) stats.ForView++; else if (stale) stats.ForChange++; else stats.ForJoin++; }
                     Rebuild();
@@ -204,6 +235,7 @@ internal sealed class StillShapes
         if (Debug) Console.Error.WriteLine($"layer: {t.Shape.Entity.Name} ({t.Shape.Entity.Parent?.Name}/{t.Shape.Entity.Parent?.Parent?.Name}) leaves at {_now:F2} after {t.Restarts} restarts");
         t.InLayer = false;
         _members.Remove(t);
+        Left.Add(t);
         Stale = true;
     }
 }
