@@ -53,11 +53,11 @@ public class StillShapesTests
                 if (s.ShouldDraw) Still.See(s, StillShapes.Look.Of(s, s.ResolveTexture()));
             var kind = Still.Plan(layerOn, View);
             // as the renderer does once it has drawn the layer again where they were
-            if (kind == FrameKind.Patch) { LastLeft = Still.Left.Select(t => t.Shape.Entity.Name).ToList(); Still.Patched(); }
+            if (kind == FrameKind.Patch) { LastLeft = Still.Left.Select(t => t.Shape.Entity.Name).ToList(); LastJoined = Still.Joined.Select(t => t.Shape.Entity.Name).ToList(); Still.Patched(); }
             return kind;
         }
 
-        public List<string> LastLeft = new();
+        public List<string> LastLeft = new(), LastJoined = new();
 
         public List<FrameKind> Frames(double seconds, bool layerOn = true)
         {
@@ -78,7 +78,7 @@ public class StillShapesTests
         var f = new Floor();
         var kinds = f.Frames(4.0);
         Assert.Equal(FrameKind.Rebuild, kinds[1]); // the first frame with the view at rest
-        Assert.Contains(FrameKind.Rebuild, kinds.Skip(2)); // the shapes came to rest two seconds in
+        Assert.Contains(FrameKind.Patch, kinds.Skip(2)); // the shapes came to rest: drawn in where they are
         Assert.Equal(FrameKind.Layered, kinds[^1]);
         Assert.True(f.InLayer(f.Ground) && f.InLayer(f.Plot) && f.InLayer(f.Crop));
         Assert.False(f.InLayer(f.Person));
@@ -89,8 +89,10 @@ public class StillShapesTests
         f.Shapes.Add(visitor);
         f.Frames(30.0);
         Assert.False(f.InLayer(visitor));
-        f.Frames(32.0);
+        var kinds2 = f.Frames(32.0);
         Assert.True(f.InLayer(visitor));
+        Assert.DoesNotContain(FrameKind.Rebuild, kinds2); // joined where it stands, the rest of the layer kept
+        Assert.Equal(new[] { "Visitor" }, f.LastJoined);
     }
 
     private static readonly Dictionary<string, Action<Floor>> ChangeOf = new()

@@ -13,8 +13,9 @@ internal sealed class RenderStats
     public int Shapes, InLayer;
     public long Rebuilds => ForView + ForChange + ForJoin;
     public string Describe() =>
-        $"{Full + Layered + Rebuilds + ForPatch} frames: {Layered} from the still layer, {ForPatch} drew it again where shapes left it, {Rebuilds} drew it again in full ({ForView} for the view or the window, " +
-        $"{ForChange} for still shapes that changed, {ForJoin} for shapes come to rest), {Full} drawn in full ({Moving} while the view moved); " +
+        $"{Full + Layered + Rebuilds} frames: {Layered} from the still layer, {Rebuilds} drew it again ({ForView} for the view or the window, " +
+        $"{ForChange} for still shapes that changed, {ForJoin} for shapes come to rest; {ForPatch} of them only where shapes left or joined it), " +
+        $"{Full} drawn in full ({Moving} while the view moved); " +
         $"last frame: {InLayer} of {Shapes} shapes in view from the layer";
 }
 
@@ -176,8 +177,8 @@ internal sealed unsafe partial class SceneRenderer
     }
 
     /// <summary>
-    /// The part of the layer (in its pixels, top row first) where the shapes that left it were drawn, with the reach
-    /// of their shadows; null when they cover so much of it that drawing it all again costs about the same.
+    /// The part of the layer (in its pixels, top row first) where the shapes that left it were drawn and those that
+    /// join it are, with the reach of their shadows; null when they cover so much of it that drawing it all again costs about the same.
     /// </summary>
     private Rectangle? PatchRect(in Matrix4x4 viewProj)
     {
@@ -188,6 +189,8 @@ internal sealed unsafe partial class SceneRenderer
             if (!t.Drawn) return null;
             if (!Reach(viewProj, size, t.DrawnAt, t.DrawnRadius, t.DrawnCast, ref x0, ref y0, ref x1, ref y1)) return null;
         }
+        foreach (var t in _stillShapes.Joined)
+            if (!Reach(viewProj, size, t.NowAt, t.NowRadius, t.NowCast, ref x0, ref y0, ref x1, ref y1)) return null;
         x0 = MathF.Max(0, MathF.Floor(x0)); y0 = MathF.Max(0, MathF.Floor(y0));
         x1 = MathF.Min(_layerW, MathF.Ceiling(x1)); y1 = MathF.Min(_layerH, MathF.Ceiling(y1));
         if (x1 <= x0 || y1 <= y0) return new Rectangle(0, 0, 0, 0);

@@ -794,6 +794,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             it.Clear = colour.A < 255;
             // see-through shapes are drawn after everything else, far to near: always live
             it.Track = layer && !it.Clear ? _stillShapes.See(s, StillShapes.Look.Of(s, pic)) : null;
+            if (it.Track != null) { it.Track.NowAt = model.Translation; it.Track.NowRadius = radius; it.Track.NowCast = cast; }
             if (cast && !ShadowMapReady && model.Translation.Y < 1.5f && s.Entity.GetComponentInParent<PersonRig>() == null)
                 _blobCasters.Add((model.Translation, MathF.Max(sx, sz) * 0.6f));
             items[kept++] = it;
@@ -804,8 +805,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         if (kind == FrameKind.Patch)
         {
             var rect = PatchRect(viewProj);
-            if (rect == null) { _stillShapes.RebuildInstead(Stats); kind = FrameKind.Rebuild; }
-            else { _patch = rect.Value; _stillShapes.Patched(); }
+            _stillShapes.Patched();
+            if (rect == null) kind = FrameKind.Rebuild; // most of it: drawn again in full
+            else { _patch = rect.Value; Stats.ForPatch++; }
         }
         if (kind == FrameKind.Rebuild) EnsureLayer(key.Width, key.Height);
         LastFrameKind = kind;

@@ -57,13 +57,15 @@ internal sealed class StillShapes
         public long SeenFrame;
         public ShapeRenderer Shape;
         /// <summary>Where the layer drew it: the renderer notes it, to know what to draw again when it leaves.</summary>
-        public Vector3 DrawnAt;
-        public float DrawnRadius;
-        public bool Drawn, DrawnCast;
+        public Vector3 DrawnAt, NowAt;
+        public float DrawnRadius, NowRadius;
+        public bool Drawn, DrawnCast, NowCast;
     }
 
     /// <summary>The shapes that left the layer since it was last drawn, with where it drew them.</summary>
     public readonly List<Track> Left = new();
+    /// <summary>The shapes that joined it at the last <see cref="Rebuild"/> (where they are now: the renderer notes it).</summary>
+    public readonly List<Track> Joined = new();
 
     /// <summary>Seconds a shape must stay as it is before it may join the layer (people who stop for a moment do
     /// not); doubled for each restart.</summary>
@@ -138,29 +140,20 @@ internal sealed class StillShapes
     {
         _rebuiltAt = _now;
         Stale = false;
-        Left.Clear();
         _members.Clear();
+        Joined.Clear();
         foreach (var t in _tracks.Values)
         {
+            bool was = t.InLayer;
             t.InLayer = t.SeenFrame == _frame && _now - t.ChangedAt >= Wait(t);
             if (t.InLayer) _members.Add(t);
+            if (t.InLayer && !was) Joined.Add(t);
         }
         Waiting = 0;
     }
 
-    /// <summary>The layer was drawn again where the shapes that left it were (<see cref="Left"/>): it is up to date.</summary>
-    public void Patched()
-    {
-        Stale = false;
-        Left.Clear();
-    }
-
-    /// <summary>The layer is redrawn in full after all (a patch would cover most of it).</summary>
-    public void RebuildInstead(RenderStats stats)
-    {
-        if (stats != null) { stats.ForPatch--; stats.ForChange++; }
-        Rebuild();
-    }
+    /// <summary>The layer was drawn again where the shapes that left it (<see cref="Left"/>) or joined it were: it is up to date.</summary>
+    public void Patched() => Left.Clear();
 
     /// <summary>Nothing is drawn from the layer (the view moves, or the layer is switched off).</summary>
     public void Drop()
@@ -195,20 +188,15 @@ internal sealed class StillShapes
             else
             {
                 bool stale = Stale, join = WantsJoin, moved = !_layerValid || !key.Equals(_layerKey);
-                if (stale && !moved && !join)
-                {
-                    // only what left must go: the renderer draws the layer again where those shapes were
-                    if (stats != null) stats.ForPatch++;
-                    Stale = false;
-                    kind = FrameKind.Patch;
-                }
-                else if (moved || stale || join)
+                if (moved || stale || join)
                 {
                     if (stats != null) { if (moved) stats.ForView++; else if (stale) stats.ForChange++; else stats.ForJoin++; }
                     Rebuild();
                     _layerKey = key;
                     _layerValid = true;
-                    kind = FrameKind.Rebuild;
+                    // for the same view only what left or joined changes: the renderer draws the layer again there
+                    kind = moved ? FrameKind.Rebuild : FrameKind.Patch;
+                    if (moved) Left.Clear();
                 }
                 else kind = FrameKind.Layered;
             }
