@@ -27,7 +27,7 @@ public class OneTaskSheep : TaskRow
     protected override void ShowAffordable(bool can)
     {
         var ui = UIManagerSheep.instance;
-        if (ui) SheepUi.Face(m_btnimage, can, ui);
+        if (ui) ui.SetButtonFace(m_btnimage, can);
     }
 
     protected override bool MayBuy(int level) => m_needmoneynum <= SavemanagerSheep.MyMoney(World);
