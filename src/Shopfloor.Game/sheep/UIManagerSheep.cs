@@ -9,12 +9,11 @@ namespace Shopfloor.Game;
 /// The meadow's screens: the pen's upgrade panel with its bar and stars and floating milestone lines, the task
 /// list, the level-up panel and the opening panel. It goes with its scene.
 /// </summary>
-public class UIManagerSheep : ShopScreen<OneTaskSheep>
+public class UIManagerSheep : ShopScreen<OneTaskSheep, ItemYangshe>
 {
     // each world holds its own; this reads the world running on this thread
     public static UIManagerSheep instance { get => WorldSlot<UIManagerSheep>.Current; set => WorldSlot<UIManagerSheep>.Current = value; }
 
-    public ItemYangshe m_curChoseItem;
     public LevelDataSheep m_leveldata;
     public ModeSheepControl m_manager;
     public 升级面板偏移Farm m_offsetType = 升级面板偏移Farm.m_right;
@@ -70,22 +69,9 @@ public class UIManagerSheep : ShopScreen<OneTaskSheep>
 
     public void ShowUpgradePanel(bool isshow, ItemYangshe pen)
     {
-        if (isshow)
-        {
-            m_canhide = false;
-            if (m_upgradePanel) m_upgradePanel.SetActive(true);
-            if (!m_upgradeTar && pen)
-            {
-                m_upgradeTar = pen.Entity;
-                m_curChoseItem = pen;
-            }
-            UpdateLevelPanelInfo();
-            Invoke(nameof(Canhide), 0.5f);
-        }
+        if (isshow) OpenUpgradePanel(pen, m_upgradeTar || !pen);
         else HideUpgradePanel();
     }
-
-    protected override void ForgetChosen() => m_curChoseItem = null;
 
     public override void OnStep()
     {
@@ -114,7 +100,7 @@ public class UIManagerSheep : ShopScreen<OneTaskSheep>
     /// <summary>Seconds written with one decimal, or none when whole.</summary>
     public static string TimeText(float t) => SecondsText(t, CultureInfo.InvariantCulture);
 
-    public void UpdateLevelPanelInfo()
+    public override void UpdateLevelPanelInfo()
     {
         var level = m_leveldata ? m_leveldata : LevelDataSheep.instance;
         if (!m_curChoseItem || !level) return;

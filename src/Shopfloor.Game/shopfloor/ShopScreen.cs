@@ -293,10 +293,38 @@ public abstract class ShopScreen : Component
     }
 }
 
-/// <summary>The screen with its task list of one kind of row.</summary>
-public abstract class ShopScreen<TRow> : ShopScreen where TRow : TaskRow
+/// <summary>The screen with its task list of one kind of row, its upgrade panel over one kind of station.</summary>
+public abstract class ShopScreen<TRow, TItem> : ShopScreen where TRow : TaskRow where TItem : Component
 {
     public List<TRow> m_tasks = new();
+    /// <summary>The station or pen the upgrade panel is open on.</summary>
+    public TItem m_curChoseItem;
+
+    protected override void ForgetChosen() => m_curChoseItem = null;
+
+    /// <summary>The open panel's texts, button, bar and stars for the chosen station or pen.</summary>
+    public abstract void UpdateLevelPanelInfo();
+
+    /// <summary>Puts the opened panel by its station (the meadow's pen panel finds its place as it steps).</summary>
+    protected virtual void PlaceOpenedPanel() { }
+
+    /// <summary>
+    /// Opens the upgrade panel, on a newly chosen station or pen unless the choice stays; a touch outside closes
+    /// it only after a moment, so the opening touch does not.
+    /// </summary>
+    protected void OpenUpgradePanel(TItem item, bool keepChoice)
+    {
+        m_canhide = false;
+        if (m_upgradePanel) m_upgradePanel.SetActive(true);
+        if (!keepChoice)
+        {
+            m_upgradeTar = item.Entity;
+            m_curChoseItem = item;
+        }
+        UpdateLevelPanelInfo();
+        PlaceOpenedPanel();
+        Invoke(nameof(Canhide), 0.5f);
+    }
 
     /// <summary>Takes a row out of the list as it is bought.</summary>
     public abstract void RemoveTask(TRow task);

@@ -12,7 +12,7 @@ namespace Shopfloor.Game;
 /// figure comes from the level and the wallet. The task list and the level-up panel live in the other parts
 /// of this class; the widgets are built by code when the scene does not provide them.
 /// </summary>
-public partial class UIManagerFarm : ShopScreen<OneTaskFarm>
+public partial class UIManagerFarm : ShopScreen<OneTaskFarm, ItemIDFarm>
 {
     // each world holds its own; this reads the world running on this thread
     public static UIManagerFarm instance { get => WorldSlot<UIManagerFarm>.Current; set => WorldSlot<UIManagerFarm>.Current = value; }
@@ -23,7 +23,6 @@ public partial class UIManagerFarm : ShopScreen<OneTaskFarm>
     public UiImage m_nextLevel;
     public Entity m_worldCanvas;
     public UiHorizontalLayout m_contentDis;
-    public ItemIDFarm m_curChoseItem;
     public LevelDataFarm m_leveldata;
     public Color m_orgcolor;
     public List<Entity> m_levelWillDestroy = new();
@@ -188,22 +187,13 @@ public partial class UIManagerFarm : ShopScreen<OneTaskFarm>
         if (isshow)
         {
             if (!_item) return;
-            m_canhide = false;
-            if (m_upgradePanel) m_upgradePanel.SetActive(true);
             bool keep = m_upgradeTar && (m_upgradeTar == _item.Entity || (m_curChoseItem && m_curChoseItem.m_type == _item.m_type));
-            if (!keep)
-            {
-                m_upgradeTar = _item.Entity;
-                m_curChoseItem = _item;
-            }
-            UpdateLevelPanelInfo();
-            FollowStation();
-            Invoke(nameof(Canhide), 0.5f);
+            OpenUpgradePanel(_item, keep);
         }
         else HideUpgradePanel();
     }
 
-    protected override void ForgetChosen() => m_curChoseItem = null;
+    protected override void PlaceOpenedPanel() => FollowStation();
 
     /// <summary>Whether the upgrade panel is open on a station.</summary>
     public bool UpgradePanelOpen => m_upgradePanel && m_upgradePanel.ActiveSelf && m_upgradeTar;
@@ -240,7 +230,7 @@ public partial class UIManagerFarm : ShopScreen<OneTaskFarm>
     }
 
     /// <summary>Texts, button, bar and stars of the open panel.</summary>
-    public void UpdateLevelPanelInfo()
+    public override void UpdateLevelPanelInfo()
     {
         var item = m_curChoseItem;
         var level = Level;
