@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Shopfloor.Engine;
@@ -136,17 +135,8 @@ public class UIManagerSheep : ShopScreen<OneTaskSheep, ItemYangshe>
         UpdateLevelPanelInfo();
     }
 
-    /// <summary>A milestone line that rises inside the upgrade panel for a moment.</summary>
-    public IEnumerator UpdateShowInfo(string str)
-    {
-        if (m_infoObj.Count > 0) yield return new WaitSeconds(0.4f);
-        if (m_infoPre == null || !m_upgradePanel) yield break;
-        var line = Instantiate(m_infoPre, m_upgradePanel);
-        var texts = line.GetComponentsInChildren<UiText>(true);
-        if (line.ChildCount > 2 && line.GetChild(2).GetComponent<UiText>() is UiText t && t) t.text = str;
-        else if (texts.Length > 0) texts[0].text = str;
-        yield return UpgradePanelParts.RiseInfoLine(this, m_infoObj, line);
-    }
+    protected override Entity NewInfoLine() =>
+        m_infoPre == null || !m_upgradePanel ? null : Instantiate(m_infoPre, m_upgradePanel);
 
     // ---------------- level-up panel ----------------
 

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Shopfloor.Engine;
@@ -148,6 +149,23 @@ public abstract class ShopScreen : Component
         if (!m_canhide || !UpgradePanelParts.TouchBeganOutside(World.Input, m_panelRect, m_btnRect)) return;
         HideUpgradePanel();
         m_canhide = false;
+    }
+
+    /// <summary>A new milestone line in the open panel, or null when there is none to show.</summary>
+    protected abstract Entity NewInfoLine();
+
+    /// <summary>
+    /// A milestone line that rises inside the upgrade panel for a moment; lines shown together stack upwards.
+    /// The line's third child carries its text (else its first text does).
+    /// </summary>
+    public IEnumerator UpdateShowInfo(string str)
+    {
+        if (m_infoObj.Count > 0) yield return new WaitSeconds(0.4f);
+        var line = NewInfoLine();
+        if (!line) yield break;
+        if (line.ChildCount > 2 && line.GetChild(2).GetComponent<UiText>() is UiText t && t) t.text = str;
+        else if (line.GetComponentInChildren<UiText>(true) is UiText first && first) first.text = str;
+        yield return UpgradePanelParts.RiseInfoLine(this, m_infoObj, line);
     }
 
     /// <summary>Counts a bought grade for the tutorial: the thirteenth points at the level-up button.</summary>

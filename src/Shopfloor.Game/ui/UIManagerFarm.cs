@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Shopfloor.Engine;
@@ -325,19 +324,12 @@ public partial class UIManagerFarm : ShopScreen<OneTaskFarm, ItemIDFarm>
     /// <summary>Room over the panel's body kept on screen for two milestone lines (their tops stand 73 and 168 over it).</summary>
     public const float InfoLineRoom = 170f;
 
-    /// <summary>One floating info line in the panel; lines shown together stack upwards.</summary>
-    public IEnumerator UpdateShowInfo(string str)
+    protected override Entity NewInfoLine()
     {
-        if (m_infoObj.Count > 0) yield return new WaitSeconds(0.4f);
-        if (!m_upgradePanel) yield break;
+        if (!m_upgradePanel) return null;
         var line = m_infoPre != null ? Instantiate(m_infoPre) : FarmScreen.InfoLine(World);
         line.SetParent(m_panelContent ? m_panelContent.Entity : m_upgradePanel, false);
-        if (line.ChildCount > 2)
-        {
-            var text = line.GetChild(2).GetComponent<UiText>();
-            if (text) text.text = str;
-        }
-        yield return UpgradePanelParts.RiseInfoLine(this, m_infoObj, line);
+        return line;
     }
 
     // ---------------- level hand-over ----------------
