@@ -171,10 +171,10 @@ public class UIManagerSheep : ShopScreen<OneTaskSheep, ItemYangshe>
     {
         var c = CultureInfo.InvariantCulture;
         if (!level.CheckIfMax())
-            return "Upgrade all stations to level " + top.ToString(c) + " first! (the pen is at " + ((int)level.GetInfo2(InfoFarm.m_level)).ToString(c) + ")";
-        if (!level.CheckIfAllMax()) return "Open every box first!";
+            return UpgradeAllFirst(top, c) + " (the pen is at " + ((int)level.GetInfo2(InfoFarm.m_level)).ToString(c) + ")";
+        if (!level.CheckIfAllMax()) return OpenBoxesFirst;
         var missing = level.GetMaxNeedNum() - Money;
-        if (missing > 0) return "Collect " + Short(missing) + " more coins first!";
+        if (missing > 0) return CollectFirst(missing);
         return "Ready for the farm!";
     }
 
@@ -249,10 +249,9 @@ public class UIManagerSheep : ShopScreen<OneTaskSheep, ItemYangshe>
     }
 
     /// <summary>The main screen's task button: shows or hides the task list.</summary>
-    public void ClickTaskBtn()
+    public override void ClickTaskBtn()
     {
-        Guide(GuideStrFarm.firstCanClickTask, false);
-        Guide(GuideStrFarm.firstClickTask, true);
+        base.ClickTaskBtn();
         if (m_taskPanel) m_taskPanel.SetActive(!m_taskPanel.ActiveSelf);
         if (m_taskPanel && m_taskPanel.ActiveSelf) UpdateTaskStatus();
     }

@@ -276,9 +276,21 @@ public abstract class ShopScreen : Component
         }
     }
 
+    // the level-up hint's first line: what holds the way on, the same words in both modes
+    protected static string UpgradeAllFirst(int top, CultureInfo c) => "Upgrade all stations to level " + top.ToString(c) + " first!";
+    protected const string OpenBoxesFirst = "Open every box first!";
+    protected static string CollectFirst(BigInteger missing) => "Collect " + Short(missing) + " more coins first!";
+
     public void CloseNextLevelPanel()
     {
         if (m_nextlevelPanel) m_nextlevelPanel.SetActive(false);
+    }
+
+    /// <summary>The main screen's task button: the tutorial moves from the affordable task to buying it.</summary>
+    public virtual void ClickTaskBtn()
+    {
+        Guide(GuideStrFarm.firstCanClickTask, false);
+        Guide(GuideStrFarm.firstClickTask, true);
     }
 
     public void CloseTaskPanel()

@@ -65,11 +65,11 @@ public partial class UIManagerFarm
             if (below.Count > named) who += " and " + (below.Count - named).ToString(c) + " more";
             string detail = "Below " + top.ToString(c) + ": " + who;
             if (closed > 0) detail += "; " + boxes;
-            return ("Upgrade all stations to level " + top.ToString(c) + " first!", detail);
+            return (UpgradeAllFirst(top, c), detail);
         }
-        if (closed > 0) return ("Open every box first!", boxes.Substring(0, 1).ToUpperInvariant() + boxes.Substring(1));
+        if (closed > 0) return (OpenBoxesFirst, boxes.Substring(0, 1).ToUpperInvariant() + boxes.Substring(1));
         var missing = level.GetMaxNeedNum() - Money;
-        if (missing > 0) return ("Collect " + Short(missing) + " more coins first!", "Every station is at level " + top.ToString(c));
+        if (missing > 0) return (CollectFirst(missing), "Every station is at level " + top.ToString(c));
         return ("Ready for the next level!", "");
     }
 

@@ -106,13 +106,6 @@ public partial class UIManagerFarm
         m_allTasksDone.SetActive(none);
     }
 
-    /// <summary>The task button of the main screen: advances the task tutorial.</summary>
-    public void ClickTaskBtn()
-    {
-        Guide(GuideStrFarm.firstCanClickTask, false);
-        Guide(GuideStrFarm.firstClickTask, true);
-    }
-
     /// <summary>The task button: opens the list (and advances the tutorial).</summary>
     public void OpenTaskPanel()
     {
