@@ -203,9 +203,7 @@ public class UIManagerSheep : ShopScreen<OneTaskSheep, ItemYangshe>
     public void CheckIFNextRed()
     {
         var level = m_leveldata ? m_leveldata : LevelDataSheep.instance;
-        bool complete = level && level.CheckIfAllMax();
-        if (m_redDot) m_redDot.SetActive(complete);
-        if (complete) Guide(GuideStrFarm.secondClickNext, true);
+        ShowLevelUpBadge(level && level.CheckIfAllMax());
         // an open level-up panel follows the balance and the grades as they change
         if (m_nextlevelPanel && m_nextlevelPanel.ActiveSelf) UpdateNextPanel();
     }

@@ -265,6 +265,13 @@ public abstract class ShopScreen : Component
         if (ready) Guide(GuideStrFarm.secondClickNext, true);
     }
 
+    /// <summary>The level-up button's red dot; a lit one points the tutorial at the button.</summary>
+    protected void ShowLevelUpBadge(bool on)
+    {
+        if (m_redDot) m_redDot.SetActive(on);
+        if (on) Guide(GuideStrFarm.secondClickNext, true);
+    }
+
     /// <summary>Refreshes the open level-up panel and moves the tutorial on to its button when the move is possible.</summary>
     protected void RefreshLevelUpPanel()
     {

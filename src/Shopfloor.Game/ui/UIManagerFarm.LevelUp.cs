@@ -192,9 +192,7 @@ public partial class UIManagerFarm
     /// <summary>The red dot of the level-up button follows whether the move is possible.</summary>
     public void CheckIFNextRed()
     {
-        bool ready = LevelUpReady();
-        if (m_redDot) m_redDot.SetActive(ready);
-        if (ready) Guide(GuideStrFarm.secondClickNext, true);
+        ShowLevelUpBadge(LevelUpReady());
     }
 
     /// <summary>The level-up button of the main screen: opens the panel.</summary>
