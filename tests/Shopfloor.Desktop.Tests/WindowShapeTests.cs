@@ -345,6 +345,20 @@ public class WindowShapeTests
         Assert.Equal((640, 480), (pic.Width, pic.Height));
     }
 
+    [Theory]
+    // x, y, w, h of the window on a 1280x1024 screen at (0, 0), and where it opens
+    [InlineData(100, 120, 640, 480, 100, 120)]   // inside: left where it was
+    [InlineData(160, 242, 540, 960, 160, 64)]    // a tall window left low (it was landscape): moved up to fit
+    [InlineData(1000, 600, 540, 960, 740, 64)]   // past the right and the bottom edge
+    [InlineData(-30, 0, 540, 960, 0, 0)]         // past the left edge
+    [InlineData(200, 300, 1280, 1024, 0, 0)]     // as large as the screen: its corner on the screen's
+    public void AStoredPlaceKeepsTheWholeWindowOnItsScreen(int x, int y, int w, int h, int ex, int ey)
+    {
+        Assert.Equal((ex, ey), WindowPlace.Within(x, y, w, h, (0, 0, 1280, 1024)));
+        // a second screen to the right of the first
+        Assert.Equal((ex + 1280, ey), WindowPlace.Within(x + 1280, y, w, h, (1280, 0, 1280, 1024)));
+    }
+
     [Fact]
     public void AHiddenWindowDrawsNothingButTheGameGoesOnAtItsOwnPace()
     {
