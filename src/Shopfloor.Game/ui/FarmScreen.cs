@@ -129,15 +129,21 @@ public static class FarmScreen
         return e;
     }
 
+    /// <summary>A layer over the whole canvas that takes no presses itself.</summary>
+    private static Entity Layer(World w, string name, Entity parent)
+    {
+        var el = Node(w, name, parent).AddComponent<UiElement>();
+        el.anchorMin = Vector2.Zero;
+        el.anchorMax = Vector2.One;
+        el.size = Vector2.Zero;
+        el.raycastTarget = false;
+        return el.Entity;
+    }
+
     /// <summary>A full-screen modal layer: a dim backdrop that closes it on a press, and a rounded card.</summary>
     private static (Entity root, UiImage card) Modal(World w, string name, Entity parent, Vector2 cardSize, string title, Action close)
     {
-        var rootEl = Node(w, name, parent).AddComponent<UiElement>();
-        rootEl.anchorMin = Vector2.Zero;
-        rootEl.anchorMax = Vector2.One;
-        rootEl.size = Vector2.Zero;
-        rootEl.raycastTarget = false;
-        var root = rootEl.Entity;
+        var root = Layer(w, name, parent);
         var dim = Button(w, "backdrop", root, "ui/white", Vector2.Zero, Vector2.Zero, close);
         dim.anchorMin = Vector2.Zero;
         dim.anchorMax = Vector2.One;
@@ -434,12 +440,7 @@ public static class FarmScreen
     private static (Entity panel, UiImage card) StillCard(World w, string name, Entity root, UIManagerFarm ui, float dimAlpha,
         float height, Color headerColor, string title)
     {
-        var rootEl = Node(w, name, root).AddComponent<UiElement>();
-        rootEl.anchorMin = Vector2.Zero;
-        rootEl.anchorMax = Vector2.One;
-        rootEl.size = Vector2.Zero;
-        rootEl.raycastTarget = false;
-        var panel = rootEl.Entity;
+        var panel = Layer(w, name, root);
         var dim = Image(w, "backdrop", panel, "ui/white", new Color(0.08f, 0.05f, 0.03f, dimAlpha), Vector2.Zero, Vector2.Zero, takesPresses: true);
         dim.anchorMin = Vector2.Zero;
         dim.anchorMax = Vector2.One;
