@@ -20,8 +20,8 @@ rm -rf "$stage"
 mkdir -p "$stage"
 echo "publishing $name ..."
 dotnet publish "$project" -c Release -r "$rid" --self-contained -o "$stage" -nologo -v quiet \
-  --artifacts-path dist/build -p:DebugType=None -p:DebugSymbols=false
-# (built under dist/build, apart from the working tree's own bin/ and obj/)
+  --artifacts-path "dist/build/$rid" -p:DebugType=None -p:DebugSymbols=false
+# (built under dist/build/RID, apart from the working tree's own bin/ and obj/)
 # what the game cannot start without, and what the font's licence asks for
 for f in assets/scenes/LoadingScreen.json assets/fonts/Comfortaa-Regular.ttf assets/fonts/Comfortaa-Bold.ttf \
          assets/fonts/Comfortaa-LICENSE.txt assets/icon/shopfloor.png; do

@@ -5,7 +5,8 @@ namespace Shopfloor.Bench;
 
 /// <summary>
 /// Processor time the game's window takes per second of wall time while it shows the farm with the focus,
-/// while another window has the focus, and while it is hidden (unmapped, as a minimized window is). The real
+/// while another window has the focus, while another window covers it wholly, and while it is hidden
+/// (unmapped, as a minimized window is). The real
 /// executable runs on the X display of the run (under xvfb-run) and xdotool moves the focus away and hides
 /// the window. The figure counts every thread of the process, the software renderer's too.
 /// </summary>
@@ -61,6 +62,10 @@ public static class BackgroundBench
             if (root != null) Run("xdotool", "windowfocus", root);
             Thread.Sleep(500);
             Report("another window has the focus", Measure(game, seconds));
+            var cover = Cover();
+            Thread.Sleep(500);
+            Report("covered by another window", Measure(game, seconds));
+            Uncover(cover);
             Run("xdotool", "windowunmap", window);
             Thread.Sleep(500);
             var hidden = Measure(game, seconds);
@@ -76,6 +81,34 @@ public static class BackgroundBench
             try { Directory.Delete(dir, true); } catch { }
         }
     }
+
+    /// <summary>A window of our own over the whole screen (null when X cannot be reached).</summary>
+    private static (IntPtr d, ulong w)? Cover()
+    {
+        var d = XOpenDisplay(Environment.GetEnvironmentVariable("DISPLAY"));
+        if (d == IntPtr.Zero) return null;
+        var root = XDefaultRootWindow(d);
+        var w = XCreateSimpleWindow(d, root, 0, 0, 16384, 16384, 0, 0, 0);
+        XMapRaised(d, w);
+        XFlush(d);
+        return (d, w);
+    }
+
+    private static void Uncover((IntPtr d, ulong w)? cover)
+    {
+        if (cover is not { } c) return;
+        XDestroyWindow(c.d, c.w);
+        XCloseDisplay(c.d);
+    }
+
+    private const string X11 = "libX11.so.6";
+    [System.Runtime.InteropServices.DllImport(X11)] private static extern IntPtr XOpenDisplay(string name);
+    [System.Runtime.InteropServices.DllImport(X11)] private static extern int XCloseDisplay(IntPtr display);
+    [System.Runtime.InteropServices.DllImport(X11)] private static extern int XFlush(IntPtr display);
+    [System.Runtime.InteropServices.DllImport(X11)] private static extern ulong XDefaultRootWindow(IntPtr display);
+    [System.Runtime.InteropServices.DllImport(X11)] private static extern ulong XCreateSimpleWindow(IntPtr display, ulong parent, int x, int y, uint w, uint h, uint border, ulong borderColour, ulong background);
+    [System.Runtime.InteropServices.DllImport(X11)] private static extern int XMapRaised(IntPtr display, ulong w);
+    [System.Runtime.InteropServices.DllImport(X11)] private static extern int XDestroyWindow(IntPtr display, ulong w);
 
     private static void Report(string state, double cores) => Console.WriteLine($"  {state,-32} {cores:0.000}");
 

@@ -194,8 +194,14 @@ public sealed class DesktopWindow : IDisposable
             double now = clock.Elapsed.TotalSeconds;
             if (now >= nextLook || !shown)
             {
+                bool was = shown;
                 shown = IsShown();
                 nextLook = now + 0.25;
+                if (shown != was)
+                {
+                    world.Log.Info(shown ? "The window is shown again." : "The window is minimized, hidden or covered: nothing is drawn, the game goes on.");
+                    world.Log.Flush();
+                }
             }
             if (!shown)
             {
@@ -219,6 +225,13 @@ public sealed class DesktopWindow : IDisposable
             lastStep = now;
             world.Step(dt);
             gameSeconds += dt;
+            if (world.Scenes.SwitchPending)
+            {
+                // a scene replaced before the next frame is not shown: a save on a later level goes from the
+                // loading screen straight to that level, without a glimpse of level 0 on the way
+                Raylib.PollInputEvents();
+                continue;
+            }
             FollowPointer(world);
             Raylib.BeginDrawing();
             DrawContent(world);
@@ -259,7 +272,7 @@ public sealed class DesktopWindow : IDisposable
         if (_options.Screenshot != null) SaveScreenshot(world, _options.Screenshot);
     }
 
-    /// <summary>Can the window be seen: not minimized, not hidden, and (on X) mapped on the screen.</summary>
+    /// <summary>Can the window be seen: not minimized, not hidden, and (on X) mapped on the screen and not wholly covered.</summary>
     private bool IsShown() =>
         !Raylib.IsWindowMinimized() && !Raylib.IsWindowHidden() && (_x11 == null || _x11.Viewable);
 

@@ -40,10 +40,10 @@ public static class Program
             host = GameHost.Create(options);
             logPath = host.LogPath;
             if (host.SaveProblem != null) Console.Error.WriteLine("Shopfloor: " + host.SaveProblem);
+            using var stop = new StopSignals(host.World);
             if (options.Headless)
             {
                 var seconds = options.Seconds ?? float.PositiveInfinity;
-                using var stop = new ConsoleStop(host.World);
                 host.RunHeadless(seconds, options.Step);
             }
             else
@@ -81,16 +81,38 @@ public static class Program
         }
     }
 
-    /// <summary>Ctrl+C in a headless run ends it cleanly with the save committed.</summary>
-    private sealed class ConsoleStop : IDisposable
+    /// <summary>
+    /// Ctrl+C, a closed terminal and the system's request to stop (logging out, shutting down, `kill`) end the
+    /// run as Quit does: the frame ends, the save is committed and backed up, the log is written out. A second
+    /// request while the first is under way ends the process at once.
+    /// </summary>
+    private sealed class StopSignals : IDisposable
     {
         private readonly World _world;
-        public ConsoleStop(World world)
+        private readonly List<System.Runtime.InteropServices.PosixSignalRegistration> _signals = new();
+        public StopSignals(World world)
         {
             _world = world;
             Console.CancelKeyPress += OnCancel;
+            if (!OperatingSystem.IsWindows())
+                foreach (var signal in new[] { System.Runtime.InteropServices.PosixSignal.SIGTERM, System.Runtime.InteropServices.PosixSignal.SIGHUP })
+                    _signals.Add(System.Runtime.InteropServices.PosixSignalRegistration.Create(signal, OnSignal));
         }
-        private void OnCancel(object s, ConsoleCancelEventArgs e) { e.Cancel = true; _world.QuitRequested = true; }
-        public void Dispose() => Console.CancelKeyPress -= OnCancel;
+        private void OnCancel(object s, ConsoleCancelEventArgs e) => e.Cancel = Stop();
+        private void OnSignal(System.Runtime.InteropServices.PosixSignalContext c) => c.Cancel = Stop();
+        /// <summary>Asks the run to end; false when it was asked already, so the default (the end) follows.</summary>
+        private int _asked;
+        private bool Stop()
+        {
+            if (Interlocked.Increment(ref _asked) > 1) return false;
+            _world.Log.Info("Asked to stop by the system");
+            _world.QuitRequested = true;
+            return true;
+        }
+        public void Dispose()
+        {
+            Console.CancelKeyPress -= OnCancel;
+            foreach (var r in _signals) r.Dispose();
+        }
     }
 }

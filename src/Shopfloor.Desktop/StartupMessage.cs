@@ -31,7 +31,7 @@ internal static class StartupMessage
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetTargetFPS(30);
             using var fonts = new FontSet(null);
-            var lines = Wrap(fonts, message, 24f, Width - 48);
+            var lines = Wrap(fonts, AsSentence(message), 24f, Width - 48);
             double limit = options.Seconds ?? 30;
             double shown = 0;
             bool first = true;
@@ -50,6 +50,10 @@ internal static class StartupMessage
         }
         finally { Raylib.CloseWindow(); }
     }
+
+    /// <summary>The console's line (which follows "Shopfloor: ") as a sentence of its own: a capital first.</summary>
+    internal static string AsSentence(string message) =>
+        string.IsNullOrEmpty(message) ? message : char.ToUpperInvariant(message[0]) + message[1..];
 
     private static void Draw(FontSet fonts, List<string> lines)
     {

@@ -55,7 +55,15 @@ internal sealed class WindowPlace
         if (store.HasKey(XKey) && store.HasKey(YKey))
         {
             int x = store.GetInt(XKey), y = store.GetInt(YKey);
-            if (OnAScreen(x, y, w)) Raylib.SetWindowPosition(x, y);
+            int screen = ScreenOf(x, y, w);
+            if (screen >= 0)
+            {
+                // a window that would reach past that screen's edges (a smaller screen than last time, another
+                // size asked) is moved back onto it, as far as it fits
+                var p = Raylib.GetMonitorPosition(screen);
+                (x, y) = Within(x, y, w, h, ((int)p.X, (int)p.Y, Raylib.GetMonitorWidth(screen), Raylib.GetMonitorHeight(screen)));
+                Raylib.SetWindowPosition(x, y);
+            }
             else log.Info($"The window's stored place ({x}, {y}) is on no screen now; it opens where the system puts it.");
         }
         var ws = _world.Get<WindowSettings>();
@@ -64,17 +72,26 @@ internal sealed class WindowPlace
         Follow();
     }
 
-    /// <summary>Whether some screen holds the window's top edge near its left corner, where it is dragged from.</summary>
-    private static bool OnAScreen(int x, int y, int w)
+    /// <summary>The screen that holds the window's top edge near its left corner, where it is dragged from; -1 for none.</summary>
+    private static int ScreenOf(int x, int y, int w)
     {
         int grab = Math.Min(64, w);
         for (int i = 0; i < Raylib.GetMonitorCount(); i++)
         {
             var p = Raylib.GetMonitorPosition(i);
             int mw = Raylib.GetMonitorWidth(i), mh = Raylib.GetMonitorHeight(i);
-            if (x + grab > p.X && x < p.X + mw - grab / 2 && y >= p.Y - 8 && y < p.Y + mh - 32) return true;
+            if (x + grab > p.X && x < p.X + mw - grab / 2 && y >= p.Y - 8 && y < p.Y + mh - 32) return i;
         }
-        return false;
+        return -1;
+    }
+
+    /// <summary>The window's place moved the least that keeps it inside the screen's area; along a side the
+    /// window is longer than the screen, its top or left edge goes to the screen's.</summary>
+    internal static (int x, int y) Within(int x, int y, int w, int h, (int x, int y, int w, int h) screen)
+    {
+        static int Fit(int at, int length, int start, int size) =>
+            length >= size ? start : Math.Clamp(at, start, start + size - length);
+        return (Fit(x, w, screen.x, screen.w), Fit(y, h, screen.y, screen.h));
     }
 
     /// <summary>Why the screen cannot show the game full screen, or null when it can.</summary>

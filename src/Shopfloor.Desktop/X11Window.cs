@@ -4,16 +4,30 @@ namespace Shopfloor.Desktop;
 
 /// <summary>
 /// Our own window as the X server sees it, asked over a connection of our own: whether it is on the screen
-/// (mapped and viewable). The window library hears of a minimize only from a window manager that reports it;
-/// a window unmapped by other means (a manager that hides it, xdotool) is told apart only by asking the
-/// server. The window is found once by its _NET_WM_PID, which the window library sets.
+/// (mapped and viewable) and not wholly covered by other windows. The window library hears of a minimize only
+/// from a window manager that reports it; a window unmapped by other means (a manager that hides it, another
+/// desktop, xdotool) is told apart only by asking the server, and a covered one only by the server's
+/// visibility events, which this connection asks for too. (Under a compositing manager every window counts
+/// as uncovered: it is drawn off the screen.) The window is found once by its _NET_WM_PID, which the window
+/// library sets.
 /// </summary>
 internal sealed class X11Window : IDisposable
 {
     private IntPtr _display;
     private readonly ulong _window;
 
-    private X11Window(IntPtr display, ulong window) { _display = display; _window = window; }
+    private bool _covered;
+    private readonly long[] _event = new long[24];
+
+    private X11Window(IntPtr display, ulong window)
+    {
+        _display = display; _window = window;
+        XSelectInput(display, window, VisibilityChangeMask);
+        XFlush(display);
+    }
+
+    private const long VisibilityChangeMask = 1L << 16;
+    private const int VisibilityNotify = 15, VisibilityFullyObscured = 2;
 
     /// <summary>The window of this process, or null when there is no X display or it cannot be found.</summary>
     public static X11Window Find()
@@ -61,15 +75,22 @@ internal sealed class X11Window : IDisposable
         finally { if (data != IntPtr.Zero) XFree(data); }
     }
 
-    /// <summary>True while the window is mapped and all its ancestors are (it can be seen, maybe covered).</summary>
+    /// <summary>True while the window is mapped, all its ancestors are, and other windows do not cover all of it.</summary>
     public bool Viewable
     {
         get
         {
             if (_display == IntPtr.Zero) return true;
+            // XVisibilityEvent in longs: type, serial, send_event, display, window, state
+            while (XPending(_display) > 0)
+            {
+                XNextEvent(_display, _event);
+                if ((int)_event[0] == VisibilityNotify && (ulong)_event[4] == _window)
+                    _covered = (int)_event[5] == VisibilityFullyObscured;
+            }
             var a = new XWindowAttributes();
             if (XGetWindowAttributes(_display, _window, ref a) == 0) return true;
-            return a.map_state == 2; // IsViewable
+            return a.map_state == 2 /* IsViewable */ && !_covered;
         }
     }
 
@@ -103,6 +124,10 @@ internal sealed class X11Window : IDisposable
     [DllImport(X11)] private static extern ulong XInternAtom(IntPtr display, string name, bool onlyIfExists);
     [DllImport(X11)] private static extern int XQueryTree(IntPtr display, ulong w, out ulong root, out ulong parent, out IntPtr children, out int count);
     [DllImport(X11)] private static extern int XFree(IntPtr data);
+    [DllImport(X11)] private static extern int XSelectInput(IntPtr display, ulong w, long mask);
+    [DllImport(X11)] private static extern int XFlush(IntPtr display);
+    [DllImport(X11)] private static extern int XPending(IntPtr display);
+    [DllImport(X11)] private static extern int XNextEvent(IntPtr display, long[] ev);
     [DllImport(X11)] private static extern int XGetWindowAttributes(IntPtr display, ulong w, ref XWindowAttributes attributes);
     [DllImport(X11)] private static extern int XGetWindowProperty(IntPtr display, ulong w, ulong property, long offset, long length, bool delete,
         ulong reqType, out ulong actualType, out int actualFormat, out ulong count, out ulong bytesAfter, out IntPtr data);

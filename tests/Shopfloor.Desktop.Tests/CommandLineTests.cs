@@ -19,6 +19,12 @@ public class CommandLineTests
         Assert.Equal(0.01f, o.Step);
         Assert.Equal(7UL, o.Seed);
         Assert.Null(CommandLine.Parse(new[] { "--help" }));
+        Assert.Same(CommandLine.VersionAsked, CommandLine.Parse(new[] { "--version" }));
+        Assert.Equal(0, Program.Main(new[] { "--version" }));
+        Assert.Matches(@"^Shopfloor \d+\.\d+\.\d+$", CommandLine.VersionLine);
+        // --size is the player's word for this run; without it the window opens as it was left
+        Assert.True(o.SizeGiven);
+        Assert.False(CommandLine.Parse(new[] { "--headless" }).SizeGiven);
     }
 
     [Theory]

@@ -93,6 +93,21 @@ public sealed class DataFolderTests : IDisposable
         Assert.Empty(Directory.GetFiles(_dir, "*.broken-*"));
     }
 
+    [Theory]
+    [InlineData("TERM")] // logging out, shutting down, `kill`
+    [InlineData("HUP")]  // the terminal it was started from is closed
+    public void TheSystemsRequestToStopEndsTheRunCleanly(string signal)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var first = RunningGame();
+        Process.Start("kill", ["-" + signal, first.Id.ToString()])!.WaitForExit();
+        Assert.True(first.WaitForExit(30_000));
+        Assert.Equal(0, first.ExitCode);
+        // the clean end: the last lines reach the log and the backup is made
+        Assert.Contains("Shopfloor stopped, save committed", File.ReadAllText(Path.Combine(_dir, "game.log")));
+        Assert.True(File.Exists(Path.Combine(_dir, "settings.db.bak")));
+    }
+
     [Fact]
     public void InTheWindowTheSecondCopyShowsWhyBeforeItCloses()
     {
@@ -112,6 +127,11 @@ public sealed class DataFolderTests : IDisposable
         Assert.True(dark > 300, $"the message is not on the window ({dark} dark pixels)");
         Assert.False(first.HasExited);
     }
+
+    [Theory]
+    [InlineData("the data folder /x cannot be used: it is a file", "The data folder /x cannot be used: it is a file")]
+    [InlineData("Shopfloor is already running with the data folder /x", "Shopfloor is already running with the data folder /x")]
+    public void TheWindowsMessageReadsAsASentence(string line, string shown) => Assert.Equal(shown, StartupMessage.AsSentence(line));
 
     public static TheoryData<string> Folders()
     {

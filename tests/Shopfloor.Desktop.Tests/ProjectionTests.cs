@@ -15,7 +15,46 @@ public class ProjectionTests
         new object[] { new Vector3(3, 5, 2), new Vector3(30, 135, 0), 60f, false, new Vector2(1280, 720) },
         new object[] { new Vector3(-2, 9, -6), new Vector3(70, -20, 5), 25f, false, new Vector2(300, 1000) },
         new object[] { new Vector3(0, 20, 0), new Vector3(90, 0, 0), 40f, true, new Vector2(540, 960) },
+        new object[] { new Vector3(0, 20, 0), new Vector3(90, 0, 0), 40f, true, new Vector2(360, 1000) },
     };
+
+    [Theory]
+    // a narrower window than the composed 9:16 sees the same width (and more above and below);
+    // a wider one the same height (and more at the sides)
+    [InlineData(false, 400, 1000)]
+    [InlineData(true, 400, 1000)]
+    [InlineData(false, 1000, 600)]
+    [InlineData(true, 1280, 1024)]
+    public void EveryShapeOfWindowSeesAtLeastTheComposedView(bool ortho, int w, int h)
+    {
+        Vector3 EdgePoint(int sw, int sh, Vector2 at)
+        {
+            using var world = new World(new WorldOptions { ScreenWidth = sw, ScreenHeight = sh });
+            var e = world.CreateEntity("cam");
+            e.Position = new Vector3(0, 14, -11);
+            e.LocalEulerAngles = new Vector3(52, 0, 0);
+            var cam = e.AddComponent<Camera>();
+            cam.orthographic = ortho; cam.orthographicSize = 6f;
+            return cam.ScreenPointToRay(at).GetPoint(15f);
+        }
+        Vector3 Seen(Vector3 p)
+        {
+            using var world = new World(new WorldOptions { ScreenWidth = w, ScreenHeight = h });
+            var e = world.CreateEntity("cam");
+            e.Position = new Vector3(0, 14, -11);
+            e.LocalEulerAngles = new Vector3(52, 0, 0);
+            var cam = e.AddComponent<Camera>();
+            cam.orthographic = ortho; cam.orthographicSize = 6f;
+            return cam.WorldToScreen(p);
+        }
+        // the composed view's right edge and top edge (at mid height / mid width)
+        var right = Seen(EdgePoint(540, 960, new Vector2(540, 480)));
+        var top = Seen(EdgePoint(540, 960, new Vector2(270, 960)));
+        Assert.True(right.X <= w + 0.5f, $"the composed view's right edge is cut off: at x {right.X} of {w}");
+        Assert.True(top.Y <= h + 0.5f, $"the composed view's top edge is cut off: at y {top.Y} of {h}");
+        // and the view is not wider or taller than it needs to be: one of the two edges is on the window's edge
+        Assert.True(MathF.Abs(right.X - w) < 0.5f || MathF.Abs(top.Y - h) < 0.5f, $"right edge at {right.X}, top at {top.Y}");
+    }
 
     [Theory]
     [MemberData(nameof(Cameras))]

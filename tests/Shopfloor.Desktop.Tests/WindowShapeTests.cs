@@ -13,7 +13,6 @@ namespace Shopfloor.Desktop.Tests;
 /// resized, switched to full screen, pressed, closed and started again. Without Xvfb or xdotool the tests say
 /// so and pass.
 /// </summary>
-[Collection("DesktopSerial")]
 public class WindowShapeTests
 {
     private readonly ITestOutputHelper _out;
@@ -164,6 +163,27 @@ public class WindowShapeTests
     [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern ulong XInternAtom(IntPtr display, string name, bool onlyIfExists);
     [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern int XSendEvent(IntPtr display, ulong w, bool propagate, long mask, long[] ev);
     [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern int XFlush(IntPtr display);
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern ulong XDefaultRootWindow(IntPtr display);
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern ulong XCreateSimpleWindow(IntPtr display, ulong parent, int x, int y, uint w, uint h, uint border, ulong borderColour, ulong background);
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern int XMapRaised(IntPtr display, ulong w);
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern int XDestroyWindow(IntPtr display, ulong w);
+
+    /// <summary>Another program's window over the whole screen for a while.</summary>
+    private static void CoverTheScreen(Screen screen, int w, int h, int milliseconds)
+    {
+        var d = XOpenDisplay(screen.Display);
+        Assert.True(d != IntPtr.Zero, "no connection to the test's X screen");
+        try
+        {
+            var cover = XCreateSimpleWindow(d, XDefaultRootWindow(d), 0, 0, (uint)w, (uint)h, 0, 0, 0);
+            XMapRaised(d, cover);
+            XFlush(d);
+            Thread.Sleep(milliseconds);
+            XDestroyWindow(d, cover);
+            XFlush(d);
+        }
+        finally { XCloseDisplay(d); }
+    }
 
     private static string TempDir()
     {
@@ -325,18 +345,70 @@ public class WindowShapeTests
         Assert.Equal((640, 480), (pic.Width, pic.Height));
     }
 
+    [Theory]
+    // x, y, w, h of the window on a 1280x1024 screen at (0, 0), and where it opens
+    [InlineData(100, 120, 640, 480, 100, 120)]   // inside: left where it was
+    [InlineData(160, 242, 540, 960, 160, 64)]    // a tall window left low (it was landscape): moved up to fit
+    [InlineData(1000, 600, 540, 960, 740, 64)]   // past the right and the bottom edge
+    [InlineData(-30, 0, 540, 960, 0, 0)]         // past the left edge
+    [InlineData(200, 300, 1280, 1024, 0, 0)]     // as large as the screen: its corner on the screen's
+    public void AStoredPlaceKeepsTheWholeWindowOnItsScreen(int x, int y, int w, int h, int ex, int ey)
+    {
+        Assert.Equal((ex, ey), WindowPlace.Within(x, y, w, h, (0, 0, 1280, 1024)));
+        // a second screen to the right of the first
+        Assert.Equal((ex + 1280, ey), WindowPlace.Within(x + 1280, y, w, h, (1280, 0, 1280, 1024)));
+    }
+
+    [Fact]
+    public void AHiddenWindowDrawsNothingButTheGameGoesOnAtItsOwnPace()
+    {
+        using var screen = OpenScreen(1280, 1024);
+        if (screen == null) return;
+        var dir = TempDir();
+        var shot = Path.Combine(dir, "back.png");
+        using var game = StartGame(screen, dir, "--seconds", "12", "--screenshot", shot);
+        var window = WindowOf(screen, game);
+        var clock = Stopwatch.StartNew();
+        var log = Path.Combine(dir, "game.log");
+        int Said(string what) => File.Exists(log) ? File.ReadAllText(log).Split(what).Length - 1 : 0;
+        WaitFor(() => Stored(dir, WindowPlace.WidthKey) == 540, "the first frame", game);
+        // unmapped, as a window manager does with a minimized window
+        Xdotool(screen, "windowunmap", window);
+        WaitFor(() => Said("nothing is drawn") == 1, "the hidden window being noticed", game, 20);
+        Thread.Sleep(1000);
+        Xdotool(screen, "windowmap", window);
+        WaitFor(() => Said("shown again") == 1, "the window coming back being noticed", game, 20);
+        // wholly covered by another window
+        var cover = new Thread(() => CoverTheScreen(screen, 1280, 1024, 2000));
+        cover.Start();
+        WaitFor(() => Said("nothing is drawn") == 2, "the covered window being noticed", game, 20);
+        cover.Join();
+        WaitFor(() => Said("shown again") == 2, "the window uncovered being noticed", game, 20);
+        Finish(game, dir);
+        // twelve seconds of game time took about as long on the wall clock, hidden or not: neither rushed nor stalled
+        Assert.True(clock.Elapsed.TotalSeconds > 9.5, $"the game ended after {clock.Elapsed.TotalSeconds:0.0} s");
+        Assert.True(clock.Elapsed.TotalSeconds < 60, $"the game took {clock.Elapsed.TotalSeconds:0.0} s");
+        Assert.Equal(2, Said("nothing is drawn"));
+        Assert.Equal(2, Said("shown again"));
+        // shown again, the window draws the game as it is now
+        var pic = Picture.LoadPng(shot);
+        Assert.Equal((540, 960), (pic.Width, pic.Height));
+        Assert.True(DistinctColours(pic, 0, pic.Width) > 50, "a flat last frame");
+    }
+
     [Fact]
     public void AStoredFullScreenTheScreenCannotShowOpensAWindow()
     {
         using var screen = OpenScreen(300, 240);
         if (screen == null) return;
         var dir = TempDir();
-        Seed(dir, (WindowPlace.FullscreenKey, 1), (WindowPlace.WidthKey, 200), (WindowPlace.HeightKey, 150));
+        Seed(dir, (WindowPlace.FullscreenKey, 1));
         var shot = Path.Combine(dir, "small.png");
         using var game = StartGame(screen, dir, "--seconds", "3", "--screenshot", shot);
         Finish(game, dir);
+        // a window, and the 540 x 960 one shrunk to fit this small screen with its shape kept
         var pic = Picture.LoadPng(shot);
-        Assert.Equal((200, 150), (pic.Width, pic.Height));
+        Assert.Equal((135, 240), (pic.Width, pic.Height));
         Assert.Equal(0, Stored(dir, WindowPlace.FullscreenKey));
         Assert.Contains("Full screen is not possible", File.ReadAllText(Path.Combine(dir, "game.log")));
     }

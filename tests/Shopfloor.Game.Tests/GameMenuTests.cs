@@ -137,6 +137,12 @@ public class GameMenuTests
         Assert.Equal("Off", UiKit.Label(menu.VibrationButton).text);
         menu.SoundButton.Press();
         Assert.Equal("Off", UiKit.Label(menu.SoundButton).text);
+        menu.FullscreenButton.Press();
+        Assert.Equal("On", UiKit.Label(menu.FullscreenButton).text);
+        // F11 (or a screen too small for full screen) changes the setting while the panel is open
+        g.World.Get<WindowSettings>().Fullscreen = false;
+        g.Step();
+        Assert.Equal("Off", UiKit.Label(menu.FullscreenButton).text);
         menu.OnEscape();
         menu.ContinueButton.Press();
         Assert.False(menu.IsOpen);

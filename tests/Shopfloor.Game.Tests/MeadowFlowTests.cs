@@ -31,6 +31,8 @@ public class MeadowFlowTests
         var customer = shearer.m_customer;
         int bundles = shearer.m_takeObj.Count;
         Assert.Equal(customer.m_cusNeeds.m_neednums[0], bundles);
+        // the bundles ride in the hands (the hand each person's template names), shearer's first, then customer's
+        Assert.All(shearer.m_takeObj, i => Assert.True(i.Parent == shearer.m_holdpos));
         Assert.All(Pen.m_sheeps.Where(s => s.m_curEatTimes == 0), s => Assert.Null(s.m_woker));
         // an upgrade while the wool is carried raises this order's payment
         g.Store.SetInt("Farmmachine_curgrade714", 6);
@@ -43,6 +45,7 @@ public class MeadowFlowTests
         g.RunFor(bundles * 0.1f + 0.6f);
         Assert.Equal(CustomerStatusFarm.m_finish, customer.m_status);
         Assert.Equal(bundles, customer.m_takeObj.Count);
+        Assert.All(customer.m_takeObj, i => Assert.True(i.Parent == customer.m_holdpos));
         Assert.Empty(shearer.m_takeObj);
         Assert.Null(shearer.m_pairpos);
         Assert.DoesNotContain(LevelDataSheep.instance.m_pairPos, p => p.m_curCusSheep == customer);

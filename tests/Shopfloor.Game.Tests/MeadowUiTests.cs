@@ -52,10 +52,12 @@ public class MeadowUiTests
         // level id 7 is past the farm's last level: the caption says "Max" and the price is not shown
         Assert.Equal("Max", Ui.m_upgraedLevelBtnText.text);
         Assert.False(Ui.m_upgraedLevelNeedText.Entity.Parent.ActiveSelf);
+        // the hint names what is missing, and follows the balance while the panel is open
+        Assert.Equal("Collect " + SheepUi.Short(Level.GetMaxNeedNum()) + " more coins first!", Ui.m_nextLevelSgin.text);
         g.Store.SetString("FarmMoney", Level.GetMaxNeedNum().ToString());
-        Ui.OnNextPanelBtn();
+        SavemanagerSheep.instance.UpdateMoney(0);
         Assert.True(Ui.m_upgraedLevelBtn.interactable);
-        Assert.StartsWith("Upgrade all stations to level 30", Ui.m_nextLevelSgin.text);
+        Assert.Equal("Ready for the farm!", Ui.m_nextLevelSgin.text);
     }
 
     [Fact]

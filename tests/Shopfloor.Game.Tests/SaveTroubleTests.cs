@@ -6,7 +6,6 @@ using Xunit;
 namespace Shopfloor.Game.Tests;
 
 /// <summary>The game on a real save in a data folder when the disk refuses writes or the file is damaged.</summary>
-[Collection("Serial")]
 public sealed class SaveTroubleTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "shopfloor-trouble-" + Guid.NewGuid().ToString("N"));

@@ -57,7 +57,7 @@ public static class Projection
         float near = cam.nearClip > 0 ? cam.nearClip : 0.1f;
         float far = cam.farClip > near ? cam.farClip : near + 1000f;
         var view = View(cam.Entity.Position, cam.Entity.Rotation);
-        var proj = cam.orthographic ? Orthographic(cam.orthographicSize, aspect, near, far) : Perspective(cam.fieldOfView, aspect, near, far);
+        var proj = cam.orthographic ? Orthographic(cam.OrthographicSizeFor(aspect), aspect, near, far) : Perspective(cam.FieldOfViewFor(aspect), aspect, near, far);
         return (view, proj);
     }
 

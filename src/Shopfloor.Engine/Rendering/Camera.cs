@@ -16,8 +16,29 @@ public struct Ray
 /// </summary>
 public sealed class Camera : Component
 {
-    /// <summary>Vertical field of view, degrees.</summary>
+    /// <summary>Vertical field of view, degrees, on a screen of <see cref="ComposedAspect"/> or wider.</summary>
     public float fieldOfView = 40f;
+
+    /// <summary>
+    /// The shape the game's views are composed for, the portrait 1080 x 1920 screen. A wider screen keeps the
+    /// view's height and sees more at the sides; a narrower one keeps its width (the field of view and the
+    /// orthographic size grow) and sees more above and below, so nothing at the sides is cut off.
+    /// </summary>
+    public const float ComposedAspect = 9f / 16f;
+
+    /// <summary>How much taller than composed the view is on a screen of this aspect (1 when it is as wide or wider).</summary>
+    public static float NarrowStretch(float aspect) => aspect > 0f && aspect < ComposedAspect ? ComposedAspect / aspect : 1f;
+
+    /// <summary>The vertical field of view used on a screen of this aspect, degrees.</summary>
+    public float FieldOfViewFor(float aspect)
+    {
+        float k = NarrowStretch(aspect);
+        if (k == 1f) return fieldOfView;
+        return 2f * MathF.Atan(MathF.Tan(fieldOfView * MathUtil.Deg2Rad * 0.5f) * k) * MathUtil.Rad2Deg;
+    }
+
+    /// <summary>Half the view height in world units on a screen of this aspect, when orthographic.</summary>
+    public float OrthographicSizeFor(float aspect) => orthographicSize * NarrowStretch(aspect);
     public float nearClip = 0.3f;
     public float farClip = 500f;
     public bool orthographic;
@@ -56,10 +77,11 @@ public sealed class Camera : Component
     }
 
     private float _tanFor = float.NaN, _tan;
+    /// <summary>Tangent of half the vertical view on the world's screen.</summary>
     private float HalfFovTan()
     {
         if (fieldOfView != _tanFor) { _tan = MathF.Tan(fieldOfView * MathUtil.Deg2Rad * 0.5f); _tanFor = fieldOfView; }
-        return _tan;
+        return _tan * NarrowStretch(Aspect);
     }
 
     public float Aspect => World.Screen.Height == 0 ? 1f : (float)World.Screen.Width / World.Screen.Height;
@@ -83,8 +105,9 @@ public sealed class Camera : Component
         float nx, ny;
         if (orthographic)
         {
-            nx = v.X / (orthographicSize * Aspect);
-            ny = v.Y / orthographicSize;
+            float half = OrthographicSizeFor(Aspect);
+            nx = v.X / (half * Aspect);
+            ny = v.Y / half;
         }
         else
         {
@@ -116,10 +139,11 @@ public sealed class Camera : Component
         var rot = Entity.Rotation;
         if (orthographic)
         {
-            var local = new Vector3(nx * orthographicSize * Aspect, ny * orthographicSize, 0);
+            float half = OrthographicSizeFor(Aspect);
+            var local = new Vector3(nx * half * Aspect, ny * half, 0);
             return new Ray(Entity.Position + Vector3.Transform(local, rot), Entity.Forward);
         }
-        float t = MathF.Tan(fieldOfView * MathUtil.Deg2Rad * 0.5f);
+        float t = HalfFovTan();
         var dir = new Vector3(nx * t * Aspect, ny * t, 1f);
         return new Ray(Entity.Position, Vector3.Transform(dir, rot));
     }

@@ -199,8 +199,26 @@ public sealed class UiCanvas : IWorldService, IUiDrawSource
             }
             if (!input.PointerReleased) PressStartedOnUi = false;
         }
-        var over = input.PointerHovers && !input.PointerHeld ? ButtonAt(input.PointerPosition) : null;
-        HoveredButton = over != null && over.CanPress ? over : null;
+        UpdateHover(input);
+    }
+
+    private Vector2 _hoverAt = new(float.NaN);
+    private int _hoverAge;
+
+    /// <summary>The button under a hovering mouse: looked for again when the pointer moves, and a few times a
+    /// second while it stands still (the interface may move under it); one that can no longer be pressed
+    /// stops showing at once.</summary>
+    private void UpdateHover(InputState input)
+    {
+        if (!input.PointerHovers || input.PointerHeld) { HoveredButton = null; _hoverAt = new(float.NaN); return; }
+        var p = input.PointerPosition;
+        if (p != _hoverAt || ++_hoverAge >= 8)
+        {
+            _hoverAt = p;
+            _hoverAge = 0;
+            HoveredButton = ButtonAt(p);
+        }
+        if (HoveredButton is not null && (HoveredButton.IsDestroyed || !HoveredButton.CanPress)) HoveredButton = null;
     }
 
     // ---- drawing ----

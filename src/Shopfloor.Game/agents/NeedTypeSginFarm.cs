@@ -4,50 +4,26 @@ using Shopfloor.Engine;
 namespace Shopfloor.Game;
 
 /// <summary>The bubble above a customer: one product picture and "X" count per wanted type, ticked when done.</summary>
-public class NeedTypeSginFarm : Component
+public class NeedTypeSginFarm : CustomerBubble
 {
-    public Entity target;
-    public bool m_isworld;
-    public UiImage[] m_imageType = Array.Empty<UiImage>();
-    public UiImage[] m_finishImage = Array.Empty<UiImage>();
-    public UiText[] m_needNum = Array.Empty<UiText>();
     public Color org;
-    public Vector3 m_orgscale = Vector3.One;
-    public Vector3 m_offset;
     public WokerTypeFarm m_type;
-    public int levelid;
-    public CusNeedsFarm m_need;
 
-    public void Init(Entity target, bool isworld, Vector3 offset)
+    protected override int CurrentLevelId()
     {
-        this.target = target;
-        m_isworld = isworld;
-        m_offset = offset;
-        Entity.SetActive(false);
-        m_orgscale = Entity.LocalScale;
         var level = GamemanagerFarm.instance ? GamemanagerFarm.instance.CurrentLevel() : null;
-        levelid = level != null ? level.关卡id : 0;
-        Entity.LocalScale = Vector3.Zero;
-        foreach (var f in m_finishImage) if (f) f.Entity.SetActive(false);
+        return level != null ? level.关卡id : 0;
     }
 
-    public void SetSpr2(CusNeedsFarm needs)
-    {
-        m_need = needs;
-        if (needs == null) return;
-        var d = GamemanagerFarm.instance;
-        NeedBubble.Fill(needs, m_imageType, m_needNum, d ? d.m_customerTypeSpr : null);
-    }
+    protected override Picture[] TypePictures => GamemanagerFarm.instance ? GamemanagerFarm.instance.m_customerTypeSpr : null;
 
-    public void CheckSpr(WokerTypeFarm type) => NeedBubble.Tick(m_need, type, m_needNum, m_finishImage);
-
-    public void Show(bool isshow)
+    public override void Show(bool isshow)
     {
         // size and row are settled when the bubble appears at its service spot, not again every frame
         _viewScale = ViewScale();
         _lift = 0f;
         if (m_isworld && target) _lift = RowLift(target.Position + BaseOffset());
-        NeedBubble.Pop(Entity, isshow, m_orgscale * _viewScale);
+        Pop(isshow, m_orgscale * _viewScale);
         Place();
     }
 

@@ -9,26 +9,10 @@ namespace Shopfloor.Game;
 /// each wanted product type from a station one item at a time, hands the items over and, when the
 /// customer has everything, collects the payment and goes back to rest.
 /// </summary>
-public partial class WokerAIFarm : Component
+public class WokerAIFarm : ShopWorker<CustomerFarm>
 {
-    /// <summary>Closer than this to the walk target counts as arrived.</summary>
-    public const float ArriveDistance = 0.4f;
-
-    public NavAgent m_nav;
-    public Animator m_ani;
-    public Entity m_holdpos;
-    public CustomerFarm m_customer;
-    public WokerStatusFarm m_status = WokerStatusFarm.m_idle;
-    public WokerTypeFarm m_wokertype;
     public ItemIDFarm m_tarItem;
     public LineposFarm m_idlePos;
-    public PairPosFarm m_pairpos;
-    public Vector3 m_sclase;
-    public Vector3 m_tarpos;
-    public Vector3 m_idlepos;
-    public bool m_init;
-    public List<Entity> m_takeObj = new();
-    public Vector3 lookdir;
     public System.Numerics.BigInteger moneynum;
 
     /// <summary>The walking speed last given (also while the agent is missing).</summary>
@@ -37,28 +21,15 @@ public partial class WokerAIFarm : Component
     private static GamemanagerFarm Director => GamemanagerFarm.instance;
     private static LevelDataFarm Level => Director ? Director.CurrentLevel() : null;
 
-    public override void OnCreate()
-    {
-        m_sclase = Entity.LocalScale;
-    }
-
-    public override void OnFirstFrame()
-    {
-        InitOnce();
-        m_takeObj = new List<Entity>();
-    }
-
-    private void InitOnce()
+    protected override void InitOnce()
     {
         if (m_init) return;
         m_init = true;
         m_nav = GetComponent<NavAgent>();
         m_ani = GetComponent<Animator>();
-        SetFlags(idle: true);
+        SetIdle(true);
         SetSpeed(Director ? Director.WorkerSpeed : m_speed);
     }
-
-    private void SetFlags(bool idle) => AgentWalkFarm.SetIdle(m_ani, idle);
 
     public void SetSpeed(float speed)
     {
@@ -81,18 +52,8 @@ public partial class WokerAIFarm : Component
         }
     }
 
-    public void WalkTo(Vector3 p)
-    {
-        m_tarpos = AgentWalkFarm.Ground(p);
-        AgentWalkFarm.Go(m_nav, p);
-        SetFlags(idle: false);
-    }
-
-    public void StopWalk()
-    {
-        SetFlags(idle: true);
-        AgentWalkFarm.Halt(Entity, m_nav, m_sclase);
-    }
+    // the farm's worker is sent to the point itself (its arrival is still measured on the ground)
+    protected override Vector3 NavTarget(Vector3 p) => p;
 
     private void ReleaseIdleSpot()
     {
@@ -108,17 +69,10 @@ public partial class WokerAIFarm : Component
         if (m_nav && m_nav.Enabled) m_nav.isStopped = false;
     }
 
-    internal bool Arrived => Vector3.Distance(Entity.Position, m_tarpos) < ArriveDistance;
-
-    public void SetToGetObj(PairPosFarm pair)
-    {
-        m_pairpos = pair;
-        if (pair.m_curCus) m_wokertype = pair.m_curCus.m_curneedtype;
-        pair.m_curWoker = this;
-        WalkTo(pair.m_wokerPos ? pair.m_wokerPos.Position : pair.Entity.Position);
-        ReleaseIdleSpot();
-        m_status = WokerStatusFarm.m_walkToTake;
-    }
+    protected override CustomerFarm CustomerAt(PairPosFarm pair) => pair.m_curCus;
+    protected override void TakeSpot(PairPosFarm pair) => pair.m_curWoker = this;
+    protected override void LeaveRest() => ReleaseIdleSpot();
+    protected override float StackStep => Director ? Director.堆叠高度 : 0.37f;
 
     public void CheckToMachine()
     {
@@ -194,36 +148,29 @@ public partial class WokerAIFarm : Component
         m_status = WokerStatusFarm.m_waitForCrop;
     }
 
-    /// <summary>Back at the service spot: hand the items over; pay and leave when the customer is served.</summary>
-    public IEnumerator WokeFinish()
+    protected override CustomerFarm CustomerToServe(PairPosFarm pair) => pair ? pair.m_curCus : null;
+
+    // the customer is gone: drop the job and rest
+    protected override void NobodyToServe(PairPosFarm pair)
     {
-        var pair = m_pairpos;
-        var cus = pair ? pair.m_curCus : null;
-        if (!cus)
-        {
-            // the customer is gone: drop the job and rest
-            FreePair(pair);
-            GoRest();
-            yield break;
-        }
-        int handed = m_takeObj.Count;
-        cus.GetObj(m_takeObj);
-        if (cus.CheckAllFinish())
-        {
-            m_status = WokerStatusFarm.m_finish;
-            var d = Director;
-            if (d) StartRoutine(d.PayEffect(cus.Entity.Position, moneynum));
-            moneynum = 0;
-            m_tarItem = null;
-            yield return new WaitSeconds(handed * 0.1f + 0.5f);
-            if (cus) cus.Godie();
-            GoRest();
-            FreePair(pair);
-        }
-        else
-        {
-            StartRoutine(cus.CheckWaitForNext());
-        }
+        FreePair(pair);
+        GoRest();
+    }
+
+    // the farm pays what the stations' incomes added up to while the items were collected
+    protected override void CollectPayment(CustomerFarm customer, int handed)
+    {
+        var d = Director;
+        if (d) StartRoutine(d.PayEffect(customer.Entity.Position, moneynum));
+        moneynum = 0;
+        m_tarItem = null;
+    }
+
+    protected override void SendOff(CustomerFarm customer, PairPosFarm pair)
+    {
+        if (customer) customer.Godie();
+        GoRest();
+        FreePair(pair);
     }
 
     private void GoRest()
@@ -252,15 +199,6 @@ public partial class WokerAIFarm : Component
         m_customer = null;
     }
 
-    /// <summary>One item into the hand, onto the top of the stack.</summary>
-    public void FlyTohand(Entity item)
-    {
-        HandOverFarm.IntoHand(item, m_takeObj, m_holdpos ? m_holdpos : Entity, Director ? Director.堆叠高度 : 0.37f);
-    }
-
-    public void ThrowAnim(Entity item, Vector3 end, float duration) => HandOverFarm.ThrowAnim(item, end, duration);
-    public Vector3 Throw(Vector3 start, Vector3 end, float height, float t) => HandOverFarm.Throw(start, end, height, t);
-
     public void SetToDoc(ItemIDFarm station) { } // a worker is never sent to a station this way: nothing happens
 
     public override void OnStep()
@@ -288,12 +226,7 @@ public partial class WokerAIFarm : Component
                     World.Log.Info($"worker {Name}: {Vector3.Distance(Entity.Position, m_tarpos):0.###} from its stand point");
                 break;
             case WokerStatusFarm.m_doctoring:
-                if (m_tarItem)
-                {
-                    var sp = m_tarItem.Entity.Position;
-                    lookdir = new Vector3(sp.X - Entity.Position.X, 0, sp.Z - Entity.Position.Z);
-                    if (lookdir.LengthSquared() > 1e-8f) Entity.LookAt(Entity.Position + lookdir);
-                }
+                if (m_tarItem) FaceTowards(m_tarItem.Entity.Position, 1e-8f);
                 break;
             case WokerStatusFarm.m_waitForCrop:
                 if (DropJobIfCustomerGone()) break;
@@ -318,22 +251,14 @@ public partial class WokerAIFarm : Component
                 break;
             case WokerStatusFarm.m_walkBack:
                 UnStop();
-                if (Arrived)
-                {
-                    StopWalk();
-                    StartRoutine(WokeFinish());
-                }
+                StepWayBack();
                 break;
             case WokerStatusFarm.m_finish:
-                if (Arrived)
-                {
-                    StopWalk();
-                    m_status = WokerStatusFarm.m_idle;
-                }
+                StepWayOff();
                 break;
             case WokerStatusFarm.m_idle:
                 if (m_idlePos) m_idlePos.m_haveman = true;
-                SetFlags(idle: true);
+                SetIdle(true);
                 break;
         }
     }

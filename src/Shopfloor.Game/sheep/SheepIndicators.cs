@@ -26,44 +26,19 @@ public class SignUISheep : WorldSignFarm
 }
 
 /// <summary>The bubble over a meadow customer: the wool picture with "X" and the count, ticked when done.</summary>
-public class NeedsTypeSheep : Component
+public class NeedsTypeSheep : CustomerBubble
 {
-    public Entity target;
-    public bool m_isworld;
-    public UiImage[] m_imageType = Array.Empty<UiImage>();
-    public UiImage[] m_finishImage = Array.Empty<UiImage>();
-    public UiText[] m_needNum = Array.Empty<UiText>();
-    public Vector3 m_orgscale = Vector3.One;
-    public Vector3 m_offset;
-    public int levelid;
-    public CusNeedsFarm m_need;
-
-    public void Init(Entity target, bool isworld, Vector3 offset)
+    protected override int CurrentLevelId()
     {
-        this.target = target;
-        m_isworld = isworld;
-        m_offset = offset;
-        m_orgscale = Entity.LocalScale;
         var level = World.Find("JustLevel")?.GetComponent<LevelDataSheep>();
-        levelid = level ? level.关卡id : 0;
-        Entity.SetActive(false);
-        Entity.LocalScale = Vector3.Zero;
-        foreach (var f in m_finishImage) if (f) f.Entity.SetActive(false);
+        return level ? level.关卡id : 0;
     }
 
-    public void SetSpr2(CusNeedsFarm needs)
-    {
-        m_need = needs;
-        if (needs == null) return;
-        var d = ModeSheepControl.instance;
-        NeedBubble.Fill(needs, m_imageType, m_needNum, d ? d.m_customerTypeSpr : null);
-    }
+    protected override Picture[] TypePictures => ModeSheepControl.instance ? ModeSheepControl.instance.m_customerTypeSpr : null;
 
-    public void CheckSpr(WokerTypeFarm type) => NeedBubble.Tick(m_need, type, m_needNum, m_finishImage);
-
-    public void Show(bool isshow)
+    public override void Show(bool isshow)
     {
-        NeedBubble.Pop(Entity, isshow, m_orgscale);
+        Pop(isshow, m_orgscale);
         Place();
     }
 

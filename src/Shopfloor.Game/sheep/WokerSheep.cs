@@ -8,26 +8,11 @@ namespace Shopfloor.Game;
 /// A shearer: takes an order at a service spot, shears woolly sheep one bundle at a time, carries the bundles back,
 /// hands them over, collects the payment and walks home to where its box stood.
 /// </summary>
-public class WokerSheep : Component
+public class WokerSheep : ShopWorker<CustomerSheep>
 {
-    /// <summary>Arrival at a service spot or at home.</summary>
-    public const float ArriveDistance = 0.4f;
     /// <summary>Arrival at a sheep.</summary>
     public const float SheepDistance = 0.6f;
 
-    public NavAgent m_nav;
-    public Animator m_ani;
-    public Entity m_holdpos;
-    public CustomerSheep m_customer;
-    public WokerStatusFarm m_status = WokerStatusFarm.m_idle;
-    public WokerTypeFarm m_wokertype = WokerTypeFarm.m_wt15;
-    public PairPosFarm m_pairpos;
-    public Vector3 m_sclase = Vector3.One;
-    public Vector3 m_tarpos;
-    public Vector3 m_idlepos;
-    public bool m_init;
-    public List<Entity> m_takeObj = new();
-    public Vector3 lookdir;
     public LevelDataSheep m_leveldata;
     public ModeSheepControl m_manager;
     public Sheep m_sheep;
@@ -35,22 +20,20 @@ public class WokerSheep : Component
     public Entity m_uiInfo;
     public Entity 剪刀;
 
+    public WokerSheep() => m_wokertype = WokerTypeFarm.m_wt15;
+
     public override void OnCreate()
     {
-        m_sclase = Entity.LocalScale;
+        base.OnCreate();
         if (剪刀) 剪刀.SetActive(false);
-    }
-
-    public override void OnFirstFrame()
-    {
-        DefaltInit();
-        m_takeObj = new List<Entity>();
     }
 
     public override void OnDestroy()
     {
         if (m_uiInfo) World.Destroy(m_uiInfo);
     }
+
+    protected override void InitOnce() => DefaltInit();
 
     private void DefaltInit()
     {
@@ -70,8 +53,6 @@ public class WokerSheep : Component
         }
     }
 
-    private void SetIdle(bool idle) => AgentWalkFarm.SetIdle(m_ani, idle);
-
     public void InitWoker(WokerTypeFarm type, Vector3 position)
     {
         DefaltInit();
@@ -87,21 +68,6 @@ public class WokerSheep : Component
         if (m_nav) m_nav.speed = speed;
     }
 
-    public void WalkTo(Vector3 p)
-    {
-        m_tarpos = AgentWalkFarm.Ground(p);
-        AgentWalkFarm.Go(m_nav, m_tarpos);
-        SetIdle(false);
-    }
-
-    public void StopWalk()
-    {
-        SetIdle(true);
-        AgentWalkFarm.Halt(Entity, m_nav, m_sclase);
-    }
-
-    private float Distance(Vector3 p) => Vector3.Distance(Position, p);
-
     public override void OnStep()
     {
         switch (m_status)
@@ -110,7 +76,7 @@ public class WokerSheep : Component
                 SetIdle(true);
                 break;
             case WokerStatusFarm.m_walkToTake:
-                if (Distance(m_tarpos) < ArriveDistance)
+                if (Arrived)
                 {
                     StopWalk();
                     var c = m_pairpos ? m_pairpos.m_curCusSheep : null;
@@ -126,46 +92,29 @@ public class WokerSheep : Component
                 }
                 break;
             case WokerStatusFarm.m_walkTo:
-                if (m_sheep && Distance(m_sheep.Position) < SheepDistance)
+                if (m_sheep && Within(m_sheep.Position, SheepDistance))
                 {
                     StopWalk();
                     StartRoutine(StartDoctoring());
                 }
                 break;
             case WokerStatusFarm.m_doctoring:
-                if (m_sheep)
-                {
-                    var d = m_sheep.Position - Position;
-                    lookdir = new Vector3(d.X, 0, d.Z);
-                    if (lookdir.LengthSquared() > 1e-6f) Entity.LookAt(Position + lookdir);
-                }
+                if (m_sheep) FaceTowards(m_sheep.Position, 1e-6f);
                 break;
             case WokerStatusFarm.m_walkBack:
-                if (Distance(m_tarpos) < ArriveDistance)
-                {
-                    StopWalk();
-                    StartRoutine(WokeFinish());
-                }
+                StepWayBack();
                 break;
             case WokerStatusFarm.m_finish:
-                if (Distance(m_tarpos) < ArriveDistance)
-                {
-                    StopWalk();
-                    m_status = WokerStatusFarm.m_idle;
-                }
+                StepWayOff();
                 break;
         }
     }
 
-    /// <summary>Takes the order of the customer at a service spot.</summary>
-    public void SetToGetObj(PairPosFarm pair)
-    {
-        m_pairpos = pair;
-        if (pair.m_curCusSheep) m_wokertype = pair.m_curCusSheep.m_curneedtype;
-        pair.m_curWokerSheep = this;
-        WalkTo(pair.m_wokerPos ? pair.m_wokerPos.Position : pair.Position);
-        m_status = WokerStatusFarm.m_walkToTake;
-    }
+    protected override CustomerSheep CustomerAt(PairPosFarm pair) => pair.m_curCusSheep;
+    protected override void TakeSpot(PairPosFarm pair) => pair.m_curWokerSheep = this;
+    protected override float StackStep => m_manager ? m_manager.堆叠高度 : 0.37f;
+    // the wool's stack starts half a unit below the hand marker
+    protected override float StackBelowHand => 0.5f;
 
     /// <summary>Claims a woolly sheep nobody has claimed and walks to it; without one nothing changes.</summary>
     public void SetToMachine()
@@ -219,41 +168,30 @@ public class WokerSheep : Component
         }
     }
 
-    /// <summary>A wool bundle into the hand, onto the stack that starts half a unit below the hand marker.</summary>
-    public void FlyTohand(Entity item)
+    protected override CustomerSheep CustomerToServe(PairPosFarm pair) => m_customer;
+    protected override void NobodyToServe(PairPosFarm pair) => m_status = WokerStatusFarm.m_idle;
+
+    // the meadow pays each bundle at the income of the moment it is handed over
+    protected override void CollectPayment(CustomerSheep customer, int handed)
     {
-        int n = m_takeObj.Count;
-        m_takeObj.Add(item);
-        item.SetParent(m_holdpos ? m_holdpos : Entity, true);
-        float stack = m_manager ? m_manager.堆叠高度 : 0.37f;
-        HandOverFarm.ThrowAnim(item, new Vector3(0, stack * n - 0.5f, 0), 0.3f);
+        var level = m_leveldata ? m_leveldata : LevelDataSheep.instance;
+        var pay = level ? level.GetInfo(InfoFarm.m_income) * handed : BigInteger.Zero;
+        if (m_manager) StartRoutine(m_manager.PayEffect(customer.Position, pay));
     }
 
-    public IEnumerator WokeFinish()
+    // home to where its box stood; the spot it holds now is free for the next customer
+    protected override void SendOff(CustomerSheep customer, PairPosFarm pair)
     {
-        var customer = m_customer;
-        if (!customer) { m_status = WokerStatusFarm.m_idle; yield break; }
-        int n = m_takeObj.Count;
-        customer.GetObj(m_takeObj);
-        if (customer.CheckAllFinish())
+        customer.Godie();
+        WalkTo(m_idlepos);
+        var spot = m_pairpos;
+        if (spot)
         {
-            m_status = WokerStatusFarm.m_finish;
-            var level = m_leveldata ? m_leveldata : LevelDataSheep.instance;
-            var pay = level ? level.GetInfo(InfoFarm.m_income) * n : BigInteger.Zero;
-            if (m_manager) StartRoutine(m_manager.PayEffect(customer.Position, pay));
-            yield return new WaitSeconds(n * 0.1f + 0.5f);
-            customer.Godie();
-            WalkTo(m_idlepos);
-            var pair = m_pairpos;
-            if (pair)
-            {
-                pair.m_curCusSheep = null;
-                pair.m_curWokerSheep = null;
-                if (m_manager) m_manager.CheckCustomerToPairpos(pair);
-            }
-            m_pairpos = null;
-            m_customer = null;
+            spot.m_curCusSheep = null;
+            spot.m_curWokerSheep = null;
+            if (m_manager) m_manager.CheckCustomerToPairpos(spot);
         }
-        else StartRoutine(customer.CheckWaitForNext());
+        m_pairpos = null;
+        m_customer = null;
     }
 }

@@ -88,13 +88,14 @@ public partial class GameMenu
         Refresh();
     }
 
+    /// <summary>The farm's panel header: purple, as wide as the card, along its top edge.</summary>
     private static void Title(Entity card, string text)
     {
-        var rib = UiKit.Image(card, "Ribbon", "ui/round", UiKit.Gold, Vector2.Zero, new Vector2(560, 130));
-        rib.anchorMin = rib.anchorMax = new Vector2(0.5f, 0f);
-        rib.raycastTarget = false;
-        UiKit.Stretch(UiKit.Text(rib.Entity, "Title", text, 66, Color.White, Vector2.Zero, Vector2.Zero, bold: true))
-            .outline = new Color(0.45f, 0.25f, 0.05f, 0.6f);
+        var header = UiKit.Image(card, "Header", "ui/round", FarmScreen.Purple, Vector2.Zero, new Vector2(card.GetComponent<UiImage>().size.X, 150));
+        header.anchorMin = header.anchorMax = new Vector2(0.5f, 0f);
+        header.pivot = new Vector2(0.5f, 0f);
+        header.raycastTarget = false;
+        UiKit.Stretch(UiKit.Text(header.Entity, "Title", text, 72, Color.White, Vector2.Zero, Vector2.Zero, bold: true));
     }
 
     private static UiButton Toggle(Entity card, string label, float y, Action onClick)
@@ -138,7 +139,7 @@ public partial class GameMenu
         shown.Add(_settings);
         shown.Add(_quit);
         // the first button a little below the ribbon, as far from it as the last one is from the bottom
-        const float step = 150f, top = 130f;
+        const float step = 150f, top = 180f;
         float height = top + shown.Count * step + 60f;
         var card = _mainCard.GetComponent<UiImage>();
         card.size = new Vector2(820, height);

@@ -54,7 +54,12 @@ public partial class GameMenu : Component
     {
         if (World.Input.GetKeyDown(Key.Escape)) OnEscape();
         if (IsOpen) { FitCard(_mainCard); FitCard(_settingsCard); }
+        // F11, Alt+Enter or a screen that cannot show full screen change the setting behind the panel's back
+        if (SettingsOpen && FullscreenShown != Fullscreen) Refresh();
     }
+
+    /// <summary>What the settings panel's full-screen switch says.</summary>
+    private bool FullscreenShown => _fullscreen && UiKit.Label(_fullscreen)?.text == "On";
 
     /// <summary>A card taller than a wide, low window shrinks to fit it.</summary>
     private void FitCard(Entity card)

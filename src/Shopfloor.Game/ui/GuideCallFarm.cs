@@ -163,9 +163,12 @@ public class GuideCallFarm : Component
     {
         var ui = UIManagerFarm.instance;
         bool menu = GameMenu.instance && GameMenu.instance.IsOpen;
-        bool card = menu || (ui && ui.FullScreenPanelOpen) || (OutlineRewardFarm.instance && OutlineRewardFarm.instance.PanelOpen);
+        // away from the farm (the meadow, a cleaning scene) no farm hand is drawn
+        bool away = ui && ui.m_mainScreen && !ui.m_mainScreen.ActiveSelf;
+        bool card = away || menu || (ui && ui.FullScreenPanelOpen) || (OutlineRewardFarm.instance && OutlineRewardFarm.instance.PanelOpen);
         bool floor = card || (ui && ui.FloorPanelOpen);
-        bool ready = ui && ui.LevelUpReady();
+        // the level-up check works out a price: asked only while one of its hands is up
+        bool ready = ui && (IsShowing(GuideStrFarm.firstClickNext) || IsShowing(GuideStrFarm.secondClickNext)) && ui.LevelUpReady();
         Visible(GuideStrFarm.firstCanClickTask, !card);
         Visible(GuideStrFarm.firstClickTask, !menu && PlaceAtAffordableTask(ui));
         Visible(GuideStrFarm.firstClickNext, !card && ready);

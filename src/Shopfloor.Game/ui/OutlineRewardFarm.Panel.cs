@@ -22,15 +22,17 @@ public partial class OutlineRewardFarm
     {
         var root = World.CreateEntity("OfflineRewardPanel", Entity);
         m_rePanel = root;
-        UiKit.Shade(root, "Shade", UiKit.Dim);
-        var card = UiKit.Image(root, "Card", "ui/round", UiKit.Cream, new Vector2(0, 20), new Vector2(900, 1080));
+        // the farm's panel look: a dim backdrop, a cream card under a purple header as wide as the card
+        UiKit.Shade(root, "Shade", new Color(0.08f, 0.05f, 0.03f, 0.55f));
+        var card = UiKit.Image(root, "Card", "ui/round", FarmScreen.Cream, new Vector2(0, 20), new Vector2(900, 1080));
         card.raycastTarget = true;
         _card = card;
         var c = card.Entity;
 
-        var ribbon = UiKit.Image(c, "Ribbon", "ui/round", UiKit.Gold, new Vector2(0, -470), new Vector2(720, 140));
-        UiKit.Stretch(UiKit.Text(ribbon.Entity, "Title", "Welcome back!", 68, Color.White, Vector2.Zero, Vector2.Zero, bold: true))
-            .outline = new Color(0.45f, 0.25f, 0.05f, 0.6f);
+        var header = UiKit.Image(c, "Header", "ui/round", FarmScreen.Purple, Vector2.Zero, new Vector2(900, 150));
+        header.anchorMin = header.anchorMax = new Vector2(0.5f, 0f);
+        header.pivot = new Vector2(0.5f, 0f);
+        UiKit.Stretch(UiKit.Text(header.Entity, "Title", "Welcome back!", 72, Color.White, Vector2.Zero, Vector2.Zero, bold: true));
 
         UiKit.Text(c, "Away", "While you were away, your farm earned", 40, UiKit.Brown, new Vector2(0, -330), new Vector2(800, 60));
 

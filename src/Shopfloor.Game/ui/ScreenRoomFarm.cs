@@ -79,8 +79,8 @@ public static class ScreenRoomFarm
         if (reserved.Count == 0) return;
         var r = label.CanvasRect;
         bool under = false;
-        foreach (var q in reserved)
-            if (Overlap(r, q) > 0f) { under = true; break; }
+        for (int i = 0; i < reserved.Count && !under; i++)
+            under = Overlap(r, reserved[i]) > 0f;
         if (!under) return;
         var canvas = label.Canvas;
         var off = Fit(r, Vector2.Zero, reserved, canvas.CanvasSize);
@@ -104,27 +104,31 @@ public static class ScreenRoomFarm
     }
 
     /// <summary>How much of a rectangle lies over reserved rectangles or off the canvas (area, canvas pixels).</summary>
-    public static float Badness(Rect r, IReadOnlyList<Rect> reserved, Vector2 canvas)
+    public static float Badness(Rect r, IReadOnlyList<Rect> reserved, Vector2 canvas) => Badness(r, r, reserved, canvas);
+
+    /// <summary>As above, with one rectangle tested against the reserved ones and another against the edges.</summary>
+    private static float Badness(Rect covering, Rect onCanvas, IReadOnlyList<Rect> reserved, Vector2 canvas)
     {
         float bad = 0f;
-        foreach (var q in reserved) bad += Overlap(r, q);
+        for (int i = 0; i < reserved.Count; i++) bad += Overlap(covering, reserved[i]);
         var inside = new Rect(Margin, Margin, canvas.X - 2 * Margin, canvas.Y - 2 * Margin);
-        bad += r.Width * r.Height - Overlap(r, inside);
+        bad += onCanvas.Width * onCanvas.Height - Overlap(onCanvas, inside);
         return bad;
     }
 
     /// <summary>
     /// The offset (canvas pixels, +y down) that moves a panel's body clear: first sideways inside the canvas and out
-    /// of the reserved rectangles, with <paramref name="roomAbove"/> kept free over it for the lines that rise out of
-    /// it; when that is not enough, down by <paramref name="below"/> (under its station, the lines then rising over
+    /// of the reserved rectangles, with <paramref name="roomAbove"/> kept on the screen over it for the lines that
+    /// rise out of it; when that is not enough, down by <paramref name="below"/> (under its station, the lines then rising over
     /// the body), whichever leaves less covered. Flipped tells which was taken. At the end the body itself (not the
     /// room over it) is pulled inside the canvas's top and bottom.
     /// </summary>
     public static Vector2 Clear(Rect body, float roomAbove, float below, IReadOnlyList<Rect> reserved, Vector2 canvas, out bool flipped)
     {
+        // the lines over the body come and go in a moment: they must stay on the screen, and may pass over a counter
         var room = new Rect(body.X, body.Y - roomAbove, body.Width, body.Height + roomAbove);
-        var above = Fit(room, Vector2.Zero, reserved, canvas);
-        float badAbove = Badness(Shift(room, above), reserved, canvas);
+        var above = Fit(body, Vector2.Zero, reserved, canvas);
+        float badAbove = Badness(Shift(body, above), Shift(room, above), reserved, canvas);
         flipped = false;
         if (badAbove <= 0f) return above;
         var under = Fit(body, new Vector2(0, below), reserved, canvas);
@@ -144,8 +148,9 @@ public static class ScreenRoomFarm
         if (r.X < Margin) off.X += Margin - r.X;
         else if (r.XMax > canvas.X - Margin) off.X -= r.XMax - (canvas.X - Margin);
         for (int pass = 0; pass < 2; pass++)
-            foreach (var q in reserved)
+            for (int i = 0; i < reserved.Count; i++)
             {
+                var q = reserved[i];
                 r = Shift(room, off);
                 if (Overlap(r, q) <= 0f) continue;
                 float left = q.X - Margin - r.XMax, right = q.XMax + Margin - r.X;
@@ -166,6 +171,34 @@ public static class ScreenRoomFarm
         return off;
     }
 
+    /// <summary>The lowest canvas row of a station's square foot (two units wide) round a world point.</summary>
+    private static float LowestOnScreen(UiCanvas canvas, Vector3 foot, float fallback)
+    {
+        var cam = Camera.Main(canvas.World);
+        if (cam == null) return fallback;
+        float low = float.NegativeInfinity;
+        for (int i = 0; i < 4; i++)
+        {
+            var corner = foot + new Vector3(i % 2 == 0 ? -1f : 1f, 0f, i < 2 ? -1f : 1f);
+            var s = cam.WorldToScreenTopLeft(corner, out bool front);
+            if (front) low = MathF.Max(low, canvas.ScreenToCanvas(s).Y);
+        }
+        return float.IsNegativeInfinity(low) ? fallback : low;
+    }
+
+    /// <summary>
+    /// For a panel that is its own body (placed over a world point already): the canvas offset that takes it clear
+    /// of the main screen, below its target's foot when there is no room where it stands.
+    /// </summary>
+    public static Vector2 ClearOffset(UiElement body, Vector3 foot, float roomAbove = 0f)
+    {
+        if (!body) return Vector2.Zero;
+        var canvas = body.Canvas;
+        var b = body.CanvasRect;
+        float footY = LowestOnScreen(canvas, foot, b.YMax);
+        return Clear(b, roomAbove, footY + 30f - b.Y, ReservedNow(body.World), canvas.CanvasSize, out _);
+    }
+
     /// <summary>
     /// Places a floating panel clear of the main screen: <paramref name="content"/> (the part that moves: the body,
     /// and what rises above it) goes to its base position plus the clearing offset; the arrow stays at the panel's
@@ -182,13 +215,7 @@ public static class ScreenRoomFarm
         content.anchoredPosition = contentBase;
         var b = body.CanvasRect;
         var point = panel.CanvasRect.Center;
-        float footY = point.Y + 120f;
-        var cam = Camera.Main(w);
-        if (cam != null)
-        {
-            var s = cam.WorldToScreenTopLeft(foot, out bool front);
-            if (front) footY = MathF.Max(point.Y, canvas.ScreenToCanvas(s).Y);
-        }
+        float footY = MathF.Max(point.Y, LowestOnScreen(canvas, foot, point.Y + 120f));
         float below = footY + 30f - b.Y;
         var off = Clear(b, roomAbove, below, ReservedNow(w), canvas.CanvasSize, out bool flipped);
         content.anchoredPosition = contentBase + off;

@@ -6,7 +6,6 @@ using Xunit;
 namespace Shopfloor.Game.Tests;
 
 /// <summary>Each cleaning scene says what to do, how far the player has come, and ends with a card.</summary>
-[Collection("Serial")]
 public class SceneGoalTests
 {
     private static T Goal<T>(TestGame g) where T : SceneGoalFarm => g.World.FindObjectOfType<T>();

@@ -137,7 +137,6 @@ public class OpeningPanelTests
 }
 
 /// <summary>Where the hands are drawn: at what the player can press now, never under a panel, never at a gray button.</summary>
-[Collection("Serial")]
 public class GuideHandTests
 {
     private static Vector2 ScreenOf(TestGame g, Vector3 p) => Camera.Main(g.World).WorldToScreenTopLeft(p);
@@ -202,6 +201,7 @@ public class GuideHandTests
     [InlineData("level-up")]
     [InlineData("menu")]
     [InlineData("station")]
+    [InlineData("away")]
     public void HandsUnderAPanelWaitAndComeBackWhenItCloses(string panel)
     {
         using var g = Meta.Start(Meta.WithWheatField());
@@ -219,6 +219,11 @@ public class GuideHandTests
             case "tasks": ui.OpenTaskPanel(); close = ui.CloseTaskPanel; break;
             case "level-up": ui.OpenNextLevelPanel(); close = ui.CloseNextLevelPanel; break;
             case "menu": GameMenu.Install(g.World).Open(); close = GameMenu.instance.Continue; break;
+            case "away":
+                // a cleaning scene: the farm's main screen and its hands are not there
+                ui.m_mainScreen.SetActive(false);
+                close = () => ui.m_mainScreen.SetActive(true);
+                break;
             default: ui.ShowUpgradePanel(true, g.Station(0)); close = () => ui.ShowUpgradePanel(false, null); break;
         }
         g.Step();

@@ -6,7 +6,6 @@ using Xunit;
 namespace Shopfloor.Game.Tests;
 
 /// <summary>The panels that open over the floor keep clear of the main screen's counters and buttons and of the edges.</summary>
-[Collection("Serial")]
 public class ScreenRoomTests
 {
     private static MemorySettingsStore Built()
@@ -89,6 +88,32 @@ public class ScreenRoomTests
             AssertClear(g, place.m_panelRect, $"plot {place.m_wokerType} at {width}x{height}");
             place.ClosePanel();
         }
+    }
+
+    [Theory]
+    [InlineData(1080, 1920)]
+    [InlineData(1920, 1080)]
+    [InlineData(720, 1280)]
+    public void ThePensPanelStaysClear(int width, int height)
+    {
+        using var g = new TestGame("level7Sheep");
+        g.RunFor(0.2f);
+        var level = LevelDataSheep.instance;
+        level.m_yangShe.Press();
+        g.RunFor(1.2f);
+        Shape(g, width, height);
+        var ui = UIManagerSheep.instance;
+        if (ui.m_openPanel) ui.m_openPanel.SetActive(false);
+        ui.ShowUpgradePanel(true, level.m_yangshe.GetComponent<ItemYangshe>());
+        g.Step();
+        g.Step();
+        var canvas = g.World.Get<UiCanvas>().CanvasSize;
+        var r = ui.m_panelRect.CanvasRect;
+        Assert.True(r.X >= 0 && r.Y >= 0 && r.XMax <= canvas.X && r.YMax <= canvas.Y, $"{r} leaves the canvas {canvas}");
+        var reserved = ScreenRoomFarm.Reserved(g.World);
+        Assert.True(reserved.Count >= 3);
+        foreach (var q in reserved)
+            Assert.False(r.X < q.XMax && q.X < r.XMax && r.Y < q.YMax && q.Y < r.YMax, $"{r} covers {q}");
     }
 
     [Fact]

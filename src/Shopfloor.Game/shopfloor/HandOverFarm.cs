@@ -35,13 +35,13 @@ public static class HandOverFarm
         }).SetEase(Ease.Linear);
     }
 
-    /// <summary>One item into a hand: it joins the held items and hops onto the top of their stack.</summary>
-    public static void IntoHand(Entity item, List<Entity> held, Entity hand, float stackStep)
+    /// <summary>One item into a hand: it joins the held items and hops onto the top of their stack (which may start below the hand).</summary>
+    public static void IntoHand(Entity item, List<Entity> held, Entity hand, float stackStep, float below = 0f)
     {
         int n = held.Count;
         held.Add(item);
         item.SetParent(hand, true);
-        ThrowAnim(item, new Vector3(0, n * stackStep, 0), 0.3f);
+        ThrowAnim(item, new Vector3(0, n * stackStep - below, 0), 0.3f);
     }
 
     /// <summary>The items of a list into the hand one every 0.1 s, the last one first; the list is emptied at the end.</summary>
