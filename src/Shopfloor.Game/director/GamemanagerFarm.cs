@@ -55,11 +55,8 @@ public partial class GamemanagerFarm : ShopDirector<CustomerFarm, WokerAIFarm, L
         instance = this;
         World.TargetFrameRate = 120;
         World.SurviveSceneLoads(Entity);
-        var s = World.Settings;
-        if (!s.HasKey(SaveKeys.StoredLevel)) s.SetInt(SaveKeys.StoredLevel, 0);
-        for (int a = 0; a <= 6; a++)
-            if (!s.HasKey(SaveKeys.Open(a))) s.SetInt(SaveKeys.Open(a), 0);
-        if (s.GetInt(SaveKeys.StoredLevel) >= 1) LoadCurLevel();
+        DefaultLevelKeys(6);
+        if (World.Settings.GetInt(SaveKeys.StoredLevel) >= 1) LoadCurLevel();
     }
 
     public override void OnDestroy()
@@ -112,13 +109,8 @@ public partial class GamemanagerFarm : ShopDirector<CustomerFarm, WokerAIFarm, L
         UIManagerFarm.instance?.ClearData();
     }
 
-    public void StartInit(LevelDataFarm level)
-    {
-        m_leveldata = level;
-        var ui = UIManagerFarm.instance;
-        if (ui != null && ui.m_openPanel != null)
-            ui.m_openPanel.SetActive(World.Settings.GetInt(SaveKeys.Open(level.关卡id)) == 0);
-    }
+    protected override ShopScreen Screen => UIManagerFarm.instance;
+    protected override int IdOf(LevelDataFarm level) => level.关卡id;
 
     /// <summary>The opening panel's button.</summary>
     public void OnOpenPanel()

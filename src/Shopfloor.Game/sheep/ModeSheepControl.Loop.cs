@@ -32,12 +32,8 @@ public partial class ModeSheepControl
 
     // ---------------- level ----------------
 
-    public void StartInit(LevelDataSheep level)
-    {
-        m_leveldata = level;
-        var ui = UIManagerSheep.instance;
-        if (ui && ui.m_openPanel) ui.m_openPanel.SetActive(World.Settings.GetInt(SaveKeys.Open(level.关卡id)) == 0);
-    }
+    protected override ShopScreen Screen => UIManagerSheep.instance;
+    protected override int IdOf(LevelDataSheep level) => level.关卡id;
 
     public void OnOpenPanel()
     {

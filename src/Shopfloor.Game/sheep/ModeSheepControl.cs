@@ -22,10 +22,7 @@ public partial class ModeSheepControl : ShopDirector<CustomerSheep, WokerSheep, 
     public override void OnCreate()
     {
         instance = this;
-        var s = World.Settings;
-        if (!s.HasKey(SaveKeys.StoredLevel)) s.SetInt(SaveKeys.StoredLevel, 0);
-        for (int i = 0; i <= 7; i++)
-            if (!s.HasKey(SaveKeys.Open(i))) s.SetInt(SaveKeys.Open(i), 0);
+        DefaultLevelKeys(7);
     }
 
     public override void OnDestroy()

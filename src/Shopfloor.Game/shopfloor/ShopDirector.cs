@@ -69,6 +69,29 @@ public abstract class ShopDirector<TCustomer, TWorker, TLevel> : Component
     public TLevel m_leveldata;
     public Entity 开局烟花;
 
+    /// <summary>The mode's interface (null while there is none).</summary>
+    protected abstract ShopScreen Screen { get; }
+
+    /// <summary>The level's id, as its save keys count it.</summary>
+    protected abstract int IdOf(TLevel level);
+
+    /// <summary>The stored level and each level's opening flag start at 0 the first time the game runs.</summary>
+    protected void DefaultLevelKeys(int lastLevel)
+    {
+        var s = World.Settings;
+        if (!s.HasKey(SaveKeys.StoredLevel)) s.SetInt(SaveKeys.StoredLevel, 0);
+        for (int i = 0; i <= lastLevel; i++)
+            if (!s.HasKey(SaveKeys.Open(i))) s.SetInt(SaveKeys.Open(i), 0);
+    }
+
+    /// <summary>A level starts: its opening panel shows until the player has closed it once.</summary>
+    public void StartInit(TLevel level)
+    {
+        m_leveldata = level;
+        var ui = Screen;
+        if (ui && ui.m_openPanel) ui.m_openPanel.SetActive(World.Settings.GetInt(SaveKeys.Open(IdOf(level))) == 0);
+    }
+
     /// <summary>One spawn attempt.</summary>
     protected abstract void SpawnCustomer();
 
