@@ -227,6 +227,9 @@ public partial class UIManagerFarm
     public bool CloseTopPanel()
     {
         if (CelebrationOpen) { OnCelebrationNext(); return true; }
+        // the welcome-back card has no close button: Esc takes the plain reward, so nothing is lost
+        var offline = OutlineRewardFarm.instance;
+        if (offline && offline.PanelOpen) { offline.OnBtnGet(); return true; }
         if (CloseLevelUpOrTasks()) return true;
         if (UpgradePanelOpen) { ShowUpgradePanel(false, null); return true; }
         var level = Level;
