@@ -8,9 +8,11 @@ namespace Shopfloor.Bench;
 
 /// <summary>
 /// Frame times of the real window (run it under xvfb-run on a machine without a screen): the scene is
-/// stepped and drawn as fast as it goes, and the median and 99th percentile of the frame times are printed
-/// against the 120 fps budget. By default a farm floor of 15 stations, 10 workers and 20 customers walking
-/// about is added to the scene.
+/// stepped and drawn as fast as it goes for 60 s of game time (a built level: from the moment its customers
+/// have come up to the limit or stopped growing), then a bare window of the same size that only clears and swaps is measured,
+/// and the median, 99th percentile and processor time per frame of both are printed, the last line being
+/// their ratio at the 99th percentile. By default a farm floor of 15 stations, 10 workers and 20 customers
+/// walking about is added to the scene.
 ///   frames [--scene NAME] [--seconds N] [--size WxH] [--workers N] [--customers N] [--stations N] [--no-crowd] [--autoplay] [--built LEVEL] [--screenshot PATH]
 /// </summary>
 public static class FramesBench
@@ -23,7 +25,8 @@ public static class FramesBench
             return 2;
         }
         string scene = Stats.Arg(args, "--scene", "RenderCheck");
-        float seconds = float.Parse(Stats.Arg(args, "--seconds", "6"), CultureInfo.InvariantCulture);
+        // --seconds: game seconds measured (after the floor has filled)
+        float seconds = float.Parse(Stats.Arg(args, "--seconds", "60"), CultureInfo.InvariantCulture);
         var size = Stats.Arg(args, "--size", "540x960").Split('x');
         int stations = int.Parse(Stats.Arg(args, "--stations", "15"));
         int workers = int.Parse(Stats.Arg(args, "--workers", "10"));
@@ -45,44 +48,105 @@ public static class FramesBench
             Screenshot = Stats.Arg(args, "--screenshot", null),
         };
         var frames = new List<double>();
-        int shapes = 0;
-        string builtInfo = "";
+        int shapes = 0, customersSeen = 0, limit = 0;
+        string builtInfo = "", drawInfo = "";
         bool shadowMap;
-        double cpuMs;
+        var filling = new Filling();
+        var run = new WindowRunOptions
+        {
+            Uncapped = true, FrameMillis = frames, Silent = true, MeasureSeconds = seconds,
+            AfterFirstFrame = w =>
+            {
+                if (crowd) Crowd.Build(w, stations, workers, customers);
+                if (built >= 0) HireWhenLoaded(w, built, workers);
+            },
+            // a built level is measured once its customers have come up to the limit or stopped growing
+            MeasureFrom = built < 0 ? null : w => FloorFull(w, built, filling),
+        };
+        // the run ends after the measured span; a floor that never fills ends it after ten minutes
+        options.Seconds = seconds + (built >= 0 ? 600 : 2);
         using (var host = GameHost.Create(options))
         {
             // the bench reads the game's managers between frames: they are this world's
             using var current = host.World.Enter();
-            using var window = new DesktopWindow(host, options, new WindowRunOptions
-            {
-                Uncapped = true, FrameMillis = frames, Silent = true,
-                AfterFirstFrame = w =>
-                {
-                    if (crowd) Crowd.Build(w, stations, workers, customers);
-                    if (built >= 0) HireWhenLoaded(w, built, workers);
-                },
-            });
+            using var window = new DesktopWindow(host, options, run);
             shadowMap = window.HasShadowMap;
-            var cpu0 = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
+            host.World.AddHook(FramePhase.EndOfFrame, () =>
+            {
+                if (GamemanagerFarm.instance != null) customersSeen = Math.Max(customersSeen, GamemanagerFarm.instance.m_cusList.Count);
+            });
+            var trace = AllocTrace.StartIfAsked();
             window.Run();
-            cpuMs = (System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMilliseconds;
-            shapes = host.World.FindObjectsOfType<ShapeRenderer>().Length;
+            trace?.Print();
+            // --compare PREFIX: the last state drawn from the still layer and in full, both written as PNG
+            var compare = Stats.Arg(args, "--compare", null);
+            if (compare != null)
+            {
+                var (any, beyond) = window.CompareDrawPaths(compare + "-layer.png", compare + "-full.png");
+                Console.WriteLine($"frames: still layer against the full draw: {any} pixels differ, {beyond} by more than 8 of 255 ({compare}-layer.png, {compare}-full.png)");
+                var (dAny, dBeyond) = window.CompareDetailBySize(compare + "-coarse.png", compare + "-fine.png");
+                Console.WriteLine($"frames: fewer segments where shapes are a few pixels across against full detail: {dAny} pixels differ, {dBeyond} by more than 8 of 255");
+            }
+            shapes = window.Stats.Shapes;
+            drawInfo = window.Stats.Describe();
             var lv = host.World.Find("JustLevel")?.GetComponent<LevelDataFarm>();
+            limit = lv?.m_curMaxnum ?? 0;
             if (built >= 0 && lv != null)
-                builtInfo = $" = level {lv.关卡id} built: {lv.m_machineObjs.Sum(l => l?.Count ?? 0)} stations, {GamemanagerFarm.instance?.m_wokers.Count} workers, customer limit {lv.m_curMaxnum}";
+                builtInfo = $" = level {lv.关卡id} built: {lv.m_machineObjs.Sum(l => l?.Count ?? 0)} stations, {GamemanagerFarm.instance?.m_wokers.Count} workers, {GamemanagerFarm.instance?.m_cusList.Count} customers of a limit of {limit} (at most {customersSeen})";
         }
-        if (frames.Count == 0) { Console.Error.WriteLine("frames: no frames were drawn"); return 1; }
-        double median = Stats.Median(frames), p99 = Stats.Percentile(frames, 99);
+        if (frames.Count == 0 || run.Measured.Frames == 0)
+        {
+            Console.Error.WriteLine(built >= 0 ? "frames: the floor never filled with customers; nothing was measured" : "frames: no frames were drawn");
+            return 1;
+        }
+        Console.WriteLine($"frames: scene {scene}{builtInfo}{(crowd ? $" + {stations} stations, {workers} workers, {customers} customers" : "")}, {options.Width}x{options.Height}, {shapes} shapes drawn in the last frame, shadows {(shadowMap ? "from a shadow map" : "as blobs")}");
+        Console.WriteLine($"frames: {drawInfo}");
+        int code = Report("frames", frames, run.Measured, options.Width, options.Height);
+        try { Directory.Delete(dir, true); } catch { }
+        return code;
+    }
+
+    /// <summary>
+    /// Whether the floor has filled: its customers are at the limit, or their number has not grown for 15 s of
+    /// game time (a built level 6 settles at about 13 of its 20: the service and queue spots are full).
+    /// </summary>
+    internal sealed class Filling
+    {
+        private int _most = -1;
+        private double _mostAt;
+        public bool Full(World w, int count, int limit)
+        {
+            double now = w.Time.NowPrecise;
+            if (count > _most) { _most = count; _mostAt = now; }
+            return count > 0 && (count >= limit || now - _mostAt >= 15);
+        }
+    }
+
+    private static bool FloorFull(World w, int level, Filling filling)
+    {
+        var data = w.Find("JustLevel")?.GetComponent<LevelDataFarm>();
+        var d = GamemanagerFarm.instance;
+        return data != null && data.关卡id == level && d != null && d.m_wokers.Count > 0 && filling.Full(w, d.m_cusList.Count, data.m_curMaxnum);
+    }
+
+    /// <summary>
+    /// Prints the game window's figures, then measures a bare window of the same size (it only clears and swaps)
+    /// and prints its figures and, as the last line, how the two compare at the 99th percentile.
+    /// </summary>
+    internal static int Report(string name, List<double> frames, MeasuredSpan game, int width, int height)
+    {
         const double budget = 1000.0 / 120.0;
-        Console.WriteLine($"frames: scene {scene}{builtInfo}{(crowd ? $" + {stations} stations, {workers} workers, {customers} customers" : "")}, {options.Width}x{options.Height}, {shapes} shapes, shadows {(shadowMap ? "from a shadow map" : "as blobs")}");
-        Console.WriteLine($"frames: {frames.Count} frames, median {median:F2} ms, p99 {p99:F2} ms, max {frames.Max():F2} ms ({1000.0 / median:F0} fps at the median)");
-        // processor time over every thread (software GL draws on several): less shaken by a busy machine than wall time
-        Console.WriteLine($"frames: processor time {cpuMs / Math.Max(1, frames.Count + 30):F2} ms per frame over all threads");
-        Console.WriteLine($"frames: 120 fps budget {budget:F2} ms: {(p99 <= budget ? "met" : "MISSED")} at the 99th percentile");
+        double median = Stats.Median(frames), p99 = Stats.Percentile(frames, 99);
+        Console.WriteLine($"{name}: window: {frames.Count} frames over {game.GameSeconds:F1} s of game time: median {median:F2} ms, p99 {p99:F2} ms, max {frames.Max():F2} ms, processor time {game.ProcessorMillis / frames.Count:F2} ms per frame over all threads, {game.AllocatedBytes / (double)frames.Count:F0} bytes allocated per frame on the main thread");
+        Console.WriteLine($"{name}: 120 fps budget {budget:F2} ms: {(p99 <= budget ? "met" : "missed")} at the 99th percentile, {(median <= budget ? "met" : "missed")} at the median");
+        var bare = new List<double>();
+        var span = BareWindow.Run(width, height, 10, bare);
+        double bMedian = Stats.Median(bare), bP99 = Stats.Percentile(bare, 99);
+        Console.WriteLine($"{name}: bare window {width}x{height} (clear and swap only): {bare.Count} frames: median {bMedian:F2} ms, p99 {bP99:F2} ms, processor time {span.ProcessorMillis / Math.Max(1, bare.Count):F2} ms per frame over all threads");
         // software GL shares the processors with everything else: a busy machine moves these figures a lot
         if (File.Exists("/proc/loadavg"))
-            Console.WriteLine($"frames: load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]} on {Environment.ProcessorCount} processors");
-        try { Directory.Delete(dir, true); } catch { }
+            Console.WriteLine($"{name}: load average {string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3))} on {Environment.ProcessorCount} processors");
+        Console.WriteLine($"p99 ratio to a bare window: {p99 / bP99:F2}");
         return 0;
     }
 

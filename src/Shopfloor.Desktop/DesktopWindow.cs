@@ -20,6 +20,20 @@ public sealed class WindowRunOptions
     public Action<World> AfterFirstFrame;
     /// <summary>No audio device is opened (tests and benchmarks).</summary>
     public bool Silent;
+    /// <summary>When set, frames are measured only from the first frame (after the warm-up) at which it holds.</summary>
+    public Func<World, bool> MeasureFrom;
+    /// <summary>With <see cref="MeasureFrom"/>: the run ends after this many game seconds of measured frames (0: at --seconds).</summary>
+    public double MeasureSeconds;
+    /// <summary>Filled by the run: what the measured frames took together.</summary>
+    public MeasuredSpan Measured = new();
+}
+
+/// <summary>Game time, processor time (every thread) and bytes the main thread allocated over the measured frames.</summary>
+public sealed class MeasuredSpan
+{
+    public double GameSeconds, ProcessorMillis;
+    public long AllocatedBytes;
+    public int Frames;
 }
 
 /// <summary>
@@ -41,7 +55,8 @@ public sealed class DesktopWindow : IDisposable
     private readonly SceneRenderer _scene;
     private readonly UiRenderer _ui;
     private readonly SoundPlayer _sound;
-    private readonly HashSet<int> _extraTouches = new();
+    private readonly HashSet<int> _extraTouches = new(), _seenTouches = new();
+    private readonly List<IUiDrawSource> _uiSources = new();
     private readonly HashSet<KeyboardKey> _queuedKeys = new();
     private readonly WindowPlace _place;
     private X11Window _x11;
@@ -163,6 +178,8 @@ public sealed class DesktopWindow : IDisposable
     }
 
     public bool HasShadowMap => _scene.ShadowMapReady;
+    /// <summary>How the scene's frames were drawn (still layer, rebuilds, full frames) and the last frame's shapes.</summary>
+    internal RenderStats Stats => _scene.Stats;
 
     public void Run()
     {
@@ -172,6 +189,10 @@ public sealed class DesktopWindow : IDisposable
         var clock = Stopwatch.StartNew();
         double last = 0, lastStep = 0, nextLook = 0;
         bool shown = true;
+        bool measuring = false;
+        double measureStart = 0;
+        TimeSpan cpuStart = default;
+        long bytesStart = 0;
         while (!Raylib.WindowShouldClose() && !world.QuitRequested)
         {
             double now = clock.Elapsed.TotalSeconds;
@@ -225,9 +246,32 @@ public sealed class DesktopWindow : IDisposable
             frames++;
             if (frames == 1) _run.AfterFirstFrame?.Invoke(world);
             double ms = clock.Elapsed.TotalMilliseconds;
-            if (_run.FrameMillis != null && frames > _run.WarmupFrames) _run.FrameMillis.Add(ms - last);
+            if (measuring)
+            {
+                _run.FrameMillis?.Add(ms - last);
+                _run.Measured.Frames++;
+            }
             last = ms;
+            if (!measuring && frames > _run.WarmupFrames && (_run.MeasureFrom == null || _run.MeasureFrom(world)))
+            {
+                // measured from the next frame on: this one's end is its start
+                measuring = true;
+                measureStart = gameSeconds;
+                cpuStart = Process.GetCurrentProcess().TotalProcessorTime;
+                bytesStart = GC.GetAllocatedBytesForCurrentThread();
+                last = clock.Elapsed.TotalMilliseconds;
+            }
+            if (measuring)
+            {
+                _run.Measured.GameSeconds = gameSeconds - measureStart;
+                if (_run.MeasureSeconds > 0 && _run.Measured.GameSeconds >= _run.MeasureSeconds) break;
+            }
             if (_options.Seconds.HasValue && gameSeconds >= _options.Seconds.Value) break;
+        }
+        if (measuring)
+        {
+            _run.Measured.ProcessorMillis = (Process.GetCurrentProcess().TotalProcessorTime - cpuStart).TotalMilliseconds;
+            _run.Measured.AllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - bytesStart;
         }
         if (_options.Screenshot != null) SaveScreenshot(world, _options.Screenshot);
     }
@@ -287,8 +331,9 @@ public sealed class DesktopWindow : IDisposable
         var cam = Camera.Main(world);
         Raylib.ClearBackground(cam ? SceneRenderer.ToRl(cam.background.WithAlpha(1f)) : WarmBackground);
         if (cam) _scene.Draw(world, cam, screen);
-        if (cam) CleaningDrawers.Draw(world, cam, screen, _textures);
-        _ui.Draw(world, world.ServicesOf<IUiDrawSource>(), screen);
+        if (cam) CleaningDrawers.Draw(_scene.Frame, cam, screen, _textures);
+        world.ServicesOf(_uiSources);
+        _ui.Draw(world, _uiSources, screen);
     }
 
     // ---- input ----
@@ -310,7 +355,8 @@ public sealed class DesktopWindow : IDisposable
         input.PointerHovers = !_options.Autoplay && ours;
         // raylib's desktop back-end reports the mouse as touch point 0; further points come from touch screens
         int n = Raylib.GetTouchPointCount();
-        var seen = new HashSet<int>();
+        var seen = _seenTouches;
+        seen.Clear();
         for (int i = 1; i < n; i++)
         {
             input.QueueTouch(i, Raylib.GetTouchPosition(i) * _pixelsPerPoint, true);
@@ -390,6 +436,66 @@ public sealed class DesktopWindow : IDisposable
     {
         int w = Math.Max(1, Raylib.GetRenderWidth()), h = Math.Max(1, Raylib.GetRenderHeight());
         return new Image { Data = Rlgl.ReadScreenPixels(w, h), Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+    }
+
+    /// <summary>
+    /// Draws the current state twice, from the still layer and then every shape in full, writes both as PNG and
+    /// returns how many pixels differ at all and by more than <paramref name="tolerance"/> in a channel.
+    /// </summary>
+    internal (int any, int beyond) CompareDrawPaths(string layered, string full, int tolerance = 8)
+    {
+        bool was = _scene.StillLayerEnabled;
+        try { return CompareDraws(on => _scene.StillLayerEnabled = on, layered, full, tolerance); }
+        finally { _scene.StillLayerEnabled = was; }
+    }
+
+    /// <summary>The same with round shapes a few pixels across drawn coarser (first picture) and always in full detail.</summary>
+    internal (int any, int beyond) CompareDetailBySize(string coarse, string fine, int tolerance = 8)
+    {
+        bool was = _scene.DetailBySize;
+        try { return CompareDraws(on => _scene.DetailBySize = on, coarse, fine, tolerance); }
+        finally { _scene.DetailBySize = was; }
+    }
+
+    private (int any, int beyond) CompareDraws(Action<bool> set, string first, string second, int tolerance)
+    {
+        var world = _host.World;
+        Image Grab(bool on)
+        {
+            set(on);
+            // twice: the first draw after a switch may rebuild the layer, the second is a plain frame from it
+            for (int i = 0; i < 2; i++)
+            {
+                Raylib.BeginDrawing();
+                DrawContent(world);
+                Rlgl.DrawRenderBatchActive();
+                if (i == 1) { var img = ReadFramebuffer(); Raylib.EndDrawing(); return img; }
+                Raylib.EndDrawing();
+            }
+            throw new InvalidOperationException();
+        }
+        var a = Grab(true);
+        var b = Grab(false);
+        try
+        {
+            if (first != null) Raylib.ExportImage(a, first);
+            if (second != null) Raylib.ExportImage(b, second);
+            int any = 0, beyond = 0;
+            unsafe
+            {
+                var pa = (byte*)a.Data; var pb = (byte*)b.Data;
+                int n = a.Width * a.Height;
+                for (int i = 0; i < n; i++)
+                {
+                    int d = 0;
+                    for (int c = 0; c < 3; c++) d = Math.Max(d, Math.Abs(pa[i * 4 + c] - pb[i * 4 + c]));
+                    if (d > 0) any++;
+                    if (d > tolerance) beyond++;
+                }
+            }
+            return (any, beyond);
+        }
+        finally { Raylib.UnloadImage(a); Raylib.UnloadImage(b); }
     }
 
     public void Dispose()

@@ -40,13 +40,12 @@ internal sealed unsafe class TerrainDrawer : IDisposable
     public int ChunkRebuilds { get; private set; }
     public int BladeCount { get; private set; }
 
-    public void Draw(World world)
+    /// <summary>The frame's active terrains (the render list's).</summary>
+    public void Draw(List<Terrain> terrains)
     {
         if (!_materialReady) { _material = Raylib.LoadMaterialDefault(); _materialReady = true; }
         _seen.Clear();
-        var live = world.LiveComponents;
-        for (int i = 0; i < live.Count; i++)
-            if (live[i] is Terrain t && t.IsActiveAndEnabled) _seen.Add(t);
+        _seen.AddRange(terrains);
         Forget();
         if (_seen.Count == 0) return;
         Rlgl.DrawRenderBatchActive();

@@ -90,7 +90,17 @@ public class PlayerPathTests
         Assert.Equal(rate, offline.m_perMin);
         Assert.Equal(30 * rate, offline.m_reNum);
         p.RunUntil(() => offline.PanelOpen, 2f, () => "no welcome-back panel");
-        (times == 2 ? offline.DoubleButton : offline.GetButton).Press();
+        // the plain reward is taken by its button or by Esc, which must not open the menu over the card
+        if (times == 2) offline.DoubleButton.Press();
+        else if (level == 1) offline.GetButton.Press();
+        else
+        {
+            p.World.Input.QueueKeyTap(Key.Escape);
+            p.Step();
+            p.Step();
+            Assert.False(GameMenu.instance.IsOpen, "Esc opened the menu over the welcome-back card");
+            Assert.False(offline.PanelOpen, "Esc left the welcome-back card open");
+        }
         // the frame in which the coins stop: the reward is credited, once or doubled
         BigInteger before = 0, after = 0;
         for (int frame = 0; offline.m_coinEf.ActiveSelf; frame++)

@@ -18,16 +18,11 @@ internal static class CleaningDrawers
     private static readonly List<float> Along = new();
     private static readonly Vector3 Sun = Vector3.Normalize(new Vector3(0.35f, -1f, 0.45f));
 
-    public static void Draw(World world, Camera cam, Vector2 screen, TextureCache textures)
+    /// <summary>The sheets and particles of the frame's render list (built by the scene renderer).</summary>
+    public static void Draw(RenderList list, Camera cam, Vector2 screen, TextureCache textures)
     {
         if (cam == null || screen.X < 1 || screen.Y < 1) return;
-        bool anySheet = false, anyFx = false;
-        var live = world.LiveComponents;
-        for (int i = 0; i < live.Count && !(anySheet && anyFx); i++)
-        {
-            if (live[i] is RollMesh r && r.visible && r.IsActiveAndEnabled) anySheet = true;
-            else if (live[i] is ParticleEmitter e && e.visible && e.ParticleCount > 0 && e.IsActiveAndEnabled) anyFx = true;
-        }
+        bool anySheet = list.Sheets.Count > 0, anyFx = list.Emitters.Count > 0;
         if (!anySheet && !anyFx) return;
 
         var (view, proj) = Projection.ForCamera(cam, screen);
@@ -35,8 +30,7 @@ internal static class CleaningDrawers
         Rlgl.DisableBackfaceCulling();
 
         if (anySheet)
-            for (int i = 0; i < live.Count; i++)
-                if (live[i] is RollMesh r && r.visible && r.IsActiveAndEnabled) DrawSheet(r, textures);
+            foreach (var r in list.Sheets) DrawSheet(r, textures);
         if (anyFx)
         {
             Rlgl.DrawRenderBatchActive();
@@ -44,8 +38,7 @@ internal static class CleaningDrawers
             var right = cam.Entity.Right; var up = cam.Entity.Up;
             _dot ??= MakeDot();
             var tex = textures.Get(_dot);
-            for (int i = 0; i < live.Count; i++)
-                if (live[i] is ParticleEmitter e && e.visible && e.ParticleCount > 0 && e.IsActiveAndEnabled) DrawParticles(e, tex, right, up);
+            foreach (var e in list.Emitters) DrawParticles(e, tex, right, up);
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthMask();
         }

@@ -12,7 +12,7 @@ namespace Shopfloor.Desktop;
 /// sun and a sky/ground fill, with sun shadows from a shadow map (blob shadows when the map cannot be made),
 /// plus the <see cref="BlobShadow"/> discs.
 /// </summary>
-internal sealed unsafe class SceneRenderer : IDisposable
+internal sealed unsafe partial class SceneRenderer : IDisposable
 {
     /// <summary>Shapes of one mesh, texture and lighting variant, drawn with one instanced call.</summary>
     private sealed class Batch
@@ -60,6 +60,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Mesh[] _small = new Mesh[7];
     /// <summary>Below this radius on the screen (pixels) round shapes are drawn with fewer triangles.</summary>
     private const float SmallRadiusPixels = 22f;
+    /// <summary>Spheres under 10 pixels across and rings under 22 get coarser meshes still.</summary>
+    private const float TinyRadiusPixels = 5f, SmallTorusPixels = 11f;
+    private Mesh _tinySphere, _smallTorus;
     private readonly Dictionary<int, Mesh> _capsules = new();
     private readonly LitProgram[] _programs = new LitProgram[4]; // [textured * 2 + shadowed]
     private Shader _depth;
@@ -80,9 +83,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private Picture _blobPicture;
     private Mesh _blobPlane;
 
-    private readonly Dictionary<(uint vao, uint tex, bool receives), Batch> _batches = new();
-    private readonly Dictionary<uint, Batch> _casters = new();
-    private readonly List<Batch> _order = new();
+    /// <summary>The batches of one set of shapes: those drawn live, or those of the still layer.</summary>
+    private sealed class BatchSet
+    {
+        public readonly Dictionary<(uint vao, uint tex, bool receives), Batch> Batches = new();
+        public readonly Dictionary<uint, Batch> Casters = new();
+        public readonly List<Batch> Order = new();
+        public readonly List<uint> Empty = new();
+        public void Clear()
+        {
+            foreach (var b in Batches.Values) b.Instances.Clear();
+            foreach (var b in Casters.Values) b.Instances.Clear();
+            Order.Clear();
+        }
+    }
+    private readonly BatchSet _liveSet = new(), _stillSet = new();
+    private readonly RenderList _list = new();
+    /// <summary>What the window draws this frame (built by <see cref="Draw"/>; the other drawers read it too).</summary>
+    public RenderList Frame => _list;
     private readonly List<ClearItem> _clear = new();
     private readonly List<(Vector3 at, float r)> _blobCasters = new();
     private Matrix4x4[] _instanceData = new Matrix4x4[256];
@@ -209,6 +227,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _blobTex = _textures.Get(blob);
         _blobPlane = Upload(MeshData.Plane());
         _small[(int)ShapeKind.Sphere] = Upload(MeshData.Sphere(4, 8));
+        _tinySphere = Upload(MeshData.Sphere(3, 6));
+        _smallTorus = Upload(MeshData.Torus(0.35f, 0.15f, 12, 6));
         _small[(int)ShapeKind.Cylinder] = Upload(MeshData.Cylinder(8));
         _small[(int)ShapeKind.Cone] = Upload(MeshData.Cone(8));
         foreach (ShapeKind k in Enum.GetValues<ShapeKind>())
@@ -272,8 +292,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>The mesh for a shape; small on the screen, round shapes use fewer triangles.</summary>
-    private Mesh MeshFor(ShapeRenderer s, in Matrix4x4 model, bool small)
+    private Mesh MeshFor(ShapeRenderer s, in Matrix4x4 model, float pixels)
     {
+        bool small = pixels < SmallRadiusPixels;
+        // a few pixels across, the segments of a ring or a ball cannot be told apart
+        if (s.shape == ShapeKind.Sphere && pixels < TinyRadiusPixels && DetailBySize) return _tinySphere;
+        if (s.shape == ShapeKind.Torus && pixels < SmallTorusPixels && DetailBySize) return _smallTorus;
         if (small && s.shape is ShapeKind.Sphere or ShapeKind.Cylinder or ShapeKind.Cone) return _small[(int)s.shape];
         if (s.shape != ShapeKind.Capsule) return _meshes[(int)s.shape];
         // round ends stay round however the capsule is stretched: one mesh per height-to-width ratio
@@ -316,6 +340,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     // ---- the frame ----
+    internal FrameKind LastFrameKind { get; private set; }
+
+    private struct FrameLight
+    {
+        public Matrix4x4 ViewProj, LightVP;
+        public Vector3 SunDir, SunColour, Sky, Ground, CamPos, Fog;
+        public Vector2 FogRange;
+    }
+    private FrameLight _light;
+    private LitProgram _current;
+
     public void Draw(World world, Camera cam, Vector2 screen)
     {
         if (cam == null || screen.X < 1 || screen.Y < 1) return;
@@ -334,47 +369,43 @@ internal sealed unsafe class SceneRenderer : IDisposable
             lightVP = lv * lp;
         }
         _lightVP = lightVP;
-        Collect(world, view, viewProj);
-        CollectBlobs(world, !ShadowMapReady);
+        var bg = cam.background;
+        float far = MathF.Max(cam.farClip, 1f);
+        var fogRange = new Vector2(MathF.Min(60f, far * 0.5f), MathF.Min(160f, far));
+        _light = new FrameLight
+        {
+            ViewProj = viewProj, LightVP = lightVP, SunDir = sunDir, SunColour = sunColour, Sky = sky, Ground = ground,
+            CamPos = cam.Entity.Position, Fog = new Vector3(bg.R, bg.G, bg.B), FogRange = fogRange,
+        };
+        int fbw = Math.Max(1, Raylib.GetRenderWidth()), fbh = Math.Max(1, Raylib.GetRenderHeight());
+        var key = new ViewKey(view, proj, lightVP, sunDir, sunColour, sky, ground, new Vector4(bg.R, bg.G, bg.B, 1f), fogRange, fbw, fbh);
+        _list.Build(world);
+        Collect(world, view, viewProj, key);
+        CollectBlobs(!ShadowMapReady);
         UploadInstances();
 
-        bool shadows = ShadowMapReady && _casters.Count > 0;
-        if (shadows)
+        var kind = LastFrameKind;
+        // with a layer the shadowed programs are used even without casters: what is drawn into the layer must
+        // take the shadows of shapes that come later
+        bool shadows = ShadowMapReady && (kind != FrameKind.Full || AnyCaster(_liveSet));
+        if (ShadowMapReady && kind != FrameKind.Full)
         {
-            DrawShadowPass(lightVP);
+            if (kind is FrameKind.Rebuild or FrameKind.Patch) DrawShadowPass(_stillShadowFbo, _stillSet, lightVP, clear: true);
+            CopyStillShadow();
+            DrawShadowPass(_shadowFbo, _liveSet, lightVP, clear: false);
         }
+        else if (shadows) DrawShadowPass(_shadowFbo, _liveSet, lightVP, clear: true);
+        if (kind == FrameKind.Rebuild) DrawLayer(view, proj, shadows, bg);
+        else if (kind == FrameKind.Patch) DrawLayer(view, proj, shadows, bg, _patch);
+        if (kind != FrameKind.Full) CopyLayer(shadows, viewProj, screen);
 
         WorldPass.Begin(view, proj);
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(0); // see Projection: outward faces wind clockwise on screen
-
-        var bg = cam.background;
-        float far = MathF.Max(cam.farClip, 1f);
-        var fogRange = new Vector2(MathF.Min(60f, far * 0.5f), MathF.Min(160f, far));
-        var frame = (viewProj, lightVP, sunDir, sunColour, sky, ground, camPos: cam.Entity.Position, fog: new Vector3(bg.R, bg.G, bg.B), fogRange);
-        LitProgram current = null;
-        void Use(bool textured, bool receives)
-        {
-            var p = _programs[(textured ? 2 : 0) + (receives && shadows ? 1 : 0)];
-            if (p == current) return;
-            current = p;
-            Rlgl.EnableShader(p.Shader.Id);
-            SetUniforms(p, frame.viewProj, frame.lightVP, frame.sunDir, frame.sunColour, frame.sky, frame.ground, frame.camPos, frame.fog, frame.fogRange);
-        }
+        _current = null;
         Rlgl.ActiveTextureSlot(1);
         Rlgl.EnableTexture(shadows ? _shadowDepth.Id : _white.Id);
-        long tris = 0, sinceFlush = 0;
-        foreach (var b in _order)
-        {
-            bool textured = b.Texture.Id != _white.Id;
-            Use(textured, b.Receives);
-            if (textured) { Rlgl.ActiveTextureSlot(0); Rlgl.EnableTexture(b.Texture.Id); }
-            if (_merged) DrawWorld(b.World, 0, b.World.Cpu.ChunkCount);
-            else DrawInstances(b.Mesh, b.Start, b.Instances.Count);
-            sinceFlush += (long)b.Mesh.TriangleCount * b.Instances.Count;
-            if (_flushEvery > 0 && sinceFlush >= _flushEvery) { _glFlush(); sinceFlush = 0; }
-            tris += (long)b.Mesh.TriangleCount * b.Instances.Count;
-        }
+        long tris = DrawOpaque(_liveSet, shadows);
         if (_clear.Count > 0)
         {
             Rlgl.DisableDepthMask();
@@ -383,7 +414,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 foreach (var run in _clearRuns)
                 {
                     bool textured = run.Texture.Id != _white.Id;
-                    Use(textured, true);
+                    UseProgram(textured, true, shadows);
                     if (textured) { Rlgl.ActiveTextureSlot(0); Rlgl.EnableTexture(run.Texture.Id); }
                     DrawWorld(_clearDraw, run.FirstChunk, run.EndChunk);
                 }
@@ -393,7 +424,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             {
                 var c = _clear[i];
                 bool textured = c.Texture.Id != _white.Id;
-                Use(textured, true);
+                UseProgram(textured, true, shadows);
                 if (textured) { Rlgl.ActiveTextureSlot(0); Rlgl.EnableTexture(c.Texture.Id); }
                 DrawInstances(c.Mesh, _clearStart + i, 1);
                 tris += c.Mesh.TriangleCount;
@@ -407,13 +438,42 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableTexture();
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
-        _grass.Draw(world);
+        _grass.Draw(_list.Terrains);
 
         DrawBlobs(viewProj);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(1);
         WorldPass.End();
+    }
+
+    /// <summary>The lit program for a batch, its uniforms set when it changes.</summary>
+    private void UseProgram(bool textured, bool receives, bool shadows)
+    {
+        var p = _programs[(textured ? 2 : 0) + (receives && shadows ? 1 : 0)];
+        if (p == _current) return;
+        _current = p;
+        Rlgl.EnableShader(p.Shader.Id);
+        ref var l = ref _light;
+        SetUniforms(p, l.ViewProj, l.LightVP, l.SunDir, l.SunColour, l.Sky, l.Ground, l.CamPos, l.Fog, l.FogRange);
+    }
+
+    /// <summary>The opaque batches of a set, floors last; the shadow map is bound to slot 1. Returns the triangles sent.</summary>
+    private long DrawOpaque(BatchSet set, bool shadows)
+    {
+        long tris = 0, sinceFlush = 0;
+        foreach (var b in set.Order)
+        {
+            bool textured = b.Texture.Id != _white.Id;
+            UseProgram(textured, b.Receives, shadows);
+            if (textured) { Rlgl.ActiveTextureSlot(0); Rlgl.EnableTexture(b.Texture.Id); }
+            if (_merged) DrawWorld(b.World, 0, b.World.Cpu.ChunkCount);
+            else DrawInstances(b.Mesh, b.Start, b.Instances.Count);
+            sinceFlush += (long)b.Mesh.TriangleCount * b.Instances.Count;
+            if (_flushEvery > 0 && sinceFlush >= _flushEvery) { _glFlush(); sinceFlush = 0; }
+            tris += (long)b.Mesh.TriangleCount * b.Instances.Count;
+        }
+        return tris;
     }
 
     private void SetUniforms(LitProgram p, Matrix4x4 viewProj, Matrix4x4 lightVP, Vector3 sunDir, Vector3 sunColour, Vector3 sky, Vector3 ground, Vector3 camPos, Vector3 fog, Vector2 fogRange)
@@ -449,22 +509,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>All instance matrices of the frame in one buffer: opaque batches, then casters, then the see-through shapes.</summary>
     private void UploadInstances()
     {
-        _clear.Sort((a, b) => b.Depth.CompareTo(a.Depth));
+        InsertionSort(_clear, FarFirst.Instance);
         // with world-space vertices only the floor discs are drawn as instances
         bool shapes = !_merged;
+        bool still = LastFrameKind is FrameKind.Rebuild or FrameKind.Patch;
         int total = _blobs.Count;
         if (shapes)
         {
-            total += _clear.Count;
-            foreach (var b in _order) total += b.Instances.Count;
-            foreach (var b in _casters.Values) total += b.Instances.Count;
+            total += _clear.Count + Count(_liveSet);
+            if (still) total += Count(_stillSet);
         }
         if (_instanceData.Length < total) _instanceData = new Matrix4x4[Math.Max(total, _instanceData.Length * 2)];
         int n = 0;
         if (shapes)
         {
-            foreach (var b in _order) { b.Start = n; foreach (var m in b.Instances) _instanceData[n++] = m; }
-            foreach (var b in _casters.Values) { b.Start = n; foreach (var m in b.Instances) _instanceData[n++] = m; }
+            n = Place(_liveSet, n);
+            if (still) n = Place(_stillSet, n);
             _clearStart = n;
             foreach (var it in _clear) _instanceData[n++] = it.Packed;
         }
@@ -482,6 +542,28 @@ internal sealed unsafe class SceneRenderer : IDisposable
         fixed (Matrix4x4* data = _instanceData) Rlgl.UpdateVertexBuffer(_instanceVbo, data, bytes, 0);
     }
 
+    private static bool AnyCaster(BatchSet set)
+    {
+        foreach (var b in set.Casters.Values) if (b.Instances.Count > 0) return true;
+        return false;
+    }
+
+    private static int Count(BatchSet set)
+    {
+        int n = 0;
+        foreach (var b in set.Order) n += b.Instances.Count;
+        foreach (var b in set.Casters.Values) n += b.Instances.Count;
+        return n;
+    }
+
+    /// <summary>A set's instance matrices into the frame's buffer from <paramref name="n"/> on; returns where they end.</summary>
+    private int Place(BatchSet set, int n)
+    {
+        foreach (var b in set.Order) { b.Start = n; foreach (var m in b.Instances) _instanceData[n++] = m; }
+        foreach (var b in set.Casters.Values) { b.Start = n; foreach (var m in b.Instances) _instanceData[n++] = m; }
+        return n;
+    }
+
     /// <summary>The colour a packed instance matrix carries, as the bytes of the tint attribute.</summary>
     private static uint TintOf(in Matrix4x4 packed) => WorldVertices.PackTint(
         (byte)MathF.Round(packed.M14 * 255f), (byte)MathF.Round(packed.M24 * 255f),
@@ -492,9 +574,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         // what the GPU would cull needs no setting up: the triangles kept depend on where the view is
         var view = _ortho ? new Vector4(_viewForward, 1f) : new Vector4(_eye, 0f);
-        foreach (var b in _order) Refill(b, view, false);
         var sun = new Vector4(_sunDir, 2f);
-        foreach (var b in _casters.Values) Refill(b, sun, true);
+        foreach (var b in _liveSet.Order) Refill(b, view, false);
+        foreach (var b in _liveSet.Casters.Values) Refill(b, sun, true);
+        if (LastFrameKind is FrameKind.Rebuild or FrameKind.Patch)
+        {
+            foreach (var b in _stillSet.Order) Refill(b, view, false);
+            foreach (var b in _stillSet.Casters.Values) Refill(b, sun, true);
+        }
 
         var w = _clearDraw.Cpu;
         w.Clear();
@@ -642,17 +729,40 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return MathF.Abs(c.X) <= c.W + ex && MathF.Abs(c.Y) <= c.W + ey && MathF.Abs(c.Z) <= c.W + ez;
     }
 
-    private void Collect(World world, in Matrix4x4 view, in Matrix4x4 viewProj)
+    private readonly StillShapes _stillShapes = new();
+    private Rectangle _patch;
+    private readonly List<(Vector3 at, float r)> _liveCasters = new();
+    /// <summary>
+    /// Shapes that did not change are drawn once into a still layer and copied back each frame (the default;
+    /// SHOPFLOOR_STILL_LAYER=off draws every shape every frame, to compare).
+    /// </summary>
+    public bool StillLayerEnabled { get; set; } = Environment.GetEnvironmentVariable("SHOPFLOOR_STILL_LAYER") != "off";
+    /// <summary>Balls under 10 pixels across and rings under 22 are drawn with their coarsest meshes (SHOPFLOOR_DETAIL_BY_SIZE=off:
+    /// with the meshes of other small round shapes, as before), to compare.</summary>
+    public bool DetailBySize
+    {
+        get => _detailBySize;
+        // the layer was drawn with the other meshes
+        set { if (value != _detailBySize) _stillShapes.Invalidate(); _detailBySize = value; }
+    }
+    private bool _detailBySize = Environment.GetEnvironmentVariable("SHOPFLOOR_DETAIL_BY_SIZE") != "off";
+    public RenderStats Stats { get; } = new();
+
+    private void Collect(World world, in Matrix4x4 view, in Matrix4x4 viewProj, in ViewKey key)
     {
         _clear.Clear();
         _blobCasters.Clear();
-        foreach (var b in _batches.Values) b.Instances.Clear();
-        foreach (var b in _casters.Values) b.Instances.Clear();
-        int shapes = 0;
-        var live = world.LiveComponents;
-        for (int i = 0; i < live.Count; i++)
+        _liveCasters.Clear();
+        _liveSet.Clear();
+        _stillSet.Clear();
+        bool layer = StillLayerEnabled && LayerPossible;
+        if (layer) _stillShapes.BeginFrame(world.Time.NowPrecise);
+        var items = _list.Shapes;
+        int kept = 0;
+        for (int i = 0; i < _list.ShapeCount; i++)
         {
-            if (live[i] is not ShapeRenderer s || !s.ShouldDraw) continue;
+            var it = items[i];
+            var s = it.Shape;
             var model = s.ModelMatrix;
             // a shape scaled to nothing (popping in or out) has nothing to draw and no normals
             float det = model.M11 * (model.M22 * model.M33 - model.M23 * model.M32) - model.M12 * (model.M21 * model.M33 - model.M23 * model.M31) + model.M13 * (model.M21 * model.M32 - model.M22 * model.M31);
@@ -671,62 +781,151 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (pic != null) tex = _textures.Get(pic);
             var colour = ToRl(s.color, s.alpha);
             float depth = Vector3.Transform(model.Translation, view).Z;
-            bool small = (_ortho ? radius * _focal : depth > 1e-3f ? radius * _focal / depth : float.MaxValue) < SmallRadiusPixels;
-            var mesh = MeshFor(s, model, small);
-            var packed = Pack(model, colour);
-            if (colour.A < 255)
+            float pixels = _ortho ? radius * _focal : depth > 1e-3f ? radius * _focal / depth : float.MaxValue;
+            it.Model = model;
+            it.Radius = radius;
+            it.Depth = depth;
+            it.Largest = MathF.Max(sx, MathF.Max(sy, sz));
+            it.Visible = visible;
+            it.Cast = cast;
+            it.Texture = tex;
+            it.Mesh = MeshFor(s, model, pixels);
+            it.Packed = Pack(model, colour);
+            it.Clear = colour.A < 255;
+            // see-through shapes are drawn after everything else, far to near: always live
+            it.Track = layer && !it.Clear ? _stillShapes.See(s, StillShapes.Look.Of(s, pic)) : null;
+            if (it.Track != null) { it.Track.NowAt = model.Translation; it.Track.NowRadius = radius; it.Track.NowCast = cast; }
+            if (cast && !ShadowMapReady && model.Translation.Y < 1.5f && s.Entity.GetComponentInParent<PersonRig>() == null)
+                _blobCasters.Add((model.Translation, MathF.Max(sx, sz) * 0.6f));
+            items[kept++] = it;
+        }
+        _list.ShapeCount = kept;
+
+        var kind = _stillShapes.Plan(layer, key, Stats);
+        if (kind == FrameKind.Patch)
+        {
+            var rect = PatchRect(viewProj);
+            _stillShapes.Patched();
+            if (rect == null) kind = FrameKind.Rebuild; // most of it: drawn again in full
+            else { _patch = rect.Value; Stats.ForPatch++; }
+        }
+        if (kind == FrameKind.Rebuild) EnsureLayer(key.Width, key.Height);
+        LastFrameKind = kind;
+
+        int shapes = 0, inLayer = 0;
+        for (int i = 0; i < kept; i++)
+        {
+            ref var it = ref items[i];
+            bool still = kind != FrameKind.Full && it.Track != null && it.Track.InLayer;
+            if (still && it.Visible) inLayer++;
+            if (it.Visible) shapes++;
+            if (still && kind == FrameKind.Layered) continue; // in the picture already
+            if (still) { var t = it.Track; t.Drawn = true; t.DrawnAt = it.Model.Translation; t.DrawnRadius = it.Radius; t.DrawnCast = it.Cast; }
+            var set = still ? _stillSet : _liveSet;
+            if (it.Clear)
             {
-                if (visible) _clear.Add(new ClearItem { Mesh = mesh, Texture = tex, Packed = packed, Depth = depth });
-                shapes++;
+                if (it.Visible) _clear.Add(new ClearItem { Mesh = it.Mesh, Texture = it.Texture, Packed = it.Packed, Depth = it.Depth });
                 continue;
             }
-            if (visible)
+            if (it.Visible)
             {
                 // small round shapes (limbs, heads, crops) take no shadow map lookup: it costs on every pixel and
                 // shows little on them; floors, boxes and anything large do
-                bool receives = s.shape is ShapeKind.Plane or ShapeKind.Box || MathF.Max(sx, MathF.Max(sy, sz)) > 0.9f;
-                var key = (mesh.VaoId, tex.Id, receives);
-                if (!_batches.TryGetValue(key, out var batch)) _batches[key] = batch = new Batch { Mesh = mesh, Cpu = _cpu[mesh.VaoId], Texture = tex, Receives = receives };
-                batch.Instances.Add(packed);
-                shapes++;
+                var s = it.Shape;
+                bool receives = s.shape is ShapeKind.Plane or ShapeKind.Box || it.Largest > 0.9f;
+                var bkey = (it.Mesh.VaoId, it.Texture.Id, receives);
+                if (!set.Batches.TryGetValue(bkey, out var batch))
+                    set.Batches[bkey] = batch = new Batch { Mesh = it.Mesh, Cpu = _cpu[it.Mesh.VaoId], Texture = it.Texture, Receives = receives };
+                batch.Instances.Add(it.Packed);
             }
-            if (cast)
+            if (it.Cast)
             {
                 // the sun's view only needs silhouettes: coarse meshes do
-                var coarse = _coarse[(int)s.shape];
-                if (!_casters.TryGetValue(coarse.VaoId, out var cb)) _casters[coarse.VaoId] = cb = new Batch { Mesh = coarse, Cpu = _cpu[coarse.VaoId], Texture = _white };
-                cb.Instances.Add(packed);
-                if (!ShadowMapReady && model.Translation.Y < 1.5f && s.Entity.GetComponentInParent<PersonRig>() == null)
-                    _blobCasters.Add((model.Translation, MathF.Max(sx, sz) * 0.6f));
+                var coarse = _coarse[(int)it.Shape.shape];
+                if (!set.Casters.TryGetValue(coarse.VaoId, out var cb)) set.Casters[coarse.VaoId] = cb = new Batch { Mesh = coarse, Cpu = _cpu[coarse.VaoId], Texture = _white };
+                cb.Instances.Add(it.Packed);
+                if (!still) _liveCasters.Add((it.Model.Translation, it.Radius));
             }
         }
         LastShapeCount = shapes;
-        _order.Clear();
-        foreach (var b in _batches.Values) if (b.Instances.Count > 0) _order.Add(b);
-        if (_batches.Count > 64 && _order.Count < _batches.Count / 2)
+        Stats.Shapes = shapes;
+        Stats.InLayer = inLayer;
+        Finish(_liveSet);
+        if (kind is FrameKind.Rebuild or FrameKind.Patch) Finish(_stillSet);
+    }
+
+    private sealed class FloorsLast : IComparer<Batch>
+    {
+        public uint Plane;
+        public int Compare(Batch a, Batch b) => (a.Mesh.VaoId == Plane).CompareTo(b.Mesh.VaoId == Plane);
+    }
+    private sealed class HigherFirst : IComparer<Matrix4x4>
+    {
+        public static readonly HigherFirst Instance = new();
+        public int Compare(Matrix4x4 x, Matrix4x4 y) => y.M42.CompareTo(x.M42);
+    }
+    private sealed class FarFirst : IComparer<ClearItem>
+    {
+        public static readonly FarFirst Instance = new();
+        public int Compare(ClearItem a, ClearItem b) => b.Depth.CompareTo(a.Depth);
+    }
+    private readonly FloorsLast _floorsLast = new();
+
+    /// <summary>A set's batches in drawing order; batches and casters nothing uses any more are let go.</summary>
+    private void Finish(BatchSet set)
+    {
+        set.Order.Clear();
+        foreach (var b in set.Batches.Values) if (b.Instances.Count > 0) set.Order.Add(b);
+        if (set.Batches.Count > 64 && set.Order.Count < set.Batches.Count / 2)
         {
             // textures come and go (painted pictures, new items): forget the batches nothing uses any more
-            var unused = _batches.Where(kv => kv.Value.Instances.Count == 0).Select(kv => kv.Key).ToList();
-            foreach (var k in unused) { Release(_batches[k].World); _batches.Remove(k); }
+            var unused = set.Batches.Where(kv => kv.Value.Instances.Count == 0).Select(kv => kv.Key).ToList();
+            foreach (var k in unused) { Release(set.Batches[k].World); set.Batches.Remove(k); }
         }
         // floors last, the higher ones first: what stands on them hides most of them, and hidden pixels are not
         // shaded (on software GL the shadowed floor is most of the frame's work)
         var plane = _meshes[(int)ShapeKind.Plane].VaoId;
-        _order.Sort((a, b) => (a.Mesh.VaoId == plane).CompareTo(b.Mesh.VaoId == plane));
-        foreach (var b in _order)
-            if (b.Mesh.VaoId == plane && b.Instances.Count > 1) b.Instances.Sort((x, y) => y.M42.CompareTo(x.M42));
-        List<uint> empty = null;
-        foreach (var (k, b) in _casters) if (b.Instances.Count == 0) (empty ??= new()).Add(k);
-        if (empty != null) foreach (var k in empty) { Release(_casters[k].World); _casters.Remove(k); }
+        _floorsLast.Plane = plane;
+        InsertionSort(set.Order, _floorsLast);
+        foreach (var b in set.Order)
+            if (b.Mesh.VaoId == plane && b.Instances.Count > 1) InsertionSort(b.Instances, HigherFirst.Instance);
+        // casters of a kind come and go from frame to frame (a live set holds few): keep them unless many are unused
+        int used = 0;
+        foreach (var b in set.Casters.Values) if (b.Instances.Count > 0) used++;
+        if (set.Casters.Count > 16 && used < set.Casters.Count / 2)
+        {
+            set.Empty.Clear();
+            foreach (var (k, b) in set.Casters) if (b.Instances.Count == 0) set.Empty.Add(k);
+            foreach (var k in set.Empty) { Release(set.Casters[k].World); set.Casters.Remove(k); }
+        }
+    }
+
+    /// <summary>
+    /// A stable sort that allocates nothing (List.Sort makes a delegate of the comparer every call); the lists
+    /// are short or nearly in order from the frame before.
+    /// </summary>
+    internal static void InsertionSort<T>(List<T> list, IComparer<T> cmp)
+    {
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+        for (int i = 1; i < span.Length; i++)
+        {
+            var x = span[i];
+            int j = i - 1;
+            while (j >= 0 && cmp.Compare(span[j], x) > 0) { span[j + 1] = span[j]; j--; }
+            span[j + 1] = x;
+        }
     }
 
     // ---- shadows ----
+    private static readonly Vector2[] ScreenSpots = { new(0, 0), new(1, 0), new(0, 1), new(1, 1), new(0.5f, 0.5f) };
+
     /// <summary>An orthographic view from the sun that holds what the camera sees of the floor.</summary>
     private (Matrix4x4 view, Matrix4x4 proj) SunMatrices(Camera cam, Vector3 sunDir)
     {
-        var pts = new List<Vector3>(16);
+        Span<Vector3> pts = stackalloc Vector3[10];
+        int np = 0;
         float reach = MathF.Min(cam.farClip, 90f);
-        foreach (var sp in new[] { new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 0.5f) })
+        foreach (var sp in ScreenSpots)
         {
             var ray = cam.ScreenPointToRay(sp * cam.World.Screen.Size);
             Vector3 p;
@@ -736,8 +935,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 p = ray.GetPoint(MathF.Min(d, reach));
             }
             else p = ray.GetPoint(reach * 0.5f);
-            pts.Add(p);
-            pts.Add(p + Vector3.UnitY * 3f);
+            pts[np++] = p;
+            pts[np++] = p + Vector3.UnitY * 3f;
         }
         var up = MathF.Abs(sunDir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
         var rot = MathUtil.LookRotation(sunDir, up);
@@ -760,19 +959,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return (view, proj);
     }
 
-    private void DrawShadowPass(in Matrix4x4 lightVP)
+    /// <summary>The casters of a set into a shadow map (cleared first, or added to what it holds).</summary>
+    private void DrawShadowPass(uint fbo, BatchSet set, in Matrix4x4 lightVP, bool clear)
     {
         Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableFramebuffer(_shadowFbo);
+        Rlgl.EnableFramebuffer(fbo);
         Rlgl.Viewport(0, 0, _shadowSize, _shadowSize);
-        Rlgl.ClearScreenBuffers();
+        if (clear) Rlgl.ClearScreenBuffers();
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(0); // the same side as the main pass: the faces that look at the sun
         Rlgl.EnableShader(_depth.Id);
         Rlgl.SetUniformMatrix(_locDepthMvp, Projection.ToRaylib(lightVP));
-        foreach (var b in _casters.Values)
-            if (_merged) DrawWorld(b.World, 0, b.World.Cpu.ChunkCount);
+        foreach (var b in set.Casters.Values)
+            if (b.Instances.Count == 0) continue;
+            else if (_merged) DrawWorld(b.World, 0, b.World.Cpu.ChunkCount);
             else DrawInstances(b.Mesh, b.Start, b.Instances.Count);
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
@@ -782,24 +983,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>The soft discs of this frame: every <see cref="BlobShadow"/>, and without a shadow map one under each caster.</summary>
-    private void CollectBlobs(World world, bool underEveryCaster)
+    private void CollectBlobs(bool underEveryCaster)
     {
         _blobs.Clear();
-        var live = world.LiveComponents;
         void Blob(Vector3 at, float radius, float opacity, float floor)
         {
             var m = Matrix4x4.CreateScale(radius * 2f, 1f, radius * 2f) * Matrix4x4.CreateTranslation(at.X, floor + 0.015f, at.Z);
             _blobs.Add(Pack(m, new RlColor((byte)40, (byte)28, (byte)20, (byte)Math.Clamp((int)(opacity * 255f), 0, 255))));
         }
-        for (int i = 0; i < live.Count; i++)
-            if (live[i] is BlobShadow b && b.IsActiveAndEnabled && b.radius > 0)
-                Blob(b.Entity.Position, b.radius, b.opacity, b.floorHeight);
+        foreach (var b in _list.Blobs) Blob(b.Entity.Position, b.radius, b.opacity, b.floorHeight);
         if (underEveryCaster)
         {
             // without a shadow map: a disc under each person and under each low shape that casts
-            for (int i = 0; i < live.Count; i++)
-                if (live[i] is PersonRig p && p.IsActiveAndEnabled && p.Entity.GetComponent<BlobShadow>() == null)
-                    Blob(p.Entity.Position, p.height * 0.22f, 0.3f, 0f);
+            foreach (var p in _list.People)
+                if (p.Entity.GetComponent<BlobShadow>() == null) Blob(p.Entity.Position, p.height * 0.22f, 0.3f, 0f);
             foreach (var it in _blobCasters) Blob(it.at, it.r, 0.28f, 0f);
         }
     }
@@ -832,10 +1029,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var m in _capsules.Values) Raylib.UnloadMesh(m);
         _capsules.Clear();
         Raylib.UnloadMesh(_blobPlane);
+        Raylib.UnloadMesh(_tinySphere);
+        Raylib.UnloadMesh(_smallTorus);
         if (_instanceVbo != 0) rlUnloadVertexBuffer(_instanceVbo);
         _instanceVbo = 0;
-        foreach (var b in _batches.Values) Release(b.World);
-        foreach (var b in _casters.Values) Release(b.World);
+        foreach (var set in new[] { _liveSet, _stillSet })
+        {
+            foreach (var b in set.Batches.Values) Release(b.World);
+            foreach (var b in set.Casters.Values) Release(b.World);
+        }
+        DisposeLayer();
         Release(_clearDraw);
         if (_shadowFbo != 0) Rlgl.UnloadFramebuffer(_shadowFbo);
         if (_shadowDepth.Id != 0) Rlgl.UnloadTexture(_shadowDepth.Id);

@@ -82,7 +82,16 @@ uniform float shadowTexel;
 uniform vec3 fogColor;
 uniform vec3 viewPos;
 uniform vec2 fogRange;
-out vec4 finalColor;
+layout(location = 0) out vec4 finalColor;
+// into the still layer's second picture: the normal (folded onto a square) and whether the shadow map is read
+layout(location = 1) out vec4 layerNormal;
+
+vec2 foldNormal(vec3 n)
+{
+    n /= abs(n.x) + abs(n.y) + abs(n.z);
+    vec2 f = n.z >= 0.0 ? n.xy : (1.0 - abs(n.yx)) * vec2(n.x >= 0.0 ? 1.0 : -1.0, n.y >= 0.0 ? 1.0 : -1.0);
+    return f * 0.5 + 0.5;
+}
 
 float sunVisible(float ndl)
 {
@@ -126,6 +135,116 @@ void main()
     // far away the floor fades a little into the sky colour
     float fog = clamp((length(viewPos - fragPos) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
     finalColor = vec4(mix(lit, fogColor, fog * 0.6), base.a);
+#ifdef SHADOWED
+    layerNormal = vec4(foldNormal(n), 1.0, 1.0);
+#else
+    layerNormal = vec4(0.5, 0.5, 0.0, 1.0);
+#endif
+}
+";
+
+    /// <summary>
+    /// The still layer copied back to the window: its colour, and its depth so that what moves is hidden behind
+    /// what stands still. Drawn over the whole window with raylib's 2D vertex program.
+    /// </summary>
+    public const string LayerCopyFragment = @"#version 330
+uniform sampler2D texture0;    // the layer's colour
+uniform sampler2D layerDepth;
+uniform vec2 layerSize;
+out vec4 finalColor;
+void main()
+{
+    vec2 uv = gl_FragCoord.xy / layerSize;
+    finalColor = vec4(texture(texture0, uv).rgb, 1.0);
+    gl_FragDepth = texture(layerDepth, uv).r;
+}
+";
+
+    /// <summary>
+    /// The still layer copied back where the shadows of moving shapes fall on it. The layer was lit with the
+    /// shadows of still shapes only; the surface it shows (place from the depth, normal from the layer's second
+    /// picture) is lit again in the sunlight that the shadow map of every shape lets through, relative to the
+    /// still one. The lighting is the same sum as in the lit program, so the ratio of the two needs no colour.
+    /// </summary>
+    public static string LayerShadeFragment(bool hardwareCompare) =>
+        "#version 330\n" + (hardwareCompare ? "#define COMPARE\n" : "") + LayerShadeBody;
+
+    private const string LayerShadeBody = @"
+uniform sampler2D texture0;    // the layer's colour
+uniform sampler2D layerDepth;
+uniform sampler2D layerNormal;
+#ifdef COMPARE
+uniform sampler2DShadow stillShadow;
+uniform sampler2DShadow shadowMap;
+#else
+uniform sampler2D stillShadow;
+uniform sampler2D shadowMap;
+#endif
+uniform vec2 layerSize;
+uniform mat4 invViewProj;
+uniform mat4 lightVP;
+uniform vec3 sunDir;
+uniform vec3 sunColor;
+uniform vec3 skyColor;
+uniform vec3 groundColor;
+uniform float shadowTexel;
+uniform vec3 fogColor;
+uniform vec3 viewPos;
+uniform vec2 fogRange;
+out vec4 finalColor;
+
+#ifdef COMPARE
+float visible(sampler2DShadow map, vec3 p, float bias) { return texture(map, vec3(p.xy, p.z - bias)); }
+#else
+float visible(sampler2D map, vec3 p, float bias)
+{
+    float h = shadowTexel * 0.75;
+    return 0.25 * (step(p.z - bias, texture(map, p.xy + vec2(-h, -h)).r)
+                 + step(p.z - bias, texture(map, p.xy + vec2( h, -h)).r)
+                 + step(p.z - bias, texture(map, p.xy + vec2(-h,  h)).r)
+                 + step(p.z - bias, texture(map, p.xy + vec2( h,  h)).r));
+}
+#endif
+
+vec3 unfoldNormal(vec2 e)
+{
+    vec2 f = e * 2.0 - 1.0;
+    vec3 n = vec3(f, 1.0 - abs(f.x) - abs(f.y));
+    float t = clamp(-n.z, 0.0, 1.0);
+    n.x += n.x >= 0.0 ? -t : t;
+    n.y += n.y >= 0.0 ? -t : t;
+    return normalize(n);
+}
+
+void main()
+{
+    vec2 uv = gl_FragCoord.xy / layerSize;
+    vec3 colour = texture(texture0, uv).rgb;
+    float depth = texture(layerDepth, uv).r;
+    gl_FragDepth = depth;
+    vec4 tag = texture(layerNormal, uv);
+    if (depth < 1.0 && tag.b > 0.5)
+    {
+        vec4 w = invViewProj * vec4(uv * 2.0 - 1.0, depth * 2.0 - 1.0, 1.0);
+        vec3 pos = w.xyz / w.w;
+        vec3 n = unfoldNormal(tag.rg);
+        float ndl = dot(n, -sunDir);
+        vec4 l = lightVP * vec4(pos, 1.0);
+        vec3 p = l.xyz * 0.5 + 0.5;
+        float inside = step(0.0, p.x) * step(p.x, 1.0) * step(0.0, p.y) * step(p.y, 1.0) * step(p.z, 1.0);
+        float bias = 0.0015 + 0.004 * (1.0 - clamp(ndl, 0.0, 1.0));
+        float still = mix(1.0, visible(stillShadow, p, bias), inside);
+        float every = mix(1.0, visible(shadowMap, p, bias), inside);
+        float diffuse = clamp((ndl + 0.25) * 0.8, 0.0, 1.0);
+        vec3 fill = mix(groundColor, skyColor, n.y * 0.5 + 0.5);
+        vec3 before = fill + sunColor * diffuse * mix(0.35, 1.0, still);
+        vec3 after = fill + sunColor * diffuse * mix(0.35, 1.0, every);
+        vec3 ratio = after / max(before, vec3(1e-4));
+        float fog = 0.6 * clamp((length(viewPos - pos) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+        // colour = mix(lit, fog colour, fog): only the lit part takes the ratio
+        colour = colour + (colour - fogColor * fog) * (ratio - 1.0);
+    }
+    finalColor = vec4(colour, 1.0);
 }
 ";
 

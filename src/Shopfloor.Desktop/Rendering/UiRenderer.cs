@@ -20,12 +20,13 @@ internal sealed class UiRenderer
 
     public int LastCommandCount { get; private set; }
 
-    public void Draw(World world, IEnumerable<IUiDrawSource> sources, Vector2 screen)
+    public void Draw(World world, IReadOnlyList<IUiDrawSource> sources, Vector2 screen)
     {
         _h = screen.Y;
         _list.Clear();
-        foreach (var s in sources)
+        for (int i = 0; i < sources.Count; i++)
         {
+            var s = sources[i];
             try { s.BuildDrawList(_list); }
             catch (Exception ex) { world.Log.Error($"The interface could not be drawn: {ex.GetType().Name}: {ex.Message}"); }
         }

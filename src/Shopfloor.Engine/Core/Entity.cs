@@ -187,6 +187,12 @@ public sealed class Entity
         return m;
     }
 
+    /// <summary>
+    /// Changes whenever this entity's place, turn or scale in the world may have changed (its own or an
+    /// ancestor's): equal stamps mean the same world transform. Renderers keep what did not change.
+    /// </summary>
+    public long WorldTransformStamp => ChainTransformStamp();
+
     /// <summary>Shapes the walk floor (it has an obstacle): its moves, and its ancestors', are told to the floor.</summary>
     internal bool NavWatched;
 

@@ -83,6 +83,7 @@ public sealed class World : IDisposable
     private readonly StepList _stepping = new(late: false);
     private readonly StepList _lateStepping = new(late: true);
     private readonly List<Camera> _cameras = new();
+    private readonly TypedLists _typed = new();
     private int _deadComponents;
     private int _iterating;
     private List<Component> _needFirstFrame = new();
@@ -437,6 +438,7 @@ public sealed class World : IDisposable
         if (kinds.late) _lateStepping.Add(c);
         c.Reblock();
         if (c is Camera cam) _cameras.Add(cam);
+        _typed.Add(c);
         c.StandingChanged();
     }
 
@@ -552,6 +554,7 @@ public sealed class World : IDisposable
         _stepping.DropDead();
         _lateStepping.DropDead();
         _cameras.RemoveAll(static c => c.IsDestroyed);
+        _typed.DropDead();
         _deadComponents = 0;
     }
 
@@ -692,6 +695,21 @@ public sealed class World : IDisposable
 
     /// <summary>Every live component in creation order (for renderers and services).</summary>
     public IReadOnlyList<Component> LiveComponents => _live;
+
+    /// <summary>
+    /// The live components that are a T (a component class or an interface), in creation order, kept up as they
+    /// come and go: what a renderer reads each frame instead of testing every live component. It may hold
+    /// destroyed components (skip them) and must not be changed by the caller.
+    /// </summary>
+    public IReadOnlyList<T> ComponentsOf<T>() where T : class => _typed.Of<T>(_live);
+
+    /// <summary>Every service of this world that is a T, put into <paramref name="into"/> (cleared first): no allocation.</summary>
+    public void ServicesOf<T>(List<T> into) where T : class
+    {
+        into.Clear();
+        foreach (var s in _services.Values)
+            if (s is T t && !into.Contains(t)) into.Add(t);
+    }
 
     internal void DestroySceneEntities()
     {

@@ -33,29 +33,14 @@ public partial class GamemanagerFarm
             return;
         }
         cus.InitCus(needs);
-        var spot = level.GetPairPosCus();
-        if (spot)
-        {
-            spot.m_curCus = cus;
-            cus.SetToLineOrDoc2(spot, null);
-            m_cusList.Add(e);
-            return;
-        }
-        var line = level.GetlinePos();
-        if (!line)
-        {
-            // neither a service spot nor a queue spot: this customer never shows up
-            cus.DropUnplaced();
-            World.DestroyImmediate(e);
-            return;
-        }
-        cus.SetToLineOrDoc2(null, line);
-        m_cusList.Add(e);
-        m_waitForDoc.Add(cus);
+        PlaceNewCustomer(e, cus, level.GetPairPosCus(), level);
     }
 
+    protected override void SeatCustomer(PairPosFarm spot, CustomerFarm customer) => spot.m_curCus = customer;
+    protected override void Unplaced(CustomerFarm customer) => customer.DropUnplaced();
+
     /// <summary>One dispatch pass: each free worker takes a ready customer; busy ones retry their station.</summary>
-    public void TotalCheck2()
+    public override void TotalCheck2()
     {
         DispatchPasses++;
         var level = CurrentLevel();
@@ -64,19 +49,7 @@ public partial class GamemanagerFarm
         {
             var w = m_wokers[i];
             if (!w) continue;
-            if (!w.m_pairpos)
-            {
-                var spot = level.GetPairPosWoker();
-                if (spot)
-                {
-                    spot.m_curWoker = w;
-                    w.SetToGetObj(spot);
-                }
-            }
-            else if (w.m_customer)
-            {
-                w.CheckToMachine();
-            }
+            if (!SendToWaitingSpot(w, level) && w.m_customer) w.CheckToMachine();
         }
     }
 
@@ -96,25 +69,8 @@ public partial class GamemanagerFarm
     /// <summary>A customer stands ready at its service spot: the first free worker goes there.</summary>
     public void CheckDoctor2(PairPosFarm spot)
     {
-        if (!spot) return;
-        foreach (var w in m_wokers)
-        {
-            if (w && !w.m_pairpos)
-            {
-                spot.m_curWoker = w;
-                w.SetToGetObj(spot);
-                return;
-            }
-        }
+        if (spot) SendFirstFreeWorker(spot);
     }
-
-    public void RemoveCus(Entity e)
-    {
-        m_cusList.Remove(e);
-        m_canCreate = true;
-    }
-
-    public void RemoveCusFromLine(CustomerFarm cus) => m_waitForDoc.Remove(cus);
 
     /// <summary>Sends free workers to stations whose customer is being served (kept for the designer; the loop does not run it).</summary>
     public void TotalCheck()

@@ -8,29 +8,6 @@ namespace Shopfloor.Game;
 // an opened box leaves a puff where it stood.
 public partial class GamemanagerFarm
 {
-    private static void Buzz(int strength) => MultiHaptic.HapTic(strength);
-
-    /// <summary>Pop-in: 1 grows a new thing from nothing, 2 pulses a pressed box; any other mode only buzzes.</summary>
-    public void ShakeScale(Entity e, int mode)
-    {
-        if (e && (mode == 1 || mode == 2))
-        {
-            var s = e.LocalScale;
-            if (mode == 1) e.LocalScale = Vector3.Zero;
-            var seq = e.NewSequence();
-            seq.Append(e.DoScale(s * 1.1f, mode == 1 ? 0.1f : 0.08f).SetEase(Ease.Linear));
-            seq.Append(e.DoScale(s, 0.08f).SetEase(Ease.Linear));
-        }
-        Buzz(1);
-    }
-
-    public void CreateBoxEF(Vector3 position)
-    {
-        if (m_createEf == null) return;
-        var ef = Instantiate(m_createEf, position, Quaternion.Identity);
-        Destroy(ef, 1.2f);
-    }
-
     /// <summary>A new station of the type at the place (on the floor), facing the given way, registered with the level.</summary>
     public void CreateMachine(WokerTypeFarm type, Vector3 position, MachineDirFarm dir, 升级面板偏移Farm side)
     {

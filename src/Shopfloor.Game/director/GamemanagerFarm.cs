@@ -8,71 +8,28 @@ namespace Shopfloor.Game;
 /// the live lists of customers and workers, picks and loads level scenes and runs the spawn and
 /// dispatch countdowns every frame.
 /// </summary>
-public partial class GamemanagerFarm : Component
+public partial class GamemanagerFarm : ShopDirector<CustomerFarm, WokerAIFarm, LevelDataFarm>
 {
     // each world holds its own; this reads the world running on this thread
     public static GamemanagerFarm instance { get => WorldSlot<GamemanagerFarm>.Current; set => WorldSlot<GamemanagerFarm>.Current = value; }
-    /// <summary>Prefix of every save key.</summary>
-    public static readonly string GameString = SaveKeys.Prefix;
 
-    public float 医生初始移动速度 = 2f;
     public float 病人出事移动速度 = 2f;
-    public float 顾客产生间隔 = 2f;
     public float 距离判定 = 0.3f;
     public float 安卓滑动速度适配率 = 0.01f;
-    public float 等待ui高度 = 2f;
     public float 头发掉落半径 = 0.9f;
-    public float 堆叠高度 = 0.37f;
     public float 收取庄家的速度 = 0.7f;
     public float 地块大小 = 1.3f;
-    public int 最大关id = 6;
     public System.Numerics.BigInteger 单次加钱 = System.Numerics.BigInteger.Parse("2000000000000000000");
-    public int[] 初始金额 = Array.Empty<int>();
-    public int[] 机器最高等级 = Array.Empty<int>();
-    public int[] 星级 = Array.Empty<int>();
     public CameraMoveFarm m_camera;
-    public Template[] m_wokerPres = Array.Empty<Template>();
-    public Template[] m_customerPres = Array.Empty<Template>();
     public Template[] m_machinePres = Array.Empty<Template>();
     public Template[] m_crops = Array.Empty<Template>();
-    public Template[] m_needTypeUIPre = Array.Empty<Template>();
-    public Template m_createEf;
-    public Template m_waitUIPre;
-    public Template m_upgradeUI;
     public Template m_signUI;
-    public Template m_taskItemPre;
-    public Template m_xingPre;
-    public Template m_coinPre;
-    public Template m_coinAni;
     public Template m_boxpre;
-    public Entity m_worldCanvas;
-    public Entity m_coinroot;
-    public List<Entity> m_cusList = new();
-    public List<WokerAIFarm> m_wokers = new();
-    public List<CustomerFarm> m_waitForDoc = new();
-    public bool m_canCreate = true;
     public bool 展示地块;
     public bool 方形排列;
-    public Vector3 钱ui偏移;
-    public Vector3 设备升级UI偏移;
     public Vector3 解锁区域UI偏移;
-    public Vector3 升级标志旋转偏移_level0;
-    public Vector3 升级标志旋转偏移;
-    public Vector3 顾客标志位置偏移;
-    public Vector3 顾客标志旋转偏移;
-    public float 钱ui移动高度 = 100f;
-    public float 店员移速增益率 = 0.08f;
-    public float 看病时间增益率 = 0.08f;
-    public Picture[] m_taskSpr = Array.Empty<Picture>();
-    public Picture[] m_customerTypeSpr = Array.Empty<Picture>();
     public Picture[] m_hospitalUpgrade = Array.Empty<Picture>();
-    public Picture[] m_taskSprAddSpeed = Array.Empty<Picture>();
-    public Picture[] m_taskSprAddIncome = Array.Empty<Picture>();
     public Entity m_cinecamera;
-    public float m_timer = 0.4f;
-    public float m_timer2;
-    public LevelDataFarm m_leveldata;
-    public Entity 开局烟花;
     public Template m_unlockPanelPre;
     public Vector3 m_uiOffset = new(0, 1, 0);
     public Vector3 偏移量 = new(1, 0, 0);
@@ -98,11 +55,8 @@ public partial class GamemanagerFarm : Component
         instance = this;
         World.TargetFrameRate = 120;
         World.SurviveSceneLoads(Entity);
-        var s = World.Settings;
-        if (!s.HasKey(SaveKeys.StoredLevel)) s.SetInt(SaveKeys.StoredLevel, 0);
-        for (int a = 0; a <= 6; a++)
-            if (!s.HasKey(SaveKeys.Open(a))) s.SetInt(SaveKeys.Open(a), 0);
-        if (s.GetInt(SaveKeys.StoredLevel) >= 1) LoadCurLevel();
+        DefaultLevelKeys(6);
+        if (World.Settings.GetInt(SaveKeys.StoredLevel) >= 1) LoadCurLevel();
     }
 
     public override void OnDestroy()
@@ -155,13 +109,8 @@ public partial class GamemanagerFarm : Component
         UIManagerFarm.instance?.ClearData();
     }
 
-    public void StartInit(LevelDataFarm level)
-    {
-        m_leveldata = level;
-        var ui = UIManagerFarm.instance;
-        if (ui != null && ui.m_openPanel != null)
-            ui.m_openPanel.SetActive(World.Settings.GetInt(SaveKeys.Open(level.关卡id)) == 0);
-    }
+    protected override ShopScreen Screen => UIManagerFarm.instance;
+    protected override int IdOf(LevelDataFarm level) => level.关卡id;
 
     /// <summary>The opening panel's button.</summary>
     public void OnOpenPanel()
@@ -175,26 +124,16 @@ public partial class GamemanagerFarm : Component
     /// <summary>How far in front of the camera the opening fireworks burst.</summary>
     public const float FireworksDistance = 12f;
 
-    public void OpenEnd()
+    // the fireworks travel with the director from level to level: they burst where the level's camera looks,
+    // the same on every floor whatever its size
+    protected override void AimFireworks(Entity fireworks)
     {
-        if (开局烟花)
+        var cam = Camera.Main(World);
+        if (cam)
         {
-            // the fireworks travel with the director from level to level: they burst where the level's camera looks,
-            // the same on every floor whatever its size
-            var cam = Camera.Main(World);
-            if (cam)
-            {
-                开局烟花.Rotation = cam.Entity.Rotation;
-                开局烟花.Position = cam.Entity.Position + cam.Entity.Forward * FireworksDistance;
-            }
-            开局烟花.SetActive(true);
+            fireworks.Rotation = cam.Entity.Rotation;
+            fireworks.Position = cam.Entity.Position + cam.Entity.Forward * FireworksDistance;
         }
-        Invoke(nameof(HideEf), 8f);
-    }
-
-    public void HideEf()
-    {
-        if (开局烟花) 开局烟花.SetActive(false);
     }
 
     public void ClearData()
@@ -218,22 +157,13 @@ public partial class GamemanagerFarm : Component
     public override void OnStep()
     {
         if (!LevelLoaded) return;
-        float dt = World.Time.DeltaTime;
-        if (m_canCreate && RepeatTimer.Elapsed(ref m_timer, dt, 顾客产生间隔)) CheckAndCreateCustomer2();
-        if (RepeatTimer.Elapsed(ref m_timer2, dt, 0.05f)) TotalCheck2();
+        RunCountdowns(World.Time.DeltaTime);
     }
 
-    // the walking speed the level last gave its workers: a worker hired later (the first one, restored ones, those
-    // from boxes) walks at it from the start
-    private float? _workerSpeed;
-    public float WorkerSpeed => _workerSpeed ?? 医生初始移动速度;
+    protected override void SpawnCustomer() => CheckAndCreateCustomer2();
 
-    public void SetSpeed(float speed)
-    {
-        _workerSpeed = speed;
-        foreach (var w in m_wokers)
-            if (w != null) w.SetSpeed(speed);
-    }
+    // the first one, restored ones and those from boxes all walk at the speed the level last gave
+    protected override void GiveSpeed(WokerAIFarm w, float speed) => w.SetSpeed(speed);
 
     public void InitCamera() { } // the camera gets its limits from the level start: nothing to do here
 }

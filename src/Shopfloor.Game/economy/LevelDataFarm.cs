@@ -7,7 +7,7 @@ namespace Shopfloor.Game;
 /// the spots, the boxes, the station registry. The formulas, the level start, the task effects
 /// and the placement queries live in the other parts of this class.
 /// </summary>
-public partial class LevelDataFarm : Component
+public partial class LevelDataFarm : Component, IShopFloorLevel
 {
     // each world holds its own; this reads the world running on this thread
     public static LevelDataFarm instance { get => WorldSlot<LevelDataFarm>.Current; set => WorldSlot<LevelDataFarm>.Current = value; }

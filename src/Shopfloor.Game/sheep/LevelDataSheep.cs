@@ -7,7 +7,7 @@ namespace Shopfloor.Game;
 /// numbers. This part holds the fields and the placement queries; the level start, the boxes, the pen's grades
 /// and the figures are in LevelDataSheep.Progress.cs.
 /// </summary>
-public partial class LevelDataSheep : Component
+public partial class LevelDataSheep : Component, IShopFloorLevel
 {
     /// <summary>The pen's station index in every per-station key (the wool).</summary>
     public const int PenIndex = (int)WokerTypeFarm.m_wt15;

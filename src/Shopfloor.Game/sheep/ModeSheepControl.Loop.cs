@@ -6,9 +6,6 @@ namespace Shopfloor.Game;
 
 public partial class ModeSheepControl
 {
-    /// <summary>Seconds between two dispatch passes.</summary>
-    public const float DispatchInterval = 0.05f;
-
     private Entity _restingFarmUi;
 
     public override void OnFirstFrame()
@@ -29,21 +26,14 @@ public partial class ModeSheepControl
         _restingFarmUi = null;
     }
 
-    public override void OnStep()
-    {
-        float dt = DeltaTime;
-        if (m_canCreate && RepeatTimer.Elapsed(ref m_timer, dt, 顾客产生间隔)) CheckAndCreateCustomer();
-        if (RepeatTimer.Elapsed(ref m_timer2, dt, DispatchInterval)) TotalCheck2();
-    }
+    public override void OnStep() => RunCountdowns(DeltaTime);
+
+    protected override void SpawnCustomer() => CheckAndCreateCustomer();
 
     // ---------------- level ----------------
 
-    public void StartInit(LevelDataSheep level)
-    {
-        m_leveldata = level;
-        var ui = UIManagerSheep.instance;
-        if (ui && ui.m_openPanel) ui.m_openPanel.SetActive(World.Settings.GetInt(SaveKeys.Open(level.关卡id)) == 0);
-    }
+    protected override ShopScreen Screen => UIManagerSheep.instance;
+    protected override int IdOf(LevelDataSheep level) => level.关卡id;
 
     public void OnOpenPanel()
     {
@@ -51,17 +41,6 @@ public partial class ModeSheepControl
         var ui = UIManagerSheep.instance;
         if (ui && ui.m_openPanel) ui.m_openPanel.SetActive(false);
         Invoke(nameof(OpenEnd), 0.5f);
-    }
-
-    public void OpenEnd()
-    {
-        if (开局烟花) 开局烟花.SetActive(true);
-        Invoke(nameof(HideEf), 8f);
-    }
-
-    public void HideEf()
-    {
-        if (开局烟花) 开局烟花.SetActive(false);
     }
 
     /// <summary>
@@ -103,16 +82,8 @@ public partial class ModeSheepControl
         return (stored, show);
     }
 
-    // the speed last given: shearers from boxes opened later walk at it from the start
-    private float? _workerSpeed;
-    public float WorkerSpeed => _workerSpeed ?? 医生初始移动速度;
-
-    public void SetSpeed(float speed)
-    {
-        _workerSpeed = speed;
-        foreach (var w in m_wokers)
-            if (w) w.SetSpeed(speed);
-    }
+    // shearers from boxes opened later walk at the speed last given from the start
+    protected override void GiveSpeed(WokerSheep w, float speed) => w.SetSpeed(speed);
 
     // ---------------- spawning and dispatch ----------------
 
@@ -136,39 +107,18 @@ public partial class ModeSheepControl
         if (!customer) { Destroy(e); return; }
         var pair = level.GetPairPosCus();
         customer.InitCus(needs);
-        if (pair)
-        {
-            pair.m_curCusSheep = customer;
-            customer.SetToLineOrDoc2(pair, null);
-            m_cusList.Add(e);
-            return;
-        }
-        var line = level.GetlinePos();
-        if (!line)
-        {
-            World.DestroyImmediate(e);
-            return;
-        }
-        customer.SetToLineOrDoc2(null, line);
-        m_cusList.Add(e);
-        m_waitForDoc.Add(customer);
+        PlaceNewCustomer(e, customer, pair, level);
     }
 
-    public void TotalCheck2()
+    protected override void SeatCustomer(PairPosFarm spot, CustomerSheep customer) => spot.m_curCusSheep = customer;
+
+    public override void TotalCheck2()
     {
         if (!m_leveldata) return;
         foreach (var w in m_wokers.ToArray())
         {
             if (!w) continue;
-            if (!w.m_pairpos)
-            {
-                var pair = m_leveldata.GetPairPosWoker();
-                if (pair)
-                {
-                    pair.m_curWokerSheep = w;
-                    w.SetToGetObj(pair);
-                }
-            }
+            SendToWaitingSpot(w, m_leveldata);
             if (w.m_customer && w.m_status == WokerStatusFarm.m_wait) w.SetToMachine();
         }
     }
@@ -189,16 +139,7 @@ public partial class ModeSheepControl
     }
 
     /// <summary>A customer reached its service spot: the first shearer without a spot takes it.</summary>
-    public void CheckDoctor2(PairPosFarm pair)
-    {
-        foreach (var w in m_wokers)
-        {
-            if (!w || w.m_pairpos) continue;
-            pair.m_curWokerSheep = w;
-            w.SetToGetObj(pair);
-            return;
-        }
-    }
+    public void CheckDoctor2(PairPosFarm pair) => SendFirstFreeWorker(pair);
 
     public WokerSheep CreateWoker(WokerTypeFarm type, Vector3 position)
     {
@@ -210,14 +151,6 @@ public partial class ModeSheepControl
         m_wokers.Add(w);
         return w;
     }
-
-    public void RemoveCus(Entity customer)
-    {
-        m_cusList.Remove(customer);
-        m_canCreate = true;
-    }
-
-    public void RemoveCusFromLine(CustomerSheep customer) => m_waitForDoc.Remove(customer);
 
     // ---------------- effects ----------------
 
@@ -245,35 +178,5 @@ public partial class ModeSheepControl
         }
         SavemanagerSheep.Pay(World, amount);
         yield return new WaitSeconds(1.3f);
-    }
-
-    public void CreateBoxEF(Vector3 position)
-    {
-        if (m_createEf == null) return;
-        var e = Instantiate(m_createEf, position, Quaternion.Identity);
-        Destroy(e, 1.2f);
-    }
-
-    /// <summary>Pop animation (mode 2: a 1.1 pulse; mode 1: grow in from nothing) and a haptic pulse.</summary>
-    public void ShakeScale(Entity e, int mode)
-    {
-        if (e)
-        {
-            var start = e.LocalScale;
-            if (mode == 2)
-            {
-                var seq = e.NewSequence();
-                seq.Append(e.DoScale(start * 1.1f, 0.08f).SetEase(Ease.Linear));
-                seq.Append(e.DoScale(start, 0.08f).SetEase(Ease.Linear));
-            }
-            else if (mode == 1)
-            {
-                e.LocalScale = Vector3.Zero;
-                var seq = e.NewSequence();
-                seq.Append(e.DoScale(start * 1.1f, 0.1f).SetEase(Ease.Linear));
-                seq.Append(e.DoScale(start, 0.08f).SetEase(Ease.Linear));
-            }
-        }
-        SheepUi.Haptic(World, 1);
     }
 }

@@ -3,76 +3,45 @@ using Shopfloor.Engine;
 
 namespace Shopfloor.Game;
 
-/// <summary>One row of the meadow's task list: picture, name, description, price and a buy button.</summary>
-public class OneTaskSheep : Component
+/// <summary>One row of the meadow's task list: its money is the meadow's wallet, its level the meadow's.</summary>
+public class OneTaskSheep : TaskRow
 {
-    public UiImage m_tyimage;
-    public UiButton m_btnimage;
-    public UiText m_taskName;
-    public UiText m_taskState;
-    public UiText m_taskNeedNum;
-    public float m_award;
-    public int m_taskid;
-    public BigInteger m_needmoneynum;
-    public TaskTypeFarm m_taskType;
-    public OneTaskDataFarm m_onetaskData;
+    protected override int LevelId => LevelDataSheep.instance ? LevelDataSheep.instance.关卡id : 0;
 
-    public override void OnCreate()
+    protected override void SetPicture(TaskTypeFarm type, OneTaskDataFarm data)
     {
-        if (m_btnimage) m_btnimage.Clicked += OnTaskBtn;
-    }
-
-    private int L => LevelDataSheep.instance ? LevelDataSheep.instance.关卡id : 0;
-
-    public void InitData(TaskTypeFarm type, string name, string state, BigInteger price, int taskid, float award, OneTaskDataFarm data)
-    {
-        var key = SaveKeys.Task(L, taskid);
-        if (!World.Settings.HasKey(key)) World.Settings.SetInt(key, 0);
-        m_taskType = type;
         var d = ModeSheepControl.instance;
-        if (m_tyimage && d)
+        if (!d) return;
+        int station = (int)data.涉及到的机器种类;
+        Picture pic = type switch
         {
-            int station = (int)data.涉及到的机器种类;
-            Picture pic = type switch
-            {
-                TaskTypeFarm.m_addDoctSpeed => At(d.m_taskSprAddSpeed, station),
-                TaskTypeFarm.m_addSingleIncome => At(d.m_taskSprAddIncome, station),
-                _ => At(d.m_taskSpr, (int)type),
-            };
-            if (pic != null) m_tyimage.picture = pic.Name;
-        }
-        if (m_taskName) m_taskName.text = name;
-        if (m_taskState) m_taskState.text = state;
-        m_needmoneynum = price;
-        if (m_taskNeedNum) m_taskNeedNum.text = SheepUi.Short(price);
-        m_award = award;
-        m_taskid = taskid;
-        m_onetaskData = data;
-        CheckIfCan();
+            TaskTypeFarm.m_addDoctSpeed => Pick(d.m_taskSprAddSpeed, station),
+            TaskTypeFarm.m_addSingleIncome => Pick(d.m_taskSprAddIncome, station),
+            _ => Pick(d.m_taskSpr, (int)type),
+        };
+        if (pic != null) m_tyimage.picture = pic.Name;
     }
 
-    private static Picture At(Picture[] a, int i) => a != null && i >= 0 && i < a.Length ? a[i] : null;
+    protected override BigInteger Money => SavemanagerSheep.MyMoney(World);
 
-    public bool CheckIfCan()
+    protected override void ShowAffordable(bool can)
     {
-        bool can = m_needmoneynum <= SavemanagerSheep.MyMoney(World);
         var ui = UIManagerSheep.instance;
-        if (ui) SheepUi.Face(m_btnimage, can, ui);
-        return can;
+        if (ui) ui.SetButtonFace(m_btnimage, can);
     }
 
-    public void OnTaskBtn()
+    protected override bool MayBuy(int level) => m_needmoneynum <= SavemanagerSheep.MyMoney(World);
+
+    protected override void Pay(BigInteger amount) => SavemanagerSheep.Pay(World, amount);
+
+    protected override void TellListBought()
     {
-        if (m_needmoneynum > SavemanagerSheep.MyMoney(World)) return;
-        SavemanagerSheep.Pay(World, -m_needmoneynum);
         var ui = UIManagerSheep.instance;
         if (ui) ui.OnTaskBtn(m_onetaskData, m_taskid);
-        World.Settings.SetInt(SaveKeys.Task(L, m_taskid), 1);
-        GuideCallFarm.instance?.SetGuide(GuideStrFarm.firstClickTask, Vector3.Zero, false);
     }
 
-    public void CheckIfFinish()
+    protected override void LeaveList()
     {
-        if (World.Settings.GetInt(SaveKeys.Task(L, m_taskid)) == 1 && UIManagerSheep.instance) UIManagerSheep.instance.RemoveTask(this);
+        if (UIManagerSheep.instance) UIManagerSheep.instance.RemoveTask(this);
     }
 }

@@ -30,13 +30,4 @@ public static class SheepUi
     public static string Short(BigInteger v) => SaveManagerFarm.NumDispose(v, 1);
 
     public static void Haptic(World world, int strength) => MultiHaptic.HapTic(strength);
-
-    /// <summary>The face of a button that may or may not act: purple and pressable, or gray and still.</summary>
-    public static void Face(UiButton b, bool can, UIManagerSheep ui)
-    {
-        if (!b) return;
-        b.picture = can ? ui.m_purpleSpr : ui.m_graySpr;
-        b.pressedPicture = can ? ui.m_purpleSprN : ui.m_graySprN;
-        b.interactable = can;
-    }
 }

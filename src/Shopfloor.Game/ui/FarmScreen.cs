@@ -129,15 +129,21 @@ public static class FarmScreen
         return e;
     }
 
+    /// <summary>A layer over the whole canvas that takes no presses itself.</summary>
+    private static Entity Layer(World w, string name, Entity parent)
+    {
+        var el = Node(w, name, parent).AddComponent<UiElement>();
+        el.anchorMin = Vector2.Zero;
+        el.anchorMax = Vector2.One;
+        el.size = Vector2.Zero;
+        el.raycastTarget = false;
+        return el.Entity;
+    }
+
     /// <summary>A full-screen modal layer: a dim backdrop that closes it on a press, and a rounded card.</summary>
     private static (Entity root, UiImage card) Modal(World w, string name, Entity parent, Vector2 cardSize, string title, Action close)
     {
-        var rootEl = Node(w, name, parent).AddComponent<UiElement>();
-        rootEl.anchorMin = Vector2.Zero;
-        rootEl.anchorMax = Vector2.One;
-        rootEl.size = Vector2.Zero;
-        rootEl.raycastTarget = false;
-        var root = rootEl.Entity;
+        var root = Layer(w, name, parent);
         var dim = Button(w, "backdrop", root, "ui/white", Vector2.Zero, Vector2.Zero, close);
         dim.anchorMin = Vector2.Zero;
         dim.anchorMax = Vector2.One;
@@ -403,21 +409,8 @@ public static class FarmScreen
 
     private static void BuildCelebration(World w, Entity root, UIManagerFarm ui)
     {
-        var rootEl = Node(w, "CelebrationPanel", root).AddComponent<UiElement>();
-        rootEl.anchorMin = Vector2.Zero;
-        rootEl.anchorMax = Vector2.One;
-        rootEl.size = Vector2.Zero;
-        rootEl.raycastTarget = false;
-        var panel = rootEl.Entity;
-        // the backdrop only keeps presses from the floor: the card goes on through its button
-        var dim = Image(w, "backdrop", panel, "ui/white", new Color(0.08f, 0.05f, 0.03f, 0.6f), Vector2.Zero, Vector2.Zero, takesPresses: true);
-        dim.anchorMin = Vector2.Zero;
-        dim.anchorMax = Vector2.One;
-        var card = Image(w, "card", panel, "ui/round", Cream, new Vector2(0, 20), new Vector2(900, 1080), takesPresses: true);
-        ui.m_cards.Add(card);
-        var header = Image(w, "header", card.Entity, "ui/round", Green, Vector2.Zero, new Vector2(900, 150));
-        Anchor(header, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f));
-        Text(w, "title", header.Entity, "Well done!", 72, Color.White, Vector2.Zero, new Vector2(800, 120), bold: true);
+        // the card goes on through its button
+        var (panel, card) = StillCard(w, "CelebrationPanel", root, ui, 0.6f, 1080, Green, "Well done!");
         var stars = Node(w, "stars", card.Entity).AddComponent<UiHorizontalLayout>();
         Place(stars, Mid, Mid, new Vector2(0, -335), new Vector2(600, 80));
         stars.spacing = 14;
@@ -440,25 +433,31 @@ public static class FarmScreen
         panel.SetActive(false);
     }
 
+    /// <summary>
+    /// A full-screen card that closes only through its own button: a dim backdrop that keeps presses from the
+    /// floor, the card (fitted to the window with the others) and its coloured header.
+    /// </summary>
+    private static (Entity panel, UiImage card) StillCard(World w, string name, Entity root, UIManagerFarm ui, float dimAlpha,
+        float height, Color headerColor, string title)
+    {
+        var panel = Layer(w, name, root);
+        var dim = Image(w, "backdrop", panel, "ui/white", new Color(0.08f, 0.05f, 0.03f, dimAlpha), Vector2.Zero, Vector2.Zero, takesPresses: true);
+        dim.anchorMin = Vector2.Zero;
+        dim.anchorMax = Vector2.One;
+        var card = Image(w, "card", panel, "ui/round", Cream, new Vector2(0, 20), new Vector2(900, height), takesPresses: true);
+        ui.m_cards.Add(card);
+        var header = Image(w, "header", card.Entity, "ui/round", headerColor, Vector2.Zero, new Vector2(900, 150));
+        Anchor(header, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f));
+        Text(w, "title", header.Entity, title, 72, Color.White, Vector2.Zero, new Vector2(800, 120), bold: true);
+        return (panel, card);
+    }
+
     // ---------------- the opening panel of a level ----------------
 
     private static void BuildOpeningPanel(World w, Entity root, UIManagerFarm ui)
     {
-        var rootEl = Node(w, "OpeningPanel", root).AddComponent<UiElement>();
-        rootEl.anchorMin = Vector2.Zero;
-        rootEl.anchorMax = Vector2.One;
-        rootEl.size = Vector2.Zero;
-        rootEl.raycastTarget = false;
-        var panel = rootEl.Entity;
-        // the backdrop only keeps presses from the floor: the panel closes through its button
-        var dim = Image(w, "backdrop", panel, "ui/white", new Color(0.08f, 0.05f, 0.03f, 0.55f), Vector2.Zero, Vector2.Zero, takesPresses: true);
-        dim.anchorMin = Vector2.Zero;
-        dim.anchorMax = Vector2.One;
-        var card = Image(w, "card", panel, "ui/round", Cream, new Vector2(0, 20), new Vector2(900, 1040), takesPresses: true);
-        ui.m_cards.Add(card);
-        var header = Image(w, "header", card.Entity, "ui/round", Purple, Vector2.Zero, new Vector2(900, 150));
-        Anchor(header, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f));
-        Text(w, "title", header.Entity, "Welcome!", 72, Color.White, Vector2.Zero, new Vector2(800, 120), bold: true);
+        // the panel closes through its button
+        var (panel, card) = StillCard(w, "OpeningPanel", root, ui, 0.55f, 1040, Purple, "Welcome!");
         var opening = panel.AddComponent<OpeningPanelFarm>();
         opening.m_picture = Image(w, "farm", card.Entity, FarmPictures.LevelPicture(0), Color.White, new Vector2(0, -140), new Vector2(400, 400));
         opening.m_picture.preserveAspect = true;

@@ -65,16 +65,16 @@ public partial class UIManagerFarm
             if (below.Count > named) who += " and " + (below.Count - named).ToString(c) + " more";
             string detail = "Below " + top.ToString(c) + ": " + who;
             if (closed > 0) detail += "; " + boxes;
-            return ("Upgrade all stations to level " + top.ToString(c) + " first!", detail);
+            return (UpgradeAllFirst(top, c), detail);
         }
-        if (closed > 0) return ("Open every box first!", boxes.Substring(0, 1).ToUpperInvariant() + boxes.Substring(1));
+        if (closed > 0) return (OpenBoxesFirst, boxes.Substring(0, 1).ToUpperInvariant() + boxes.Substring(1));
         var missing = level.GetMaxNeedNum() - Money;
-        if (missing > 0) return ("Collect " + Short(missing) + " more coins first!", "Every station is at level " + top.ToString(c));
+        if (missing > 0) return (CollectFirst(missing), "Every station is at level " + top.ToString(c));
         return ("Ready for the next level!", "");
     }
 
     /// <summary>Fills the panel and answers whether the move is possible now.</summary>
-    public bool UpdateNextPanel()
+    public override bool UpdateNextPanel()
     {
         var level = Level;
         if (!level) return false;
@@ -106,30 +106,15 @@ public partial class UIManagerFarm
         {
             if (m_nextLevel) m_nextLevel.Picture = LevelPicture(id);
             if (m_nextText) m_nextText.text = "Level " + (id + 1).ToString(CultureInfo.CurrentCulture);
-            if (group) group.SetActive(false);
-            if (m_upgraedLevelBtnText)
-            {
-                m_upgraedLevelBtnText.Entity.SetActive(true);
-                m_upgraedLevelBtnText.text = "Max";
-            }
+            ShowLevelUpMax();
         }
         bool ready = LevelUpReady();
-        SetButtonFace(m_upgraedLevelBtn, ready);
-        if (ready) GuideCallFarm.instance?.SetGuide(GuideStrFarm.secondClickNext, Vector3.Zero, true);
+        ShowLevelUpReady(ready);
         return ready;
     }
 
     /// <summary>The level-up button of the main screen: refreshes the panel and advances the tutorial.</summary>
-    public void OnNextPanelBtn()
-    {
-        var g = GuideCallFarm.instance;
-        g?.SetGuide(GuideStrFarm.firstClickNext, Vector3.Zero, false);
-        if (UpdateNextPanel())
-        {
-            g?.SetGuide(GuideStrFarm.secondClickNext, Vector3.Zero, false);
-            g?.SetGuide(GuideStrFarm.clickNextLevel, Vector3.Zero, true);
-        }
-    }
+    public void OnNextPanelBtn() => RefreshLevelUpPanel();
 
     /// <summary>The panel's button: on to the next level when the move is possible; no money is taken.</summary>
     public void OnUpdateNextLevel()
@@ -207,12 +192,7 @@ public partial class UIManagerFarm
     /// <summary>The red dot of the level-up button follows whether the move is possible.</summary>
     public void CheckIFNextRed()
     {
-        if (LevelUpReady())
-        {
-            if (m_redDot) m_redDot.SetActive(true);
-            GuideCallFarm.instance?.SetGuide(GuideStrFarm.secondClickNext, Vector3.Zero, true);
-        }
-        else if (m_redDot) m_redDot.SetActive(false);
+        ShowLevelUpBadge(LevelUpReady());
     }
 
     /// <summary>The level-up button of the main screen: opens the panel.</summary>
@@ -222,11 +202,6 @@ public partial class UIManagerFarm
         if (m_nextlevelPanel) m_nextlevelPanel.SetActive(true);
         World.Get<SoundService>().Play("whoosh");
         OnNextPanelBtn();
-    }
-
-    public void CloseNextLevelPanel()
-    {
-        if (m_nextlevelPanel) m_nextlevelPanel.SetActive(false);
     }
 
     /// <summary>A card over the whole screen is open: the task list, the level-up panel, the welcome or the celebration.</summary>
@@ -252,8 +227,10 @@ public partial class UIManagerFarm
     public bool CloseTopPanel()
     {
         if (CelebrationOpen) { OnCelebrationNext(); return true; }
-        if (m_nextlevelPanel && m_nextlevelPanel.ActiveSelf) { CloseNextLevelPanel(); return true; }
-        if (m_taskPanel && m_taskPanel.ActiveSelf) { CloseTaskPanel(); return true; }
+        // the welcome-back card has no close button: Esc takes the plain reward, so nothing is lost
+        var offline = OutlineRewardFarm.instance;
+        if (offline && offline.PanelOpen) { offline.OnBtnGet(); return true; }
+        if (CloseLevelUpOrTasks()) return true;
         if (UpgradePanelOpen) { ShowUpgradePanel(false, null); return true; }
         var level = Level;
         if (level)

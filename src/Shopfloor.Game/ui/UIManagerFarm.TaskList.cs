@@ -13,25 +13,13 @@ public partial class UIManagerFarm
         var level = World.Find("JustLevel")?.GetComponent<LevelDataFarm>();
         var table = level ? level.m_taskData : null;
         if (table != null)
-        {
-            int n = Math.Min(table.m_tasknum, table.m_task?.Length ?? 0);
-            for (int i = 0; i < n; i++)
+            AddRows(table.m_task ?? Array.Empty<OneTaskDataFarm>(), Math.Min(table.m_tasknum, table.m_task?.Length ?? 0), () =>
             {
-                var r = table.m_task[i];
-                if (r == null) continue;
                 var d = GamemanagerFarm.instance;
                 var e = d && d.m_taskItemPre != null ? Instantiate(d.m_taskItemPre) : FarmScreen.TaskRow(World);
                 if (m_taskcontent) e.SetParent(m_taskcontent, false);
-                e.LocalScale = Vector3.One;
-                var row = e.GetComponent<OneTaskFarm>();
-                if (!row) { Destroy(e); continue; }
-                var price = TaskPrice(r);
-                row.InitData(r.m_taskType, r.m_taskName, r.m_taskState, price, r.m_taskid, r.m_awardNum, r);
-                m_tasks.Add(row);
-            }
-            for (int i = m_tasks.Count - 1; i >= 0; i--)
-                if (m_tasks[i]) m_tasks[i].CheckIfFinish();
-        }
+                return e;
+            });
         InitXing();
         UpdateTaskStatus();
         ShowAllTasksDone();
@@ -75,32 +63,16 @@ public partial class UIManagerFarm
         card.size = new Vector2(card.size.X, MathF.Min(h, TaskCardTop + m_taskListRoom + TaskCardBottom + 20f));
     }
 
-    /// <summary>The price of a task: its digits followed by the zeros of its unit.</summary>
-    public static System.Numerics.BigInteger TaskPrice(OneTaskDataFarm r)
-    {
-        var text = (r.m_needmoneynum ?? "0") + GetStringBy(r.单位);
-        return SaveManagerFarm.TryParseAmount(text, out var v) ? v : System.Numerics.BigInteger.Zero;
-    }
-
-    /// <summary>The zeros a price unit stands for: three per unit step, none for an unknown unit.</summary>
-    public static string GetStringBy(数据单位Farm _danwai)
-    {
-        int u = (int)_danwai;
-        return u >= 1 && u <= 12 ? new string('0', 3 * u) : "";
-    }
-
     /// <summary>A bought task: its effect, then its row leaves and the rest refresh.</summary>
     public void OnTaskBtn(OneTaskDataFarm taskData, int taskid)
     {
         var level = World.Find("JustLevel")?.GetComponent<LevelDataFarm>();
         if (level) level.TaskUpgrade(taskData);
-        foreach (var row in m_tasks)
-            if (row && row.m_taskid == taskid) { RemoveTask(row); break; }
-        UpdateTaskStatus();
+        TaskBought(taskid);
     }
 
     /// <summary>Takes a row out of the list: it slides to the right while it shrinks, then goes.</summary>
-    public void RemoveTask(OneTaskFarm _task)
+    public override void RemoveTask(OneTaskFarm _task)
     {
         if (!_task || !m_tasks.Contains(_task)) return;
         m_tasks.Remove(_task);
@@ -134,29 +106,6 @@ public partial class UIManagerFarm
         m_allTasksDone.SetActive(none);
     }
 
-    /// <summary>Refreshes every row's button; the red dot and the tutorial follow any affordable task.</summary>
-    public void UpdateTaskStatus()
-    {
-        bool any = false;
-        foreach (var row in m_tasks)
-            if (row && row.CheckIfCan()) any = true;
-        if (any)
-        {
-            GuideCallFarm.instance?.SetGuide(GuideStrFarm.firstCanClickTask, Vector3.Zero, true);
-            if (m_redDotTask) m_redDotTask.SetActive(true);
-        }
-        else if (m_redDotTask) m_redDotTask.SetActive(false);
-    }
-
-    /// <summary>The task button of the main screen: advances the task tutorial.</summary>
-    public void ClickTaskBtn()
-    {
-        var g = GuideCallFarm.instance;
-        if (!g) return;
-        g.SetGuide(GuideStrFarm.firstCanClickTask, Vector3.Zero, false);
-        g.SetGuide(GuideStrFarm.firstClickTask, Vector3.Zero, true);
-    }
-
     /// <summary>The task button: opens the list (and advances the tutorial).</summary>
     public void OpenTaskPanel()
     {
@@ -165,10 +114,5 @@ public partial class UIManagerFarm
         FitTaskList();
         World.Get<SoundService>().Play("whoosh");
         ClickTaskBtn();
-    }
-
-    public void CloseTaskPanel()
-    {
-        if (m_taskPanel) m_taskPanel.SetActive(false);
     }
 }

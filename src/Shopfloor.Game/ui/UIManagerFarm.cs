@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Shopfloor.Engine;
@@ -12,67 +11,32 @@ namespace Shopfloor.Game;
 /// figure comes from the level and the wallet. The task list and the level-up panel live in the other parts
 /// of this class; the widgets are built by code when the scene does not provide them.
 /// </summary>
-public partial class UIManagerFarm : Component
+public partial class UIManagerFarm : ShopScreen<OneTaskFarm, ItemIDFarm>
 {
     // each world holds its own; this reads the world running on this thread
     public static UIManagerFarm instance { get => WorldSlot<UIManagerFarm>.Current; set => WorldSlot<UIManagerFarm>.Current = value; }
 
-    public Entity m_taskPanel;
-    public Entity m_upgradePanel;
-    public Entity m_nextlevelPanel;
-    /// <summary>One floating info line: its third child carries the text; it has an InfoSignFarm.</summary>
-    public Template m_infoPre;
-    /// <summary>Red dot of the level-up button.</summary>
-    public Entity m_redDot;
-    /// <summary>Red dot of the task button.</summary>
-    public Entity m_redDotTask;
-    /// <summary>The upgrade panel's body, for the outside-touch test.</summary>
-    public UiElement m_panelRect;
-    /// <summary>A second rectangle that also counts as inside the panel.</summary>
-    public UiElement m_btnRect;
-    /// <summary>The panel's pointer arrow, moved to the side facing the station.</summary>
-    public UiElement zhishi;
-    public UiText m_levelText;
-    public UiText m_profitNum;
-    public UiText m_needTime;
-    public UiText m_needMoney;
     public UiText m_nowText;
     public UiText m_nextText;
-    public UiText m_upgraedLevelBtnText;
-    /// <summary>Level-up price; its parent is the price group shown and hidden as a whole.</summary>
-    public UiText m_upgraedLevelNeedText;
-    public UiText m_nextLevelSgin;
-    public UiImage m_rateImg;
-    public UiButton m_upgradeBtn;
-    public UiButton m_upgraedLevelBtn;
     public UiImage m_nowLevel;
     public UiImage m_nextLevel;
-    public List<UiImage> m_xing = new();
-    public Entity m_xingContent;
-    public Entity m_taskcontent;
     public Entity m_worldCanvas;
     public UiHorizontalLayout m_contentDis;
-    public Vector3 m_uiOffset = new(0, 1.2f, 0);
-    public Color m_gray = Color.FromHex("#C9BFB3");
-    public Color m_purple = Color.FromHex("#9B5DE5");
-    public Color m_green = Color.FromHex("#3DBB4A");
-    public string m_graySpr = FarmPictures.ButtonGray;
-    public string m_purpleSpr = FarmPictures.ButtonPurple;
-    public string m_purpleSprN = FarmPictures.ButtonPurplePressed;
-    public string m_graySprN = FarmPictures.ButtonGrayPressed;
-    public Entity m_upgradeTar;
-    public List<OneTaskFarm> m_tasks = new();
-    public ItemIDFarm m_curChoseItem;
     public LevelDataFarm m_leveldata;
     public Color m_orgcolor;
-    public bool m_canhide;
     public List<Entity> m_levelWillDestroy = new();
-    public List<Entity> m_infoObj = new();
     public bool m_init;
     public int m_infonum;
-    public Entity m_openPanel;
-    /// <summary>World shift of the panel to the left or right of its station.</summary>
-    public Vector3 偏移量 = new(1, 0, 0);
+
+    public UIManagerFarm()
+    {
+        m_uiOffset = new(0, 1.2f, 0);
+        m_gray = Color.FromHex("#C9BFB3");
+        m_graySpr = FarmPictures.ButtonGray;
+        m_purpleSpr = FarmPictures.ButtonPurple;
+        m_purpleSprN = FarmPictures.ButtonPurplePressed;
+        m_graySprN = FarmPictures.ButtonGrayPressed;
+    }
 
     /// <summary>The main screen's money and diamond texts.</summary>
     public UiText m_moneyText;
@@ -173,14 +137,6 @@ public partial class UIManagerFarm : Component
         ResetLevelUpButton();
     }
 
-    private void ResetLevelUpButton()
-    {
-        if (m_redDot) m_redDot.SetActive(false);
-        var group = m_upgraedLevelNeedText ? m_upgraedLevelNeedText.Entity.Parent : null;
-        if (group) group.SetActive(false);
-        if (m_upgraedLevelBtnText) m_upgraedLevelBtnText.Entity.SetActive(true);
-    }
-
     private LevelDataFarm Level
     {
         get
@@ -192,19 +148,7 @@ public partial class UIManagerFarm : Component
 
     private SaveManagerFarm Wallet => SaveManagerFarm.instance;
 
-    private System.Numerics.BigInteger Money => Wallet ? Wallet.MyMoney() : SaveManagerFarm.ReadBalance(World.Settings, SaveKeys.Money, World.Log);
-
-    private static string Short(System.Numerics.BigInteger v) => SaveManagerFarm.NumDispose(v, 1);
-
-    /// <summary>Shows an action's button as possible (purple, pressable) or not (gray, inert).</summary>
-    public void SetButtonFace(UiButton button, bool can)
-    {
-        if (!button) return;
-        button.picture = can ? m_purpleSpr : m_graySpr;
-        button.pressedPicture = can ? m_purpleSprN : m_graySprN;
-        button.disabledPicture = m_graySpr;
-        button.interactable = can;
-    }
+    protected override System.Numerics.BigInteger Money => Wallet ? Wallet.MyMoney() : SaveManagerFarm.ReadBalance(World.Settings, SaveKeys.Money, World.Log);
 
     // ---------------- main screen counters ----------------
 
@@ -242,51 +186,19 @@ public partial class UIManagerFarm : Component
         if (isshow)
         {
             if (!_item) return;
-            m_canhide = false;
-            if (m_upgradePanel) m_upgradePanel.SetActive(true);
             bool keep = m_upgradeTar && (m_upgradeTar == _item.Entity || (m_curChoseItem && m_curChoseItem.m_type == _item.m_type));
-            if (!keep)
-            {
-                m_upgradeTar = _item.Entity;
-                m_curChoseItem = _item;
-            }
-            UpdateLevelPanelInfo();
-            FollowStation();
-            Invoke(nameof(Canhide), 0.5f);
+            OpenUpgradePanel(_item, keep);
         }
-        else
-        {
-            if (m_upgradePanel) m_upgradePanel.SetActive(false);
-            foreach (var line in m_infoObj)
-                if (line) line.LocalScale = Vector3.Zero;
-            m_upgradeTar = null;
-            m_curChoseItem = null;
-        }
+        else HideUpgradePanel();
     }
+
+    protected override void PlaceOpenedPanel() => FollowStation();
 
     /// <summary>Whether the upgrade panel is open on a station.</summary>
     public bool UpgradePanelOpen => m_upgradePanel && m_upgradePanel.ActiveSelf && m_upgradeTar;
 
-    public void Canhide() => m_canhide = true;
-
-    private readonly HoldRepeat m_upgradeHold = new();
-
-    /// <summary>The upgrade button's click: one level, unless the hold before it has been buying already.</summary>
-    public void OnUpgradeClick()
-    {
-        if (m_upgradeHold.SwallowClick()) return;
-        OnUpgradeBtn();
-    }
-
-    /// <summary>A held upgrade button keeps buying, faster and faster.</summary>
-    private void RepeatHeldUpgrade()
-    {
-        int n = m_upgradeHold.Step(HoldRepeat.HeldOver(m_upgradeBtn, World.Input), DeltaTime);
-        for (int i = 0; i < n && HoldRepeat.HeldOver(m_upgradeBtn, World.Input); i++) OnUpgradeBtn();
-    }
-
     /// <summary>Buys one level for the chosen station.</summary>
-    public void OnUpgradeBtn()
+    public override void OnUpgradeBtn()
     {
         var level = Level;
         var item = m_curChoseItem;
@@ -297,43 +209,17 @@ public partial class UIManagerFarm : Component
             {
                 Wallet.UpdateMoney(-price);
                 level.UpGradeItem(item);
-                var s = World.Settings;
-                if (s.HasKey(SaveKeys.UpgradeGuideTimes))
-                {
-                    int n = s.GetInt(SaveKeys.UpgradeGuideTimes) + 1;
-                    s.SetInt(SaveKeys.UpgradeGuideTimes, n);
-                    if (n == 13) GuideCallFarm.instance?.SetGuide(GuideStrFarm.firstClickNext, Vector3.Zero, true);
-                }
-                else s.SetInt(SaveKeys.UpgradeGuideTimes, 0);
+                CountUpgradeForGuide();
             }
         }
         UpdateLevelPanelInfo();
     }
 
     /// <summary>A service time: whole seconds without decimals ("3s"), otherwise one decimal ("2.5s").</summary>
-    public static string TimeText(float seconds)
-    {
-        var c = CultureInfo.CurrentCulture;
-        return (seconds == MathF.Truncate(seconds) ? seconds.ToString(c) : seconds.ToString("F1", c)) + "s";
-    }
-
-    /// <summary>The milestone band of a station level and how far the bar is filled towards the next one.</summary>
-    public static (int band, float fraction) Band(int level, int starCount)
-    {
-        int L = level;
-        if (L <= 9) return (0, (L - 1) / 10f);
-        if (L <= 24) return (1, (L - 10) / 15f);
-        if (L <= 49) return (2, (L - 25) / 25f);
-        if (L <= 74) return (3, (L - 50) / 25f);
-        if (L <= 99) return (4, (L - 75) / 25f);
-        if (L <= 149) return (5, (L - 100) / 50f);
-        if (L <= 199) return (6, starCount == 150 ? 1f : (L - 150) / 50f);
-        if (L <= 249) return (7, (L - 200) / 50f);
-        return (8, 1f);
-    }
+    public static string TimeText(float seconds) => SecondsText(seconds, CultureInfo.CurrentCulture);
 
     /// <summary>The director's star count of the current level.</summary>
-    private int StarCount()
+    protected override int StarCount()
     {
         var d = GamemanagerFarm.instance;
         var level = Level;
@@ -343,7 +229,7 @@ public partial class UIManagerFarm : Component
     }
 
     /// <summary>Texts, button, bar and stars of the open panel.</summary>
-    public void UpdateLevelPanelInfo()
+    public override void UpdateLevelPanelInfo()
     {
         var item = m_curChoseItem;
         var level = Level;
@@ -352,24 +238,11 @@ public partial class UIManagerFarm : Component
         var income = level.GetInfo(item, InfoFarm.m_income);
         float time = level.GetInfo2(item, InfoFarm.m_time);
         var price = level.GetInfo(item, InfoFarm.m_upgradeNeedNum);
-        if (m_levelText) m_levelText.text = "Level " + L.ToString(CultureInfo.CurrentCulture);
+        bool max = level.CheckIfMax(item);
         if (m_stationName) m_stationName.text = FarmScreen.ProductName(item.m_type);
         if (m_stationIcon) SetProductPicture(m_stationIcon, item.m_type);
-        if (m_profitNum) m_profitNum.text = Short(income);
-        if (m_needTime) m_needTime.text = TimeText(time);
-        if (m_needMoney) m_needMoney.text = Short(price);
-        SetButtonFace(m_upgradeBtn, price <= Money);
-        bool max = level.CheckIfMax(item);
-        if (max)
-        {
-            SetButtonFace(m_upgradeBtn, false);
-            if (m_needMoney) m_needMoney.text = "Max";
-        }
         ShowPriceCoin(!max);
-        int stars = StarCount();
-        var (band, fraction) = Band(L, stars);
-        if (m_rateImg) m_rateImg.fillAmount = band == stars ? 1f : fraction;
-        ShowXing(band);
+        ShowUpgradeFigures(L, income, TimeText(time), price, max, CultureInfo.CurrentCulture);
     }
 
     /// <summary>A station at the top grade has no price: its button says "Max" alone, centred.</summary>
@@ -395,14 +268,7 @@ public partial class UIManagerFarm : Component
         else img.Entity.SetActive(false);
     }
 
-    private void ClearStars()
-    {
-        for (int i = m_xing.Count - 1; i >= 0; i--)
-            if (m_xing[i]) Destroy(m_xing[i].Entity);
-        m_xing.Clear();
-    }
-
-    private UiImage NewStar(bool keepTemplateScale)
+    protected override UiImage NewStar(bool keepTemplateScale)
     {
         var d = GamemanagerFarm.instance;
         Entity e = d && d.m_xingPre != null ? Instantiate(d.m_xingPre) : FarmScreen.Star(World);
@@ -412,29 +278,6 @@ public partial class UIManagerFarm : Component
         if (m_xingContent) e.SetParent(m_xingContent, false);
         if (!keepTemplateScale) e.LocalScale = Vector3.One;
         return img;
-    }
-
-    /// <summary>The star row for a milestone band: up to five purple stars, then the remaining ones in green.</summary>
-    public void ShowXing(int num)
-    {
-        ClearStars();
-        UpgradePanelParts.LightStars(num, StarCount(), () => NewStar(false), m_purple, m_green);
-        RebuildStarRow();
-    }
-
-    /// <summary>The level's full star row, all unlit.</summary>
-    public void InitXing()
-    {
-        ClearStars();
-        int S = StarCount();
-        for (int k = 0; k < S; k++) NewStar(true);
-        RebuildStarRow();
-    }
-
-    private void RebuildStarRow()
-    {
-        var lay = m_xingContent ? m_xingContent.GetComponent<UiHorizontalLayout>() : null;
-        if (lay) lay.ForceRebuild();
     }
 
     public override void OnStep()
@@ -481,27 +324,12 @@ public partial class UIManagerFarm : Component
     /// <summary>Room over the panel's body kept on screen for two milestone lines (their tops stand 73 and 168 over it).</summary>
     public const float InfoLineRoom = 170f;
 
-    /// <summary>A touch that begins outside the panel closes it, once the opening guard has passed.</summary>
-    private void Phone()
+    protected override Entity NewInfoLine()
     {
-        if (!m_canhide || !UpgradePanelParts.TouchBeganOutside(World.Input, m_panelRect, m_btnRect)) return;
-        ShowUpgradePanel(false, null);
-        m_canhide = false;
-    }
-
-    /// <summary>One floating info line in the panel; lines shown together stack upwards.</summary>
-    public IEnumerator UpdateShowInfo(string str)
-    {
-        if (m_infoObj.Count > 0) yield return new WaitSeconds(0.4f);
-        if (!m_upgradePanel) yield break;
+        if (!m_upgradePanel) return null;
         var line = m_infoPre != null ? Instantiate(m_infoPre) : FarmScreen.InfoLine(World);
         line.SetParent(m_panelContent ? m_panelContent.Entity : m_upgradePanel, false);
-        if (line.ChildCount > 2)
-        {
-            var text = line.GetChild(2).GetComponent<UiText>();
-            if (text) text.text = str;
-        }
-        yield return UpgradePanelParts.RiseInfoLine(this, m_infoObj, line);
+        return line;
     }
 
     // ---------------- level hand-over ----------------
@@ -524,20 +352,11 @@ public partial class UIManagerFarm : Component
     /// <summary>The level is left: its task rows, its level-bound entities and the star row go.</summary>
     public void ClearData()
     {
-        for (int i = m_tasks.Count - 1; i >= 0; i--)
-            if (m_tasks[i]) Destroy(m_tasks[i].Entity);
-        m_tasks.Clear();
+        DropRows();
         for (int i = m_levelWillDestroy.Count - 1; i >= 0; i--)
             if (m_levelWillDestroy[i]) Destroy(m_levelWillDestroy[i]);
         m_levelWillDestroy.Clear();
         ClearStars();
     }
 
-    /// <summary>Level start: the three panels are hidden (the choice of station stays).</summary>
-    public void CloseUI()
-    {
-        if (m_taskPanel) m_taskPanel.SetActive(false);
-        if (m_upgradePanel) m_upgradePanel.SetActive(false);
-        if (m_nextlevelPanel) m_nextlevelPanel.SetActive(false);
-    }
 }

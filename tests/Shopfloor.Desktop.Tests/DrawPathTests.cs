@@ -1,0 +1,46 @@
+using Shopfloor.Desktop;
+using Shopfloor.Engine;
+using Shopfloor.Game;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace Shopfloor.Desktop.Tests;
+
+/// <summary>
+/// The ways of saving work in the window keep the look (under xvfb-run): the check scene drawn from the still
+/// layer and in full, and with coarser round shapes where they are a few pixels across and in full detail, differ
+/// in no more than a few pixels.
+/// </summary>
+[Collection("DesktopSerial")]
+public class DrawPathTests
+{
+    private readonly ITestOutputHelper _out;
+    public DrawPathTests(ITestOutputHelper output) => _out = output;
+
+    [Fact]
+    public void TheStillLayerAndTheCoarserSmallShapesLookAsTheFullDraw()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && !OperatingSystem.IsWindows() && !OperatingSystem.IsMacOS())
+        {
+            _out.WriteLine("skipped: DISPLAY is not set (run the tests under xvfb-run -a)");
+            return;
+        }
+        var dir = Path.Combine(Path.GetTempPath(), "shopfloor-paths-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(dir);
+        GameSetup.Register();
+        var options = new GameOptions { Scene = "RenderCheck", Seed = 1, DataDir = dir, Width = 540, Height = 960, Seconds = 3f, Store = new MemorySettingsStore() };
+        using var host = GameHost.Create(options);
+        using var current = host.World.Enter();
+        using var window = new DesktopWindow(host, options, new WindowRunOptions { Silent = true });
+        window.Run();
+        // the shapes of the check scene had time to come to rest and the layer is in use
+        Assert.True(window.Stats.Layered > 0, window.Stats.Describe());
+        var (layerAny, layerBeyond) = window.CompareDrawPaths(Path.Combine(dir, "layer.png"), Path.Combine(dir, "full.png"));
+        var (detailAny, detailBeyond) = window.CompareDetailBySize(Path.Combine(dir, "coarse.png"), Path.Combine(dir, "fine.png"));
+        _out.WriteLine($"still layer: {layerAny} pixels differ, {layerBeyond} by more than 8 of 255; detail by size: {detailAny}, {detailBeyond}");
+        // 540 x 960 = 518 400 pixels: relighting the layer rounds to the nearest of 255 steps, a shadow's edge may move by one
+        // pixel; coarser balls and rings move their outlines by a pixel here and there (at most a thousandth of the window)
+        Assert.True(layerBeyond <= 100, $"{layerBeyond} pixels differ by more than 8 of 255 between the still layer and the full draw");
+        Assert.True(detailBeyond <= 540 * 960 / 1000, $"{detailBeyond} pixels differ by more than 8 of 255 between coarse and fine small shapes");
+    }
+}
