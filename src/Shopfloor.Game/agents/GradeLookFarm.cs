@@ -21,6 +21,7 @@ public class GradeLookFarm : Component
     public float half = 1.05f;
 
     private ItemIDFarm _station;
+    private LevelDataFarm _level;
     private Entity _look;
     private readonly List<ShapeRenderer> _trim = new();
     private readonly List<Entity> _posts = new();
@@ -66,7 +67,9 @@ public class GradeLookFarm : Component
     public void Refresh()
     {
         if (!_station) _station = GetComponent<ItemIDFarm>();
-        var level = World.Find("JustLevel")?.GetComponent<LevelDataFarm>();
+        // the station's own level: looked for once, it goes with the station's scene
+        if (!_level) _level = World.Find("JustLevel")?.GetComponent<LevelDataFarm>();
+        var level = _level;
         if (!_station || !level) return;
         int band = BandOf((int)level.GetInfo2(_station, InfoFarm.m_level));
         if (band == Band && (band == 0 || _look)) return;
