@@ -162,12 +162,7 @@ internal sealed unsafe partial class SceneRenderer
         Rlgl.ActiveTextureSlot(1);
         Rlgl.EnableTexture(shadows ? _stillShadowDepth.Id : _white.Id);
         DrawOpaque(_stillSet, shadows);
-        Rlgl.ActiveTextureSlot(1);
-        Rlgl.DisableTexture();
-        Rlgl.ActiveTextureSlot(0);
-        Rlgl.DisableTexture();
-        Rlgl.DisableVertexArray();
-        Rlgl.DisableShader();
+        ReleaseShapeState();
         _current = null;
         Rlgl.SetCullFace(1);
         WorldPass.End();

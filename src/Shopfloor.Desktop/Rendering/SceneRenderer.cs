@@ -315,6 +315,17 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         return mesh;
     }
 
+    /// <summary>Unbinds what a shape pass bound: the shadow and picture slots, the vertex array, the shader.</summary>
+    private static void ReleaseShapeState()
+    {
+        Rlgl.ActiveTextureSlot(1);
+        Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableTexture();
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+    }
+
     public static RlColor ToRl(EColor c, float alpha = 1f) =>
         new(c.R8, c.G8, c.B8, (byte)Math.Clamp((int)MathF.Round(c.A * alpha * 255f), 0, 255));
 
@@ -432,12 +443,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             Rlgl.EnableDepthMask();
         }
         LastTriangleCount = tris;
-        Rlgl.ActiveTextureSlot(1);
-        Rlgl.DisableTexture();
-        Rlgl.ActiveTextureSlot(0);
-        Rlgl.DisableTexture();
-        Rlgl.DisableVertexArray();
-        Rlgl.DisableShader();
+        ReleaseShapeState();
         _grass.Draw(_list.Terrains);
 
         DrawBlobs(viewProj);
