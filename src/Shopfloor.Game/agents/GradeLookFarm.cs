@@ -21,7 +21,6 @@ public class GradeLookFarm : Component
     public float half = 1.05f;
 
     private ItemIDFarm _station;
-    private LevelDataFarm _level;
     private Entity _look;
     private readonly List<ShapeRenderer> _trim = new();
     private readonly List<Entity> _posts = new();
@@ -67,9 +66,7 @@ public class GradeLookFarm : Component
     public void Refresh()
     {
         if (!_station) _station = GetComponent<ItemIDFarm>();
-        // the station's own level: looked for once, it goes with the station's scene
-        if (!_level) _level = World.Find("JustLevel")?.GetComponent<LevelDataFarm>();
-        var level = _level;
+        var level = LevelDataFarm.Loaded(World);
         if (!_station || !level) return;
         int band = BandOf((int)level.GetInfo2(_station, InfoFarm.m_level));
         if (band == Band && (band == 0 || _look)) return;

@@ -11,6 +11,13 @@ public partial class LevelDataFarm : Component, IShopFloorLevel
 {
     // each world holds its own; this reads the world running on this thread
     public static LevelDataFarm instance { get => WorldSlot<LevelDataFarm>.Current; set => WorldSlot<LevelDataFarm>.Current = value; }
+    /// <summary>The loaded farm level: the director's answer (it keeps the last one while it stands), else found by its root's name.</summary>
+    public static LevelDataFarm Loaded(World world)
+    {
+        var d = GamemanagerFarm.instance;
+        return d ? d.CurrentLevel() : world.Find("JustLevel")?.GetComponent<LevelDataFarm>();
+    }
+
     public GamemanagerFarm m_gamemanager;
     public Entity m_cinecamera;
     public int 关卡id;

@@ -231,15 +231,6 @@ public class GuideCallFarm : Component
         ui.SetScreenPosition(new Vector2(screen.X, screen.Y + half * 0.7f));
     }
 
-    private LevelDataFarm _level;
-
-    /// <summary>The level open now; looked for again only once the one found last is gone with its scene.</summary>
-    private LevelDataFarm CurrentLevel()
-    {
-        if (!_level) _level = World.Find("JustLevel")?.GetComponent<LevelDataFarm>();
-        return _level;
-    }
-
     private void FirstSteps(UIManagerFarm ui, bool covered)
     {
         if (!m_firstSteps) return;
@@ -280,7 +271,7 @@ public class GuideCallFarm : Component
         world = default;
         point = default;
         screen = false;
-        var level = CurrentLevel();
+        var level = LevelDataFarm.Loaded(World);
         if (!level || level.关卡id != 0) return false;
         if (ui.m_openPanel && ui.m_openPanel.ActiveSelf) return false;
         foreach (var list in level.m_machineObjs)
