@@ -171,9 +171,13 @@ public class CarWashGoal : SceneGoalFarm
     public CarWashControls controls;
 
     private int _cleared, _left, _foaming;
+    private long _countedFrame = -1;
 
+    // the instruction, the figure and the finish all ask in the same frame: the foam is counted once
     private void Count()
     {
+        if (_countedFrame == World.Time.FrameCount) return;
+        _countedFrame = World.Time.FrameCount;
         _cleared = _left = _foaming = 0;
         foreach (var f in World.FindObjectsOfType<FoamReaction>(true))
         {
