@@ -33,12 +33,11 @@ internal sealed unsafe partial class SceneRenderer
     private int _locShadeDepth, _locShadeNormal, _locShadeStill, _locShadeMap, _locShadeSize, _locShadeInv, _locShadeLightVP,
         _locShadeSun, _locShadeSunColour, _locShadeSky, _locShadeGround, _locShadeTexel, _locShadeFog, _locShadeView, _locShadeFogRange;
     private delegate* unmanaged<uint, void> _glDepthFunc;
-    private delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> _glBlit;
     private readonly List<Rectangle> _shadeRects = new(), _copyRects = new();
     private bool[] _tiles = Array.Empty<bool>();
     private const int Tile = 16;
 
-    /// <summary>The GL pieces the layer needs are there (framebuffers, the copy programs, depth function and blit).</summary>
+    /// <summary>The GL pieces the layer needs are there (framebuffers, the copy programs, the depth function).</summary>
     private bool LayerPossible
     {
         get
@@ -48,10 +47,8 @@ internal sealed unsafe partial class SceneRenderer
             try
             {
                 var depthFunc = GlEntry("glDepthFunc");
-                var blit = GlEntry("glBlitFramebuffer");
-                if (depthFunc == IntPtr.Zero || blit == IntPtr.Zero) { _layerBroken = true; return false; }
+                if (depthFunc == IntPtr.Zero) { _layerBroken = true; return false; }
                 _glDepthFunc = (delegate* unmanaged<uint, void>)depthFunc;
-                _glBlit = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)blit;
                 _copyShader = Raylib.LoadShaderFromMemory(null, Shaders.LayerCopyFragment);
                 _shadeShader = Raylib.LoadShaderFromMemory(null, Shaders.LayerShadeFragment(HardwareCompare));
                 if (!Raylib.IsShaderValid(_copyShader) || !Raylib.IsShaderValid(_shadeShader)) { _layerBroken = true; return false; }
@@ -214,18 +211,6 @@ internal sealed unsafe partial class SceneRenderer
             y0 = MathF.Min(y0, py - pr); y1 = MathF.Max(y1, py + pr);
         }
         return true;
-    }
-
-    /// <summary>The shadow map of the still shapes into this frame's map, before the live shapes add theirs.</summary>
-    private void CopyStillShadow()
-    {
-        Rlgl.DrawRenderBatchActive();
-        const uint Read = 0x8CA8, DrawTarget = 0x8CA9, DepthBit = 0x100, Nearest = 0x2600;
-        Rlgl.BindFramebuffer(Read, _stillShadowFbo);
-        Rlgl.BindFramebuffer(DrawTarget, _shadowFbo);
-        _glBlit(0, 0, _shadowSize, _shadowSize, 0, 0, _shadowSize, _shadowSize, DepthBit, Nearest);
-        Rlgl.BindFramebuffer(Read, 0);
-        Rlgl.BindFramebuffer(DrawTarget, 0);
     }
 
     /// <summary>

@@ -47,7 +47,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private sealed class LitProgram
     {
         public Shader Shader;
-        public int Mvp, LightVP, SunDir, SunColor, Sky, Ground, Texel, Fog, ViewPos, FogRange, Texture0, ShadowMap;
+        public int Mvp, LightVP, SunDir, SunColor, Sky, Ground, Texel, Fog, ViewPos, FogRange, Texture0, ShadowMap, LiveShadow;
     }
 
     private struct ClearItem { public Mesh Mesh; public Texture2D Texture; public Matrix4x4 Packed; public float Depth; }
@@ -65,6 +65,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private Mesh _tinySphere, _smallTorus;
     private readonly Dictionary<int, Mesh> _capsules = new();
     private readonly LitProgram[] _programs = new LitProgram[4]; // [textured * 2 + shadowed]
+    /// <summary>The shadowed programs that read the still shapes' map and the moving shapes' map ([textured]).</summary>
+    private readonly LitProgram[] _twoMapPrograms = new LitProgram[2];
+    /// <summary>This pass reads the two maps: shapes drawn over the still layer.</summary>
+    private bool _twoMaps;
     private Shader _depth;
     /// <summary>
     /// Shapes are put into world space on the CPU and drawn a batch per call, instead of one instance each:
@@ -207,6 +211,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         for (int t = 0; t < 2; t++)
             for (int sh = 0; sh < 2; sh++)
                 _programs[t * 2 + sh] = LoadLit(_merged ? Shaders.WorldLitVertex : Shaders.LitVertex, t == 1, sh == 1, HardwareCompare);
+        for (int t = 0; t < 2; t++)
+            _twoMapPrograms[t] = LoadLit(_merged ? Shaders.WorldLitVertex : Shaders.LitVertex, t == 1, true, HardwareCompare, twoMaps: true);
         _depth = Raylib.LoadShaderFromMemory(_merged ? Shaders.WorldDepthVertex : Shaders.DepthVertex, Shaders.DepthFragment);
         _locDepthMvp = Raylib.GetShaderLocation(_depth, "mvp");
 
@@ -244,16 +250,16 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     }
 
-    private static LitProgram LoadLit(string vertex, bool textured, bool shadowed, bool compare)
+    private static LitProgram LoadLit(string vertex, bool textured, bool shadowed, bool compare, bool twoMaps = false)
     {
-        var sh = Raylib.LoadShaderFromMemory(vertex, Shaders.LitFragment(textured, shadowed, compare));
+        var sh = Raylib.LoadShaderFromMemory(vertex, Shaders.LitFragment(textured, shadowed, compare, twoMaps));
         if (!Raylib.IsShaderValid(sh)) throw new InvalidOperationException("the lighting shader did not compile (OpenGL 3.3 is needed)");
         int L(string n) => Raylib.GetShaderLocation(sh, n);
         return new LitProgram
         {
             Shader = sh, Mvp = L("mvp"), LightVP = L("lightVP"), SunDir = L("sunDir"), SunColor = L("sunColor"), Sky = L("skyColor"),
             Ground = L("groundColor"), Texel = L("shadowTexel"), Fog = L("fogColor"), ViewPos = L("viewPos"), FogRange = L("fogRange"),
-            Texture0 = L("texture0"), ShadowMap = L("shadowMap"),
+            Texture0 = L("texture0"), ShadowMap = L("shadowMap"), LiveShadow = L("liveShadow"),
         };
     }
 
@@ -318,6 +324,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// <summary>Unbinds what a shape pass bound: the shadow and picture slots, the vertex array, the shader.</summary>
     private static void ReleaseShapeState()
     {
+        Rlgl.ActiveTextureSlot(2);
+        Rlgl.DisableTexture();
         Rlgl.ActiveTextureSlot(1);
         Rlgl.DisableTexture();
         Rlgl.ActiveTextureSlot(0);
@@ -401,9 +409,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         bool shadows = ShadowMapReady && (kind != FrameKind.Full || AnyCaster(_liveSet));
         if (ShadowMapReady && kind != FrameKind.Full)
         {
+            // the still shapes' shadows keep their own map; the frame's map holds only the moving shapes' (copying
+            // the still map into it every frame cost more than a second lookup where moving shapes are drawn)
             if (kind is FrameKind.Rebuild or FrameKind.Patch) DrawShadowPass(_stillShadowFbo, _stillSet, lightVP, clear: true);
-            CopyStillShadow();
-            DrawShadowPass(_shadowFbo, _liveSet, lightVP, clear: false);
+            DrawShadowPass(_shadowFbo, _liveSet, lightVP, clear: true);
         }
         else if (shadows) DrawShadowPass(_shadowFbo, _liveSet, lightVP, clear: true);
         if (kind == FrameKind.Rebuild) DrawLayer(view, proj, shadows, bg);
@@ -414,8 +423,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(0); // see Projection: outward faces wind clockwise on screen
         _current = null;
+        _twoMaps = shadows && kind != FrameKind.Full;
         Rlgl.ActiveTextureSlot(1);
-        Rlgl.EnableTexture(shadows ? _shadowDepth.Id : _white.Id);
+        Rlgl.EnableTexture(!shadows ? _white.Id : _twoMaps ? _stillShadowDepth.Id : _shadowDepth.Id);
+        if (_twoMaps) { Rlgl.ActiveTextureSlot(2); Rlgl.EnableTexture(_shadowDepth.Id); }
         long tris = DrawOpaque(_liveSet, shadows);
         if (_clear.Count > 0)
         {
@@ -444,6 +455,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
         LastTriangleCount = tris;
         ReleaseShapeState();
+        _twoMaps = false;
         _grass.Draw(_list.Terrains);
 
         DrawBlobs(viewProj);
@@ -456,7 +468,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// <summary>The lit program for a batch, its uniforms set when it changes.</summary>
     private void UseProgram(bool textured, bool receives, bool shadows)
     {
-        var p = _programs[(textured ? 2 : 0) + (receives && shadows ? 1 : 0)];
+        var p = receives && shadows && _twoMaps ? _twoMapPrograms[textured ? 1 : 0] : _programs[(textured ? 2 : 0) + (receives && shadows ? 1 : 0)];
         if (p == _current) return;
         _current = p;
         Rlgl.EnableShader(p.Shader.Id);
@@ -491,9 +503,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.SetUniform(p.FogRange, &fogRange, (int)ShaderUniformDataType.Vec2, 1);
         float texel = 1f / _shadowSize;
         if (p.Texel >= 0) Rlgl.SetUniform(p.Texel, &texel, (int)ShaderUniformDataType.Float, 1);
-        int slot0 = 0, slot1 = 1;
+        int slot0 = 0, slot1 = 1, slot2 = 2;
         if (p.Texture0 >= 0) Rlgl.SetUniform(p.Texture0, &slot0, (int)ShaderUniformDataType.Int, 1);
         if (p.ShadowMap >= 0) Rlgl.SetUniform(p.ShadowMap, &slot1, (int)ShaderUniformDataType.Int, 1);
+        if (p.LiveShadow >= 0) Rlgl.SetUniform(p.LiveShadow, &slot2, (int)ShaderUniformDataType.Int, 1);
     }
 
     private static void Vec3(int loc, Vector3 v) { if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec3, 1); }
@@ -1049,6 +1062,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         if (_shadowFbo != 0) Rlgl.UnloadFramebuffer(_shadowFbo);
         if (_shadowDepth.Id != 0) Rlgl.UnloadTexture(_shadowDepth.Id);
         foreach (var p in _programs) if (p != null) Raylib.UnloadShader(p.Shader);
+        foreach (var p in _twoMapPrograms) if (p != null) Raylib.UnloadShader(p.Shader);
         Raylib.UnloadShader(_depth);
         Raylib.UnloadShader(_blobShader);
     }

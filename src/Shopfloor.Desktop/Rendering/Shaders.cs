@@ -56,11 +56,13 @@ void main()
 
     /// <summary>
     /// The lit fragment program in its variants: with or without a picture, with or without the shadow map
-    /// lookup (software GL runs both sides of a branch, so what a batch does not need is left out entirely).
+    /// lookup (software GL runs both sides of a branch, so what a batch does not need is left out entirely),
+    /// and with the shadows of still and of moving shapes in one map or in two (<paramref name="twoMaps"/>: the
+    /// still layer's map in shadowMap, the moving shapes' in liveShadow; a point is lit where both let the sun through).
     /// </summary>
-    public static string LitFragment(bool textured, bool shadowed, bool hardwareCompare = false) =>
+    public static string LitFragment(bool textured, bool shadowed, bool hardwareCompare = false, bool twoMaps = false) =>
         "#version 330\n" + (textured ? "#define TEXTURED\n" : "") + (shadowed ? "#define SHADOWED\n" : "") +
-        (hardwareCompare ? "#define COMPARE\n" : "") + LitFragmentBody;
+        (hardwareCompare ? "#define COMPARE\n" : "") + (shadowed && twoMaps ? "#define TWO_MAPS\n" : "") + LitFragmentBody;
 
     private const string LitFragmentBody = @"
 in vec3 fragPos;
@@ -71,8 +73,10 @@ uniform mat4 lightVP;
 uniform sampler2D texture0;
 #ifdef COMPARE
 uniform sampler2DShadow shadowMap;
+uniform sampler2DShadow liveShadow;
 #else
 uniform sampler2D shadowMap;
+uniform sampler2D liveShadow;
 #endif
 uniform vec3 sunDir;        // the way the sunlight travels
 uniform vec3 sunColor;
@@ -93,22 +97,29 @@ vec2 foldNormal(vec3 n)
     return f * 0.5 + 0.5;
 }
 
+#ifdef SHADOWED
+#ifdef COMPARE
+// the depth texture compares and blends its four nearest texels itself
+#define LIT(map) (texture(map, vec3(p.xy, p.z - bias)) * 4.0)
+#else
+// four taps half a texel apart: soft edges at a quarter of the cost of a 3 x 3 filter
+#define LIT(map) (step(p.z - bias, texture(map, p.xy + vec2(-h, -h)).r) + step(p.z - bias, texture(map, p.xy + vec2( h, -h)).r) \
+                + step(p.z - bias, texture(map, p.xy + vec2(-h,  h)).r) + step(p.z - bias, texture(map, p.xy + vec2( h,  h)).r))
+#endif
+#endif
+
 float sunVisible(float ndl)
 {
 #ifdef SHADOWED
     vec4 l = lightVP * vec4(fragPos, 1.0);
     vec3 p = l.xyz * 0.5 + 0.5;
     float bias = 0.0015 + 0.004 * (1.0 - clamp(ndl, 0.0, 1.0));
-#ifdef COMPARE
-    // the depth texture compares and blends its four nearest texels itself
-    float lit = texture(shadowMap, vec3(p.xy, p.z - bias)) * 4.0;
-#else
-    // four taps half a texel apart: soft edges at a quarter of the cost of a 3 x 3 filter
     float h = shadowTexel * 0.75;
-    float lit = step(p.z - bias, texture(shadowMap, p.xy + vec2(-h, -h)).r)
-              + step(p.z - bias, texture(shadowMap, p.xy + vec2( h, -h)).r)
-              + step(p.z - bias, texture(shadowMap, p.xy + vec2(-h,  h)).r)
-              + step(p.z - bias, texture(shadowMap, p.xy + vec2( h,  h)).r);
+#ifdef TWO_MAPS
+    // lit in both: as in the still layer's relighting, meeting soft edges darken each other as one shadow's would
+    float lit = max(LIT(shadowMap) + LIT(liveShadow) - 4.0, 0.0);
+#else
+    float lit = LIT(shadowMap);
 #endif
     // outside the map there is no shadow
     float inside = step(0.0, p.x) * step(p.x, 1.0) * step(0.0, p.y) * step(p.y, 1.0) * step(p.z, 1.0);
@@ -163,8 +174,8 @@ void main()
     /// <summary>
     /// The still layer copied back where the shadows of moving shapes fall on it. The layer was lit with the
     /// shadows of still shapes only; the surface it shows (place from the depth, normal from the layer's second
-    /// picture) is lit again in the sunlight that the shadow map of every shape lets through, relative to the
-    /// still one. The lighting is the same sum as in the lit program, so the ratio of the two needs no colour.
+    /// picture) is lit again in the sunlight that both the still shapes' map and the moving shapes' map
+    /// (shadowMap) let through, relative to the still one. The lighting is the same sum as in the lit program, so the ratio of the two needs no colour.
     /// </summary>
     public static string LayerShadeFragment(bool hardwareCompare) =>
         "#version 330\n" + (hardwareCompare ? "#define COMPARE\n" : "") + LayerShadeBody;
@@ -234,7 +245,9 @@ void main()
         float inside = step(0.0, p.x) * step(p.x, 1.0) * step(0.0, p.y) * step(p.y, 1.0) * step(p.z, 1.0);
         float bias = 0.0015 + 0.004 * (1.0 - clamp(ndl, 0.0, 1.0));
         float still = mix(1.0, visible(stillShadow, p, bias), inside);
-        float every = mix(1.0, visible(shadowMap, p, bias), inside);
+        // lit in both maps: where a shadow of each meets the other (a person partly at rest), their soft edges
+        // darken each other as one shadow would have; inside either shadow or beside it this is exact
+        float every = max(still + mix(1.0, visible(shadowMap, p, bias), inside) - 1.0, 0.0);
         float diffuse = clamp((ndl + 0.25) * 0.8, 0.0, 1.0);
         vec3 fill = mix(groundColor, skyColor, n.y * 0.5 + 0.5);
         vec3 before = fill + sunColor * diffuse * mix(0.35, 1.0, still);
