@@ -196,7 +196,8 @@ public sealed class DesktopWindow : IDisposable
         while (!Raylib.WindowShouldClose() && !world.QuitRequested)
         {
             double now = clock.Elapsed.TotalSeconds;
-            if (now >= nextLook || !shown)
+            bool look = now >= nextLook;
+            if (look || !shown)
             {
                 bool was = shown;
                 shown = IsShown();
@@ -242,7 +243,7 @@ public sealed class DesktopWindow : IDisposable
             Raylib.EndDrawing();
             _textures.EndFrame();
             _fonts.EndFrame();
-            _place.Follow();
+            _place.Follow(place: look);
             frames++;
             if (frames == 1) _run.AfterFirstFrame?.Invoke(world);
             double ms = clock.Elapsed.TotalMilliseconds;
@@ -503,6 +504,8 @@ public sealed class DesktopWindow : IDisposable
         if (!_open) return;
         _open = false;
         var world = _host.World;
+        // where the window was left, however recently it moved
+        try { _place.Follow(); } catch (Exception ex) { world.Log.Warning($"The window's place could not be kept: {ex.Message}"); }
         if (world.GetService<ITextMeasurer>() == _fonts) world.SetService<ITextMeasurer>(null);
         var canvas = world.GetService<UiCanvas>();
         if (canvas != null && canvas.TextMeasurer == _fonts) canvas.TextMeasurer = ApproximateTextMeasurer.Instance;

@@ -31,7 +31,6 @@ internal sealed unsafe class TerrainDrawer : IDisposable
     }
 
     private readonly Dictionary<Terrain, State> _states = new(ReferenceEqualityComparer.Instance);
-    private readonly List<Terrain> _seen = new();
     private Material _material;
     private bool _materialReady;
     private readonly List<Vector3> _pos = new();
@@ -44,14 +43,12 @@ internal sealed unsafe class TerrainDrawer : IDisposable
     public void Draw(List<Terrain> terrains)
     {
         if (!_materialReady) { _material = Raylib.LoadMaterialDefault(); _materialReady = true; }
-        _seen.Clear();
-        _seen.AddRange(terrains);
-        Forget();
-        if (_seen.Count == 0) return;
+        Forget(terrains);
+        if (terrains.Count == 0) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         BladeCount = 0;
-        foreach (var t in _seen)
+        foreach (var t in terrains)
         {
             var s = Update(t);
             foreach (var m in s.Meshes)
@@ -62,11 +59,11 @@ internal sealed unsafe class TerrainDrawer : IDisposable
     }
 
     // Terrains that went away take their meshes with them.
-    private void Forget()
+    private void Forget(List<Terrain> seen)
     {
         List<Terrain> gone = null;
         foreach (var t in _states.Keys)
-            if (!_seen.Contains(t)) (gone ??= new()).Add(t);
+            if (!seen.Contains(t)) (gone ??= new()).Add(t);
         if (gone == null) return;
         foreach (var t in gone) { Unload(_states[t]); _states.Remove(t); }
     }

@@ -29,7 +29,7 @@ internal sealed class WindowPlace
     {
         if (options.SizeGiven || store == null) return (options.Width, options.Height);
         int w = store.GetInt(WidthKey, 0), h = store.GetInt(HeightKey, 0);
-        return w >= 64 && h >= 64 && w <= 16384 && h <= 16384 ? (w, h) : (options.Width, options.Height);
+        return w >= CommandLine.MinSide && h >= CommandLine.MinSide && w <= CommandLine.MaxSide && h <= CommandLine.MaxSide ? (w, h) : (options.Width, options.Height);
     }
 
     public bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
@@ -114,8 +114,9 @@ internal sealed class WindowPlace
     }
 
     /// <summary>Each frame: full screen as the game asks (when the screen can show it), and the window's size
-    /// and place written to the save when they changed.</summary>
-    public void Follow()
+    /// and place written to the save when they changed. Asking the system where the window is waits for the
+    /// display's answer: the place is read only when <paramref name="place"/> (a few times a second).</summary>
+    public void Follow(bool place = true)
     {
         var ws = _world.Get<WindowSettings>();
         ws.HostFollows = true;
@@ -138,8 +139,6 @@ internal sealed class WindowPlace
         }
         if (on || Raylib.IsWindowMinimized()) return;
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        Vector2 p = Raylib.GetWindowPosition();
-        int x = (int)p.X, y = (int)p.Y;
         var store = _world.Settings;
         if (w != _w || h != _h)
         {
@@ -147,6 +146,9 @@ internal sealed class WindowPlace
             if (store.GetInt(WidthKey) != w) store.SetInt(WidthKey, w);
             if (store.GetInt(HeightKey) != h) store.SetInt(HeightKey, h);
         }
+        if (!place) return;
+        Vector2 p = Raylib.GetWindowPosition();
+        int x = (int)p.X, y = (int)p.Y;
         if (x != _x || y != _y)
         {
             _x = x; _y = y;

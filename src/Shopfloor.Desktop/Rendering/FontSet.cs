@@ -156,14 +156,23 @@ internal sealed class FontSet : ITextMeasurer, IDisposable
         var f = Pick(fontSize, bold, text);
         float w = 0;
         int lines = 0;
-        foreach (var line in text.Split('\n'))
+        // the layout measures its texts every frame: the lines are read in place
+        for (var rest = text.AsSpan(); ; )
         {
+            int end = rest.IndexOf('\n');
+            var line = end < 0 ? rest : rest[..end];
             lines++;
-            if (line.Length == 0) continue;
-            w = MathF.Max(w, Raylib.MeasureTextEx(f, line, fontSize, Spacing(f, fontSize)).X);
+            if (line.Length > 0)
+                unsafe
+                {
+                    fixed (byte* bytes = _utf8.Of(line)) w = MathF.Max(w, Raylib.MeasureTextEx(f, (sbyte*)bytes, fontSize, Spacing(f, fontSize)).X);
+                }
+            if (end < 0) break;
+            rest = rest[(end + 1)..];
         }
         return new Vector2(w, fontSize + (lines - 1) * LineHeight(fontSize));
     }
+    private readonly Utf8Text _utf8 = new();
 
     /// <summary>After the frame has been drawn: the fonts replaced during it go.</summary>
     public void EndFrame()
@@ -181,5 +190,23 @@ internal sealed class FontSet : ITextMeasurer, IDisposable
             if (_bold[i] is Font b && !(_regular[i] is Font r2 && r2.Texture.Id == b.Texture.Id)) Unload(b);
             _regular[i] = _bold[i] = null;
         }
+    }
+}
+
+/// <summary>
+/// A line of text as raylib reads it (UTF-8 ended by a zero), in a buffer kept from call to call: the interface's
+/// texts are measured and drawn every frame.
+/// </summary>
+internal sealed class Utf8Text
+{
+    private byte[] _bytes = new byte[256];
+
+    public byte[] Of(ReadOnlySpan<char> text)
+    {
+        int need = System.Text.Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        if (_bytes.Length < need) _bytes = new byte[Math.Max(need, _bytes.Length * 2)];
+        int n = System.Text.Encoding.UTF8.GetBytes(text, _bytes);
+        _bytes[n] = 0;
+        return _bytes;
     }
 }

@@ -276,9 +276,7 @@ internal sealed unsafe partial class SceneRenderer
         {
             // the shadow runs from the shape along the sunlight down to a little below the floor
             float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
-            bool any = true;
             if (!Reach(viewProj, screen, at, r, true, ref x0, ref y0, ref x1, ref y1)) { x0 = y0 = float.MinValue; x1 = y1 = float.MaxValue; }
-            if (!any) continue;
             int tx0 = Math.Max(0, (int)MathF.Floor(Math.Max(x0, -1) / Tile)), tx1 = Math.Min(cols - 1, (int)MathF.Floor(Math.Min(x1, screen.X) / Tile));
             int ty0 = Math.Max(0, (int)MathF.Floor(Math.Max(y0, -1) / Tile)), ty1 = Math.Min(rows - 1, (int)MathF.Floor(Math.Min(y1, screen.Y) / Tile));
             for (int ty = ty0; ty <= ty1; ty++)

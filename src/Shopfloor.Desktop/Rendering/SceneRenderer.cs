@@ -870,7 +870,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Stats.Shapes = shapes;
         Stats.InLayer = inLayer;
         Finish(_liveSet);
-        if (kind is FrameKind.Rebuild or FrameKind.Patch) Finish(_stillSet);
+        // a patch draws only the few still shapes where the layer changed: the other batches are kept for the next rebuild
+        if (kind is FrameKind.Rebuild or FrameKind.Patch) Finish(_stillSet, forget: kind == FrameKind.Rebuild);
     }
 
     private sealed class FloorsLast : IComparer<Batch>
@@ -890,12 +891,12 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     }
     private readonly FloorsLast _floorsLast = new();
 
-    /// <summary>A set's batches in drawing order; batches and casters nothing uses any more are let go.</summary>
-    private void Finish(BatchSet set)
+    /// <summary>A set's batches in drawing order; batches and casters nothing uses any more are let go (unless <paramref name="forget"/> is false).</summary>
+    private void Finish(BatchSet set, bool forget = true)
     {
         set.Order.Clear();
         foreach (var b in set.Batches.Values) if (b.Instances.Count > 0) set.Order.Add(b);
-        if (set.Batches.Count > 64 && set.Order.Count < set.Batches.Count / 2)
+        if (forget && set.Batches.Count > 64 && set.Order.Count < set.Batches.Count / 2)
         {
             // textures come and go (painted pictures, new items): forget the batches nothing uses any more
             var unused = set.Batches.Where(kv => kv.Value.Instances.Count == 0).Select(kv => kv.Key).ToList();
@@ -911,7 +912,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         // casters of a kind come and go from frame to frame (a live set holds few): keep them unless many are unused
         int used = 0;
         foreach (var b in set.Casters.Values) if (b.Instances.Count > 0) used++;
-        if (set.Casters.Count > 16 && used < set.Casters.Count / 2)
+        if (forget && set.Casters.Count > 16 && used < set.Casters.Count / 2)
         {
             set.Empty.Clear();
             foreach (var (k, b) in set.Casters) if (b.Instances.Count == 0) set.Empty.Add(k);

@@ -139,9 +139,9 @@ internal sealed class UiRenderer
         float k = radius > 0.5f && biggest > 0 ? radius / biggest : 1f;
         k = MathF.Min(k, MathF.Min(full.Width / MathF.Max(1, l + rr), full.Height / MathF.Max(1, t + b)));
         float dl = l * k, dr = rr * k, dt = t * k, db = b * k;
-        float[] sx = { 0, l, tex.Width - rr, tex.Width }, sy = { 0, t, tex.Height - b, tex.Height };
-        float[] dx = { full.X, full.X + dl, full.X + full.Width - dr, full.X + full.Width };
-        float[] dy = { full.Y, full.Y + dt, full.Y + full.Height - db, full.Y + full.Height };
+        Span<float> sx = stackalloc float[] { 0, l, tex.Width - rr, tex.Width }, sy = stackalloc float[] { 0, t, tex.Height - b, tex.Height };
+        Span<float> dx = stackalloc float[] { full.X, full.X + dl, full.X + full.Width - dr, full.X + full.Width };
+        Span<float> dy = stackalloc float[] { full.Y, full.Y + dt, full.Y + full.Height - db, full.Y + full.Height };
         if (clip != null) Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
         for (int j = 0; j < 3; j++)
             for (int i = 0; i < 3; i++)
@@ -196,48 +196,60 @@ internal sealed class UiRenderer
         Rlgl.Vertex2f(p.X, p.Y);
     }
 
-    /// <summary>A line of text at its place; turned counter-clockwise about the rect's centre when asked.</summary>
-    private static void Text(Font font, string line, Vector2 at, float size, float spacing, RlColor col, Vector2 centre, float rotation)
+    /// <summary>A line of text (UTF-8, ended by a zero) at its place; turned counter-clockwise about the rect's centre when asked.</summary>
+    private static unsafe void Text(Font font, sbyte* line, Vector2 at, float size, float spacing, RlColor col, Vector2 centre, float rotation)
     {
         if (MathF.Abs(rotation) < 0.01f) Raylib.DrawTextEx(font, line, at, size, spacing, col);
         else Raylib.DrawTextPro(font, line, centre, centre - at, -rotation, size, spacing, col);
     }
 
-    private void DrawText(in UiCommand c)
+    private readonly Utf8Text _utf8 = new();
+
+    private unsafe void DrawText(in UiCommand c)
     {
         if (string.IsNullOrEmpty(c.Text) || c.FontSize <= 0.5f) return;
         var font = _fonts.Pick(c.FontSize, c.Bold, c.Text);
         float size = c.FontSize, spacing = _fonts.Spacing(font, size);
         var r = Rl(c);
-        var lines = c.Text.Split('\n');
+        // the lines are read in place: the text is drawn every frame
+        var text = c.Text.AsSpan();
+        int lineCount = text.Count('\n') + 1;
         float lineH = FontSet.LineHeight(size);
-        float blockH = size + (lines.Length - 1) * lineH;
+        float blockH = size + (lineCount - 1) * lineH;
         float y = r.Y + (r.Height - blockH) / 2f;
         var col = SceneRenderer.ToRl(c.Color);
         var centre = new Vector2(r.X + r.Width / 2f, r.Y + r.Height / 2f);
         bool outline = c.Outline.A > 0.01f;
         var ocol = SceneRenderer.ToRl(c.Outline, c.Color.A);
         float ow = MathF.Max(1f, size * 0.07f);
-        foreach (var line in lines)
+        while (true)
         {
+            int end = text.IndexOf('\n');
+            var line = end < 0 ? text : text[..end];
             if (line.Length > 0)
             {
-                float w = Raylib.MeasureTextEx(font, line, size, spacing).X;
-                float x = c.Align switch
+                fixed (byte* bytes = _utf8.Of(line))
                 {
-                    UiTextAlign.Left => r.X,
-                    UiTextAlign.Right => r.X + r.Width - w,
-                    _ => r.X + (r.Width - w) / 2f,
-                };
-                var at = new Vector2(MathF.Round(x), MathF.Round(y));
-                if (outline)
-                    for (int i = 0; i < 8; i++)
+                    sbyte* utf8 = (sbyte*)bytes;
+                    float w = Raylib.MeasureTextEx(font, utf8, size, spacing).X;
+                    float x = c.Align switch
                     {
-                        float a = i * MathF.PI / 4f;
-                        Text(font, line, at + new Vector2(MathF.Cos(a), MathF.Sin(a)) * ow, size, spacing, ocol, centre, c.Rotation);
-                    }
-                Text(font, line, at, size, spacing, col, centre, c.Rotation);
+                        UiTextAlign.Left => r.X,
+                        UiTextAlign.Right => r.X + r.Width - w,
+                        _ => r.X + (r.Width - w) / 2f,
+                    };
+                    var at = new Vector2(MathF.Round(x), MathF.Round(y));
+                    if (outline)
+                        for (int i = 0; i < 8; i++)
+                        {
+                            float a = i * MathF.PI / 4f;
+                            Text(font, utf8, at + new Vector2(MathF.Cos(a), MathF.Sin(a)) * ow, size, spacing, ocol, centre, c.Rotation);
+                        }
+                    Text(font, utf8, at, size, spacing, col, centre, c.Rotation);
+                }
             }
+            if (end < 0) break;
+            text = text[(end + 1)..];
             y += lineH;
         }
     }

@@ -179,8 +179,12 @@ public class CarWashGoal : SceneGoalFarm
         if (_countedFrame == World.Time.FrameCount) return;
         _countedFrame = World.Time.FrameCount;
         _cleared = _left = _foaming = 0;
-        foreach (var f in World.FindObjectsOfType<FoamReaction>(true))
+        // the world's list of foam patches, inactive ones (cleared) included: no search of the world each time
+        var foam = World.ComponentsOf<FoamReaction>();
+        for (int i = 0; i < foam.Count; i++)
         {
+            var f = foam[i];
+            if (f.IsDestroyed) continue;
             if (!f.Entity.ActiveInHierarchy) _cleared++;
             else
             {

@@ -115,8 +115,9 @@ public partial class ModeSheepControl
     public override void TotalCheck2()
     {
         if (!m_leveldata) return;
-        foreach (var w in m_wokers.ToArray())
+        for (int i = 0; i < m_wokers.Count; i++)
         {
+            var w = m_wokers[i];
             if (!w) continue;
             SendToWaitingSpot(w, m_leveldata);
             if (w.m_customer && w.m_status == WokerStatusFarm.m_wait) w.SetToMachine();
