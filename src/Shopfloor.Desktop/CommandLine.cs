@@ -10,6 +10,9 @@ public sealed class CommandLineException : Exception
 
 public static class CommandLine
 {
+    /// <summary>The smallest and largest window side, in pixels, that the game opens (and remembers).</summary>
+    public const int MinSide = 64, MaxSide = 16384;
+
     public const string Usage =
         "usage: Shopfloor [--data-dir DIR] [--scene NAME] [--headless] [--size WxH] [--seconds N] [--step S]\n" +
         "                 [--seed N] [--autoplay] [--screenshot FILE] [--dev] [--version] [--help]\n" +
@@ -67,8 +70,8 @@ public static class CommandLine
                     var v = Next();
                     var parts = v.Split('x', 'X');
                     if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w) ||
-                        !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) || w < 64 || h < 64 || w > 16384 || h > 16384)
-                        throw new CommandLineException($"--size wants WxH with two whole numbers from 64 to 16384, not '{v}'");
+                        !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) || w < MinSide || h < MinSide || w > MaxSide || h > MaxSide)
+                        throw new CommandLineException($"--size wants WxH with two whole numbers from {MinSide} to {MaxSide}, not '{v}'");
                     o.Width = w; o.Height = h; o.SizeGiven = true;
                     break;
                 }

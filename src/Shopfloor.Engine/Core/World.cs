@@ -82,7 +82,6 @@ public sealed class World : IDisposable
     // not override OnStep costs the frame nothing
     private readonly StepList _stepping = new(late: false);
     private readonly StepList _lateStepping = new(late: true);
-    private readonly List<Camera> _cameras = new();
     private readonly TypedLists _typed = new();
     private int _deadComponents;
     private int _iterating;
@@ -156,8 +155,7 @@ public sealed class World : IDisposable
     public List<T> ServicesOf<T>() where T : class
     {
         var found = new List<T>();
-        foreach (var s in _services.Values)
-            if (s is T t && !found.Contains(t)) found.Add(t);
+        ServicesOf(found);
         return found;
     }
 
@@ -437,7 +435,6 @@ public sealed class World : IDisposable
         if (kinds.step) _stepping.Add(c);
         if (kinds.late) _lateStepping.Add(c);
         c.Reblock();
-        if (c is Camera cam) _cameras.Add(cam);
         _typed.Add(c);
         c.StandingChanged();
     }
@@ -553,7 +550,6 @@ public sealed class World : IDisposable
         _live.RemoveAll(static c => c.IsDestroyed);
         _stepping.DropDead();
         _lateStepping.DropDead();
-        _cameras.RemoveAll(static c => c.IsDestroyed);
         _typed.DropDead();
         _deadComponents = 0;
     }
@@ -674,7 +670,7 @@ public sealed class World : IDisposable
     }
 
     /// <summary>The cameras among the live components, in creation order (may hold destroyed ones).</summary>
-    internal List<Camera> Cameras => _cameras;
+    internal List<Camera> Cameras => _typed.Of<Camera>(_live);
 
     // the main camera as last found, with what it was found under
     private Camera _mainCamera;

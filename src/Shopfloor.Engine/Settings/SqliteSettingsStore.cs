@@ -104,7 +104,7 @@ public sealed class SqliteSettingsStore : MemorySettingsStore, IDisposable, ISav
         Exec(_conn, "PRAGMA journal_mode=WAL;");
         Exec(_conn, "PRAGMA synchronous=NORMAL;");
         Exec(_conn, "CREATE TABLE IF NOT EXISTS settings(key TEXT PRIMARY KEY, kind TEXT NOT NULL, value NOT NULL);");
-        Exec(_conn, "PRAGMA quick_check;");
+        QuickCheck(_conn);
         using (var cmd = _conn.CreateCommand())
         {
             cmd.CommandText = "SELECT key, kind, value FROM settings;";
@@ -146,12 +146,18 @@ public sealed class SqliteSettingsStore : MemorySettingsStore, IDisposable, ISav
         return new SettingValue((SettingKind)99, 0, null);
     }
 
-    private static void Exec(SqliteConnection conn, string sql)
+    private static object Exec(SqliteConnection conn, string sql)
     {
         using var cmd = conn.CreateCommand();
         cmd.CommandText = sql;
-        var result = cmd.ExecuteScalar();
-        if (sql.StartsWith("PRAGMA quick_check") && !string.Equals(result as string, "ok", StringComparison.OrdinalIgnoreCase))
+        return cmd.ExecuteScalar();
+    }
+
+    /// <summary>SQLite's quick integrity check; its findings as an <see cref="InvalidDataException"/> when it finds fault.</summary>
+    private static void QuickCheck(SqliteConnection conn)
+    {
+        var result = Exec(conn, "PRAGMA quick_check;");
+        if (!string.Equals(result as string, "ok", StringComparison.OrdinalIgnoreCase))
         {
             // the check lists every bad page on lines of its own: one line, the first findings
             string said = string.Join("; ", Convert.ToString(result)!.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Where(l => !l.StartsWith("***")));
@@ -234,7 +240,7 @@ public sealed class SqliteSettingsStore : MemorySettingsStore, IDisposable, ISav
         try
         {
             using var c = Connect(path, SqliteOpenMode.ReadOnly);
-            Exec(c, "PRAGMA quick_check;");
+            QuickCheck(c);
             using var cmd = c.CreateCommand();
             cmd.CommandText = "SELECT count(*) FROM settings;";
             cmd.ExecuteScalar();
