@@ -3,7 +3,7 @@ using System.Text;
 
 namespace Shopfloor.Engine;
 
-/// <summary>A text label drawn inside its rect, optionally wrapped at word breaks and shrunk to fit.</summary>
+/// <summary>A text label drawn inside its rect, shrunk to fit it and optionally wrapped at word breaks.</summary>
 public class UiText : UiElement
 {
     public string text = "";
@@ -17,11 +17,13 @@ public class UiText : UiElement
     /// <summary>Break lines at spaces (or between wide characters) to stay inside the rect's width; a word wider
     /// than the rect is broken between its letters.</summary>
     public bool wrap;
-    /// <summary>Shrink the font until the text fits the rect: first down to <see cref="minFontSize"/>, wrapping
-    /// again at each size when <see cref="wrap"/> is set; a text that does not fit even then shrinks on, so that
-    /// it never leaves its rect.</summary>
-    public bool bestFit;
-    public float minFontSize = 18f;
+    /// <summary>Shrink the font until the text fits the rect (on unless turned off): first down to
+    /// <see cref="minFontSize"/>, wrapping again at each size when <see cref="wrap"/> is set; a text that does not
+    /// fit even then shrinks on, so that it never leaves its rect.</summary>
+    public bool bestFit = true;
+    /// <summary>The size shrinking stops at while the text can fit; 28 canvas pixels are 14 screen pixels on a
+    /// window of half the reference size.</summary>
+    public float minFontSize = 28f;
 
     // the laid-out text is kept until the text, the rect or a setting of the layout changes
     private string _cachedFor;

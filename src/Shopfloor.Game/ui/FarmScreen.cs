@@ -390,7 +390,9 @@ public static class FarmScreen
         ui.m_nowText = Text(w, "nowLabel", c, "Level 1", 44, Ink, new Vector2(-230, 30), new Vector2(330, 60), bold: true);
         ui.m_nextText = Text(w, "nextLabel", c, "Level 2", 44, Ink, new Vector2(230, 30), new Vector2(330, 60), bold: true);
         ui.m_nextLevelSgin = Text(w, "requirement", c, "", 42, Ink, new Vector2(0, 118), new Vector2(880, 60), bold: true);
-        ui.m_nextLevelDetail = Text(w, "missing", c, "", 36, Soft, new Vector2(0, 176), new Vector2(880, 52));
+        // what is still missing can be a long line: it goes on over a second one
+        ui.m_nextLevelDetail = Text(w, "missing", c, "", 36, Soft, new Vector2(0, 192), new Vector2(880, 96));
+        ui.m_nextLevelDetail.wrap = true;
 
         var btn = Button(w, "levelUp", c, FarmPictures.ButtonGray, new Vector2(0, 330), new Vector2(560, 170), ui.OnUpdateNextLevel);
         ui.m_upgraedLevelBtn = btn;
