@@ -264,6 +264,8 @@ public static class FarmScreen
         ui.m_btnRect = arrow;
         arrow.Entity.LocalPosition = new Vector3(0, -140, 0);
         var b = body.Entity;
+        // the milestone lines rise over the body, above it in drawing order
+        ui.m_infoLines = Rect(w, "milestones", content.Entity, Vector2.Zero, new Vector2(10, 10));
 
         ui.m_stationIcon = Image(w, "product", b, "ui/coin", Color.White, new Vector2(-290, -168), new Vector2(76, 76));
         ui.m_stationIcon.preserveAspect = true;

@@ -68,6 +68,33 @@ public class ScreenRoomTests
     }
 
     [Theory]
+    [InlineData(540, 960)]
+    [InlineData(960, 540)]
+    [InlineData(1920, 1080)]
+    public void MilestoneLinesRiseBelowTheTopBar(int width, int height)
+    {
+        using var g = Meta.Start(Built());
+        GameMenu.Install(g.World);
+        Shape(g, width, height);
+        g.RunFor(0.5f);
+        var ui = Meta.Ui;
+        var stations = g.Level().m_machineObjs.Where(l => l != null).SelectMany(l => l).Where(s => s).ToList();
+        foreach (var st in stations)
+        {
+            ui.ShowUpgradePanel(true, st);
+            g.Step();
+            ui.StartRoutine(ui.UpdateShowInfo("+1 Station"));
+            ui.StartRoutine(ui.UpdateShowInfo("Income x2"));
+            g.RunFor(0.8f);
+            Assert.Equal(2, ui.m_infoObj.Count(l => l));
+            foreach (var line in ui.m_infoObj.Where(l => l))
+                AssertClear(g, line.GetComponent<UiElement>(), $"a milestone line over {st.m_type} at {width}x{height}");
+            ui.ShowUpgradePanel(false, null);
+            g.RunFor(1.5f);
+        }
+    }
+
+    [Theory]
     [InlineData(1080, 1920)]
     [InlineData(1920, 1080)]
     [InlineData(720, 1280)]
