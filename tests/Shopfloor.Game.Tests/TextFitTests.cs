@@ -49,8 +49,47 @@ public class TextFitTests
             // on the screen: the canvas scale and every ancestor's (a card fitted to a low window)
             float drawn = size * canvas.Scale * (box.Y > 0 ? t.CanvasRect.Height / box.Y : 1f);
             if (halfSize && drawn < 14f - 0.05f) found.Add($"{name} is drawn {drawn:0.#} px tall");
+            if (Face(w, t) is Color face && Contrast(t.color, face) < 4.5f)
+                found.Add($"{name} has a contrast of {Contrast(t.color, face):0.0}:1 on its button");
         }
         return found;
+    }
+
+    /// <summary>The colour of the face of the button a text is written on (the middle of its picture, tinted), if any.</summary>
+    private static Color? Face(World w, UiText t)
+    {
+        for (var e = t.Entity.Parent; e != null; e = e.Parent)
+        {
+            // the nearest picture under the text is what it is read against: a button's face, or not a button
+            var under = e.GetComponent<UiImage>();
+            if (!under) continue;
+            if (under is not UiButton b) return null;
+            string name = !b.interactable && !string.IsNullOrEmpty(b.disabledPicture) ? b.disabledPicture : b.picture;
+            var tint = b.color;
+            if (!b.interactable && string.IsNullOrEmpty(b.disabledPicture))
+            {
+                float l = (tint.R + tint.G + tint.B) / 3f * 0.8f;
+                tint = new Color(l, l, l, tint.A);
+            }
+            var pic = string.IsNullOrEmpty(name) || !w.Assets.PictureExists(name) ? null : w.Assets.GetPicture(name);
+            var middle = pic == null ? Color.White : pic.GetPixel(pic.Width / 2, pic.Height / 2);
+            return new Color(middle.R * tint.R, middle.G * tint.G, middle.B * tint.B, 1f);
+        }
+        return null;
+    }
+
+    private static float Luminance(Color c)
+    {
+        static float Lin(float v) => v <= 0.04045f ? v / 12.92f : MathF.Pow((v + 0.055f) / 1.055f, 2.4f);
+        return 0.2126f * Lin(c.R) + 0.7152f * Lin(c.G) + 0.0722f * Lin(c.B);
+    }
+
+    /// <summary>The contrast ratio of a text colour (its alpha laid over the face) against the face.</summary>
+    internal static float Contrast(Color text, Color face)
+    {
+        var over = new Color(face.R + (text.R - face.R) * text.A, face.G + (text.G - face.G) * text.A, face.B + (text.B - face.B) * text.A, 1f);
+        float a = Luminance(over), b = Luminance(face);
+        return (MathF.Max(a, b) + 0.05f) / (MathF.Min(a, b) + 0.05f);
     }
 
     private static float Alpha(UiElement u)
@@ -122,6 +161,14 @@ public class TextFitTests
         p.RunFor(1f);
         problems.AddRange(Problems(p.World, "upgrade panel"));
         ui.CloseTopPanel();
+        GameMenu.instance.Open();
+        p.RunFor(1f);
+        problems.AddRange(Problems(p.World, "menu"));
+        GameMenu.instance.OpenSettings();
+        p.RunFor(1f);
+        problems.AddRange(Problems(p.World, "settings"));
+        GameMenu.instance.CloseSettings();
+        GameMenu.instance.Continue();
         ui.ShowCelebration();
         p.RunFor(1f);
         problems.AddRange(Problems(p.World, "celebration"));

@@ -15,7 +15,7 @@ public static class FarmScreen
     public static readonly Color Ink = Color.FromHex("#4A3426");
     public static readonly Color Soft = Color.FromHex("#8C7766");
     public static readonly Color Purple = Color.FromHex("#8A4FD8");
-    public static readonly Color Green = Color.FromHex("#3DBB4A");
+    public static readonly Color Green = Color.FromHex("#2E7D32");
     public static readonly Color Shade = new(0.16f, 0.1f, 0.06f, 0.55f);
 
     private static readonly string[] ProductNames =
