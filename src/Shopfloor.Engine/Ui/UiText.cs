@@ -88,6 +88,26 @@ public class UiText : UiElement
         }
     }
 
+    /// <summary>Where the letters are drawn now, screen pixels: the block of lines as laid out, placed in the rect
+    /// by the alignment and centred up and down (what a pointer or a label must not cover).</summary>
+    public Rect LettersScreenRect
+    {
+        get
+        {
+            var (shown, size, box) = Shown;
+            var r = ScreenRect;
+            if (string.IsNullOrEmpty(shown) || box.X <= 0) return new Rect(r.Center.X, r.Center.Y, 0, 0);
+            float k = r.Width / box.X;
+            var lines = shown.Split('\n');
+            float w = 0;
+            foreach (var l in lines) w = MathF.Max(w, Canvas.TextMeasurer.Measure(l, size, bold).X);
+            w *= k;
+            float h = (size + (lines.Length - 1) * size * LineFactor) * k;
+            float x = align switch { UiTextAlign.Left => r.X, UiTextAlign.Right => r.XMax - w, _ => r.X + (r.Width - w) / 2f };
+            return new Rect(x, r.Y + (r.Height - h) / 2f, w, h);
+        }
+    }
+
     private bool Fits(string s, float width, float height, float size, ITextMeasurer m)
     {
         var lines = s.Split('\n');
