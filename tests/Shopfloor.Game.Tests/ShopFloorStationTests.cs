@@ -249,7 +249,7 @@ public class ShopFloorStationTests
     }
 
     [Fact]
-    public void TheProgressBarWaitsThenFillsAndShrinksWhenDone()
+    public void TheProgressBarFillsFromTheStartAndShrinksWhenDone()
     {
         using var g = Level0();
         var st = Build(WokerTypeFarm.m_wt5);
@@ -257,14 +257,13 @@ public class ShopFloorStationTests
         Assert.False(bar.Entity.ActiveSelf);
         bar.LoadNow(2f);
         Assert.True(bar.Entity.ActiveSelf);
-        g.RunFor(0.15f);
-        Assert.Equal(0f, bar.fillImg.fillAmount);
-        g.RunFor(0.05f + 1f);
+        Assert.True(bar.loading);
+        g.RunFor(1f);
         Assert.InRange(bar.fillImg.fillAmount, 0.58f, 0.62f);
-        g.RunFor(0.8f);
+        g.RunFor(0.85f);
         Assert.Equal(1f, bar.fillImg.fillAmount, 2);
         Assert.True(bar.loading);
-        g.RunFor(0.25f);
+        g.RunFor(0.2f);
         Assert.False(bar.loading);
         g.RunFor(0.15f);
         Assert.Equal(0f, bar.Entity.LocalScale.X, 3);
@@ -272,20 +271,35 @@ public class ShopFloorStationTests
     }
 
     [Fact]
-    public void TheNextItemTakenStraightAfterCountsAtOnceAndTheBarIsFullWhenItIsTaken()
+    public void TheBarIsFullAtEveryHandOutAndGoneOnceTheWorkerWalksOff()
     {
-        using var g = Level0();
-        var bar = Build(WokerTypeFarm.m_wt1).m_ui;
-        // as a worker collects: 0.02 s, then the collection time, then the next item
-        bar.LoadNow(0.7f);
-        g.RunFor(0.72f);
-        Assert.True(bar.loading);
-        bar.LoadNow(0.7f);
-        g.Step();
-        Assert.True(bar.loading);
-        Assert.InRange(bar.fillImg.fillAmount, 0.1f, 0.13f);
-        g.RunFor(0.7f - 1f / 120f);
-        Assert.Equal(1f, bar.fillImg.fillAmount, 3);
+        using var g = Level0(firstWorker: true, customerLimit: 1);
+        var st = Build(WokerTypeFarm.m_wt1);
+        var bar = st.m_ui;
+        g.RunUntil(() => D.m_wokers.Count == 1, 2);
+        var w = D.m_wokers[0];
+        var e = g.World.Instantiate(D.m_customerPres[0], L.m_cusInitPos.Position, Quaternion.Identity);
+        var c = e.GetComponent<CustomerFarm>();
+        var rec = new CusNeedsFarm();
+        rec.InitData(new[] { WokerTypeFarm.m_wt1 }, new[] { 3 });
+        c.InitCus(rec);
+        var spot = L.GetPairPosCus();
+        spot.m_curCus = c;
+        c.SetToLineOrDoc2(spot, null);
+        D.m_cusList.Add(e);
+        var fills = new List<float>();
+        int held = 0;
+        g.RunUntil(() =>
+        {
+            if (w.m_takeObj.Count > held) { held = w.m_takeObj.Count; fills.Add(bar.fillImg.fillAmount); }
+            return w.m_status == WokerStatusFarm.m_walkBack;
+        }, 60, () => $"{w.m_status}, fills {string.Join(", ", fills)}");
+        Assert.Equal(3, fills.Count);
+        Assert.All(fills, f => Assert.Equal(1f, f, 3));
+        g.RunFor(0.12f);
+        Assert.False(bar.loading);
+        Assert.Equal(0f, bar.Entity.LocalScale.X, 3);
+        Assert.Equal(WokerStatusFarm.m_walkBack, w.m_status);
     }
 
     [Fact]
