@@ -188,6 +188,32 @@ public class ShopFloorStationTests
     }
 
     [Fact]
+    public void RestoredWorkersStayWithTheirLevelWhenTheNextOneComesSoon()
+    {
+        int fresh = WorkersOnLevel1After(restored: 0, after: 0.1f);
+        Assert.Equal(fresh, WorkersOnLevel1After(restored: 3, after: 0.1f)); // left before the restored ones came
+        Assert.Equal(fresh, WorkersOnLevel1After(restored: 3, after: 0.6f)); // left after they came
+    }
+
+    // level 0 with some restored workers, left for level 1 after a while: the workers standing on level 1
+    private static int WorkersOnLevel1After(int restored, float after)
+    {
+        var s = new MemorySettingsStore();
+        s.SetInt("Farmtatal_incomerate0", 1);
+        s.SetInt("Farmtatal_wokernum0", restored);
+        for (int w = 0; w < restored; w++) s.SetInt("Farmadd_woker_unlockbox0" + w, 1);
+        using var g = Level0(s);
+        g.RunFor(after);
+        D.LoadNextLevel();
+        g.RunFor(1.5f);
+        Assert.Equal("level1Farm", g.World.Scenes.ActiveSceneName);
+        var workers = g.World.FindObjectsOfType<WokerAIFarm>();
+        Assert.All(workers, w => Assert.Contains(w, D.m_wokers));
+        Assert.Equal(workers.Length, D.m_wokers.Count(w => w));
+        return workers.Length;
+    }
+
+    [Fact]
     public void CreateBoxTakesTheFirstFreeIdleSpotAndNoneWhenAllAreTaken()
     {
         using var g = Level0();
