@@ -109,6 +109,17 @@ public sealed class DataFolderTests : IDisposable
     }
 
     [Fact]
+    public void TheLogReachesTheDiskWithinASecondEvenWhenTheGameIsKilled()
+    {
+        var game = RunningGame();
+        // plain lines wait in the writer; the log's clock flushes them within a second
+        Thread.Sleep(2 * GameLog.FlushMilliseconds);
+        game.Kill(entireProcessTree: true);
+        Assert.True(game.WaitForExit(30_000));
+        Assert.Contains("Shopfloor starting (data folder", File.ReadAllText(Path.Combine(_dir, "game.log")));
+    }
+
+    [Fact]
     public void InTheWindowTheSecondCopyShowsWhyBeforeItCloses()
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) { _out.WriteLine("skipped: no display"); return; }
