@@ -84,7 +84,9 @@ public sealed class SqliteSettingsStore : MemorySettingsStore, IDisposable, ISav
         catch (Exception ex) when (ex is SqliteException or IOException or UnauthorizedAccessException)
         {
             s.CloseQuietly();
-            throw new SaveOpenException($"the save {s.FilePath} cannot be opened ({Describe(ex)}); it was left as it is", ex);
+            var trouble = SaveTroubles.Of(ex);
+            string cause = trouble is SaveTrouble.DiskFull or SaveTrouble.ReadOnly or SaveTrouble.DiskError ? " because " + SaveTroubles.Cause(trouble) : "";
+            throw new SaveOpenException($"the save {s.FilePath} cannot be opened{cause} ({Describe(ex)}); it was left as it is", ex);
         }
         return s;
     }
