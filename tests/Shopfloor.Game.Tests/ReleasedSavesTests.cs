@@ -60,13 +60,14 @@ public sealed class ReleasedSavesTests
     [MemberData(nameof(Saves))]
     public void ASaveOfAReleasedVersionOpensAsItWasSaved(string version, string name)
     {
-        var saved = Rows(Path.Combine(FixtureRoot(), version, name, "settings.db"));
+        // read from the player's copy: opening the fixture itself would leave SQLite's side files beside it
+        using var p = new PlayerSession(new DateTime(2027, 1, 2, 0, 40, 0, DateTimeKind.Local));
+        File.Copy(Path.Combine(FixtureRoot(), version, name, "settings.db"), Path.Combine(p.DataDir, "settings.db"));
+        var saved = Rows(Path.Combine(p.DataDir, "settings.db"));
         int level = Convert.ToInt32(saved["Farmlevel"].value);
         var money = BigInteger.Parse((string)saved["FarmMoney"].value);
 
         // the player comes back a few minutes after the save was written
-        using var p = new PlayerSession(new DateTime(2027, 1, 2, 0, 40, 0, DateTimeKind.Local));
-        File.Copy(Path.Combine(FixtureRoot(), version, name, "settings.db"), Path.Combine(p.DataDir, "settings.db"));
         p.LaunchToLevel(level);
         p.RunFor(2f);
 
