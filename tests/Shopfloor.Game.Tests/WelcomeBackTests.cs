@@ -51,6 +51,7 @@ public class WelcomeBackTests
     [InlineData("Collect, then the game quit at once")]
     [InlineData("the window closed with the card open")]
     [InlineData("the game closed before the card opened")]
+    [InlineData("to the rug through the menu before the card opened")]
     [InlineData("Collect x2, then to the meadow while the coins fly")]
     public void AWelcomeBackRewardIsPaidExactlyOnce(string how)
     {
@@ -62,7 +63,7 @@ public class WelcomeBackTests
         Assert.Equal(SaveManagerFarm.AmountText(figure), p.Save.GetString("OfflineRewardOwed"));
         var money = Money(p);
 
-        if (how.StartsWith("the game closed before"))
+        if (how.Contains("before the card opened"))
         {
             p.RunFor(1f);
             Assert.False(Card.PanelOpen);
@@ -92,9 +93,20 @@ public class WelcomeBackTests
             return;
         }
 
-        // left unanswered: nothing paid, and the same card at the next start (the clock has hardly moved on)
-        p.Quit();
-        p.LaunchToLevel(0);
+        // left unanswered: nothing paid, and the same card at the next start (the clock has hardly moved on), or
+        // back on the farm from another scene
+        if (how.StartsWith("to the rug"))
+        {
+            PlayerPathTests.GoByMenu(p, "RugCleaning");
+            p.RunFor(10f);
+            p.World.FindObjectOfType<SceneReturn>().ToFarm();
+            p.WaitForLevel(0);
+        }
+        else
+        {
+            p.Quit();
+            p.LaunchToLevel(0);
+        }
         p.RunUntil(() => Card.PanelOpen, 2.5f, () => "the unanswered card did not come back");
         Assert.Equal(amountText, Card.NumTextValue);
         Assert.Equal(minutesText, Card.OutlineTimeValue);
