@@ -99,7 +99,7 @@ public class OfflineEarningsTests
         return dotted;
     }
 
-    private static void InCulture(CultureInfo culture, Action what)
+    internal static void InCulture(CultureInfo culture, Action what)
     {
         var old = CultureInfo.CurrentCulture;
         CultureInfo.CurrentCulture = culture;

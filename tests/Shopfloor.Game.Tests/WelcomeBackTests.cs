@@ -117,13 +117,7 @@ public class WelcomeBackTests
         NoCardAtTheNextStart(p, money + figure);
     }
 
-    private static void InCulture(string culture, Action what)
-    {
-        var old = CultureInfo.CurrentCulture;
-        CultureInfo.CurrentCulture = new CultureInfo(culture);
-        try { what(); }
-        finally { CultureInfo.CurrentCulture = old; }
-    }
+    private static void InCulture(string culture, Action what) => OfflineEarningsTests.InCulture(new CultureInfo(culture), what);
 
     private static DateTime Utc(string text) => DateTime.Parse(text, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal);
 
