@@ -120,6 +120,7 @@ public partial class UIManagerFarm
     public void OnUpdateNextLevel()
     {
         if (!LevelUpReady()) return;
+        PayLevelDiamonds(LevelId);
         GuideCallFarm.instance?.SetGuide(GuideStrFarm.clickNextLevel, Vector3.Zero, false);
         if (m_nextlevelPanel) m_nextlevelPanel.SetActive(false);
         var d = GamemanagerFarm.instance;
@@ -130,6 +131,18 @@ public partial class UIManagerFarm
             return;
         }
         d?.LoadNextLevel();
+    }
+
+    /// <summary>Diamonds for finishing a farm level.</summary>
+    public const int LevelDiamonds = 2;
+
+    /// <summary>A level is finished when the player moves on from it: its diamonds are paid, once for each level.</summary>
+    private void PayLevelDiamonds(int id)
+    {
+        var key = SaveKeys.LevelDiamondsPaid(id);
+        if (World.Settings.GetInt(key) == 1) return;
+        World.Settings.SetInt(key, 1);
+        SaveManagerFarm.AddDiamonds(World, LevelDiamonds);
     }
 
     /// <summary>The card that celebrates a finished level before the next one opens.</summary>
