@@ -173,7 +173,7 @@ public class PackageTests : IClassFixture<PackageTests.Packages>
             var sw = Stopwatch.StartNew();
             while (found == "" && !p.HasExited && sw.Elapsed < TimeSpan.FromSeconds(60))
             {
-                found = Run(xdotool, game, env, false, "search", "--pid", p.Id.ToString(), "--class", $"^{wmClass}$").output.Trim();
+                found = Run(xdotool, game, env, false, "search", "--all", "--pid", p.Id.ToString(), "--class", $"^{wmClass}$").output.Trim();
                 if (found == "") Thread.Sleep(100);
             }
         }
@@ -214,10 +214,14 @@ public class PackageTests : IClassFixture<PackageTests.Packages>
         var exe = Path.Combine(contents, "MacOS", plist["CFBundleExecutable"]);
         AssertEntries(Path.Combine(contents, "MacOS"), plist["CFBundleExecutable"]);
         Assert.True(File.GetUnixFileMode(exe).HasFlag(UnixFileMode.UserExecute), $"{exe} may not be run");
-        var head = new byte[8];
+        var head = new byte[65536];
         using (var f = File.OpenRead(exe)) f.ReadExactly(head);
-        // a 64-bit Mach-O for Apple's arm64 processors
+        // a 64-bit Mach-O for Apple's arm64 processors, signed (ad hoc), for those run no unsigned program
         Assert.Equal((0xFEEDFACFu, 0x0100000Cu), (BinaryPrimitives.ReadUInt32LittleEndian(head), BinaryPrimitives.ReadUInt32LittleEndian(head.AsSpan(4))));
+        var commands = new List<uint>();
+        for (int i = 0, at = 32, n = BinaryPrimitives.ReadInt32LittleEndian(head.AsSpan(16)); i < n; i++, at += BinaryPrimitives.ReadInt32LittleEndian(head.AsSpan(at + 4)))
+            commands.Add(BinaryPrimitives.ReadUInt32LittleEndian(head.AsSpan(at)));
+        Assert.Contains(0x1Du, commands); // the code signature's load command
 
         var resources = Path.Combine(contents, "Resources");
         AssertEntries(resources, plist["CFBundleIconFile"], "assets");
