@@ -238,6 +238,7 @@ public partial class OutlineRewardFarm : Component
         // coins fly neither loses the reward nor pays it again
         Save.SetString(SaveKeys.OfflineRewardOwed, "0");
         wallet.UpdateMoney(m_reNum * times);
+        World.Get<SoundService>().Play("collect");
         if (m_rePanel) m_rePanel.SetActive(false);
         if (m_coinEf) m_coinEf.SetActive(true);
         StartRoutine(times == 2 ? DelayefDouble(3f) : Delayef(3f));

@@ -121,6 +121,7 @@ public partial class UIManagerFarm
     {
         if (!LevelUpReady()) return;
         PayLevelDiamonds(LevelId);
+        World.Get<SoundService>().Play("levelup");
         GuideCallFarm.instance?.SetGuide(GuideStrFarm.clickNextLevel, Vector3.Zero, false);
         if (m_nextlevelPanel) m_nextlevelPanel.SetActive(false);
         var d = GamemanagerFarm.instance;
@@ -171,7 +172,7 @@ public partial class UIManagerFarm
             card.LocalScale = new Vector3(0.6f, 0.6f, 1f);
             card.DoScale(Vector3.One, 0.3f).SetEase(Ease.OutBack);
         }
-        World.Get<SoundService>().Play("coin");
+        World.Get<SoundService>().Play("complete");
     }
 
     /// <summary>The celebration's three lines for the level now finished.</summary>
