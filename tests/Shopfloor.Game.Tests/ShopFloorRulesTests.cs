@@ -35,9 +35,12 @@ public class ShopFloorRulesTests
         }
 
         /// <summary>A customer with the given needs sent to the first free service spot.</summary>
-        public CustomerFarm Customer(params (WokerTypeFarm t, int n)[] needs)
+        public CustomerFarm Customer(params (WokerTypeFarm t, int n)[] needs) => CustomerAt(L.m_cusInitPos.Position, needs);
+
+        /// <summary>The same, starting from a given point.</summary>
+        public CustomerFarm CustomerAt(Vector3 start, params (WokerTypeFarm t, int n)[] needs)
         {
-            var e = G.World.Instantiate(D.m_customerPres[0], L.m_cusInitPos.Position, Quaternion.Identity);
+            var e = G.World.Instantiate(D.m_customerPres[0], start, Quaternion.Identity);
             var c = e.GetComponent<CustomerFarm>();
             var rec = new CusNeedsFarm();
             rec.InitData(needs.Select(x => x.t).ToArray(), needs.Select(x => x.n).ToArray());
@@ -264,6 +267,29 @@ public class ShopFloorRulesTests
         Assert.False(w.m_pairpos);
     }
 
+    [Fact]
+    public void TheStationsBarIsFullAtEveryHandOutAndGoneOnceTheWorkerWalksOff()
+    {
+        using var f = new Floor(firstWorker: true, customerLimit: 1);
+        var bar = f.Station(WokerTypeFarm.m_wt1).m_ui;
+        f.G.RunUntil(() => f.D.m_wokers.Count == 1, 2);
+        var w = f.D.m_wokers[0];
+        f.Customer((WokerTypeFarm.m_wt1, 3));
+        var fills = new List<float>();
+        int held = 0;
+        f.G.RunUntil(() =>
+        {
+            if (w.m_takeObj.Count > held) { held = w.m_takeObj.Count; fills.Add(bar.fillImg.fillAmount); }
+            return w.m_status == WokerStatusFarm.m_walkBack;
+        }, 60, () => $"{w.m_status}, fills {string.Join(", ", fills)}");
+        Assert.Equal(3, fills.Count);
+        Assert.All(fills, x => Assert.Equal(1f, x, 3));
+        f.G.RunFor(0.12f);
+        Assert.False(bar.loading);
+        Assert.Equal(0f, bar.Entity.LocalScale.X, 3);
+        Assert.Equal(WokerStatusFarm.m_walkBack, w.m_status);
+    }
+
     [Theory]
     [InlineData(0f, 0f, 0f, 0f)]
     [InlineData(1f, 2f, 0f, 4f)]
@@ -307,19 +333,13 @@ public class ShopFloorRulesTests
         using var f = new Floor(firstWorker: false);
         f.Station(WokerTypeFarm.m_wt1);
         var spot = f.L.GetPairPosCus();
-        var e = f.G.World.Instantiate(f.D.m_customerPres[0], spot.m_cusPos.Position + new Vector3(0.35f, 0, 0), Quaternion.Identity);
-        var c = e.GetComponent<CustomerFarm>();
-        var rec = new CusNeedsFarm();
-        rec.InitData(new[] { WokerTypeFarm.m_wt1 }, new[] { 1 });
-        c.InitCus(rec);
-        spot.m_curCus = c;
-        c.SetToLineOrDoc2(spot, null);
-        f.D.m_cusList.Add(e);
+        var c = f.CustomerAt(spot.m_cusPos.Position + new Vector3(0.35f, 0, 0), (WokerTypeFarm.m_wt1, 1));
+        Assert.Same(spot, c.m_pairpos);
         f.G.RunUntil(() => c.m_status == CustomerStatusFarm.m_beDoctoring, 0.35f, () => c.m_status.ToString());
         f.G.RunFor(1f); // past the second walk order at 0.4 s
         Assert.Equal(CustomerStatusFarm.m_beDoctoring, c.m_status);
         Assert.False(c.m_nav.Enabled);
-        var ani = e.GetComponent<Animator>();
+        var ani = c.GetComponent<Animator>();
         Assert.False(ani.GetBool("walk"));
         Assert.True(ani.GetBool("idle"));
     }

@@ -297,38 +297,6 @@ public class ShopFloorStationTests
     }
 
     [Fact]
-    public void TheBarIsFullAtEveryHandOutAndGoneOnceTheWorkerWalksOff()
-    {
-        using var g = Level0(firstWorker: true, customerLimit: 1);
-        var st = Build(WokerTypeFarm.m_wt1);
-        var bar = st.m_ui;
-        g.RunUntil(() => D.m_wokers.Count == 1, 2);
-        var w = D.m_wokers[0];
-        var e = g.World.Instantiate(D.m_customerPres[0], L.m_cusInitPos.Position, Quaternion.Identity);
-        var c = e.GetComponent<CustomerFarm>();
-        var rec = new CusNeedsFarm();
-        rec.InitData(new[] { WokerTypeFarm.m_wt1 }, new[] { 3 });
-        c.InitCus(rec);
-        var spot = L.GetPairPosCus();
-        spot.m_curCus = c;
-        c.SetToLineOrDoc2(spot, null);
-        D.m_cusList.Add(e);
-        var fills = new List<float>();
-        int held = 0;
-        g.RunUntil(() =>
-        {
-            if (w.m_takeObj.Count > held) { held = w.m_takeObj.Count; fills.Add(bar.fillImg.fillAmount); }
-            return w.m_status == WokerStatusFarm.m_walkBack;
-        }, 60, () => $"{w.m_status}, fills {string.Join(", ", fills)}");
-        Assert.Equal(3, fills.Count);
-        Assert.All(fills, f => Assert.Equal(1f, f, 3));
-        g.RunFor(0.12f);
-        Assert.False(bar.loading);
-        Assert.Equal(0f, bar.Entity.LocalScale.X, 3);
-        Assert.Equal(WokerStatusFarm.m_walkBack, w.m_status);
-    }
-
-    [Fact]
     public void DevelopmentKeyLRevealsEveryBoxOnlyInDevMode()
     {
         using var g = Level0();
