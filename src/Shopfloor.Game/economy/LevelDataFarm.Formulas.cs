@@ -50,7 +50,9 @@ public partial class LevelDataFarm
             LevelSaveDefaults.Station(s, L, slot);
         }
 
-        LevelSaveDefaults.Totals(s, L);
+        // a later level starts with the designer's number of customers at a time; tasks add to it from there
+        // (a level begun before keeps the limit its save holds)
+        LevelSaveDefaults.Totals(s, L, m_maxCusNum);
 
         for (int i = 0; i < m_unlockFisrt.Count; i++)
         {
