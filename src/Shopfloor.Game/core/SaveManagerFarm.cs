@@ -131,6 +131,32 @@ public partial class SaveManagerFarm : Component
         GameEvents.Of(World).DiamondChanged?.Invoke();
     }
 
+    /// <summary>
+    /// Adds coins and diamonds from any scene: through the wallet when this world has one (its texts and listeners
+    /// refresh), else straight into the save (a later wallet reads it from there). A change that would leave a
+    /// balance negative is refused, as in <see cref="UpdateMoney"/>.
+    /// </summary>
+    public static void Credit(World world, BigInteger coins, BigInteger diamonds)
+    {
+        var wallet = instance;
+        if (wallet && wallet.World == world)
+        {
+            if (!coins.IsZero) wallet.UpdateMoney(coins);
+            if (!diamonds.IsZero) wallet.UpdateDiamond(diamonds);
+            return;
+        }
+        if (!coins.IsZero) AddStored(world, SaveKeys.Money, coins);
+        if (!diamonds.IsZero && AddStored(world, SaveKeys.Diamond, diamonds)) GameEvents.Of(world).DiamondChanged?.Invoke();
+    }
+
+    private static bool AddStored(World world, string key, BigInteger change)
+    {
+        var next = ReadBalance(world.Settings, key, world.Log) + change;
+        if (next.Sign < 0) return false;
+        world.Settings.SetString(key, AmountText(next));
+        return true;
+    }
+
     public void UpdateMoneyText()
     {
         MoneyTextValue = NumDispose(MyMoney(), 1, World.Log);
