@@ -34,12 +34,6 @@ public abstract class SceneGoalFarm : Component
     /// <summary>The scene's name in the keys that count its diamonds of the day.</summary>
     public abstract string RewardKey { get; }
 
-    /// <summary>What the finish paid, once the card shows.</summary>
-    public CleaningReward.Payout? Paid { get; private set; }
-
-    /// <summary>The card's reward texts: coins, diamonds, today's count.</summary>
-    public string RewardShown => _cardCoins ? _cardCoins.text + " | " + _cardDiamonds.text + " | " + _cardToday.text : "";
-
     /// <summary>The job is done and the card is about to show: the scene stops what is still going on.</summary>
     protected virtual void OnFinished() { }
 
@@ -124,7 +118,6 @@ public abstract class SceneGoalFarm : Component
         _cardTitle.text = FinishTitle;
         _cardLine.text = FinishLine;
         var paid = CleaningReward.Pay(World, RewardKey);
-        Paid = paid;
         _cardCoins.text = "+" + SaveManagerFarm.NumDispose(paid.Coins, 1, World.Log);
         _cardDiamonds.text = "+" + paid.Diamonds.ToString(CultureInfo.InvariantCulture);
         _diamondIcon.color = paid.Diamonds > 0 ? Color.White : new Color(1f, 1f, 1f, 0.35f);
