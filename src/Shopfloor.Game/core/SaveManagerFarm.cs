@@ -132,29 +132,30 @@ public partial class SaveManagerFarm : Component
     }
 
     /// <summary>
-    /// Adds coins and diamonds from any scene: through the wallet when this world has one (its texts and listeners
-    /// refresh), else straight into the save (a later wallet reads it from there). A change that would leave a
-    /// balance negative is refused, as in <see cref="UpdateMoney"/>.
+    /// Adds diamonds to the balance of a world's save from anywhere in the game, with or without the farm's wallet in
+    /// the scene (the cleaning scenes have none): the one way diamonds are earned. The wallet's text refreshes when it
+    /// is there, and the world's listeners hear of the change.
     /// </summary>
-    public static void Credit(World world, BigInteger coins, BigInteger diamonds)
+    public static void AddDiamonds(World world, int count)
     {
-        var wallet = instance;
-        if (wallet && wallet.World == world)
-        {
-            if (!coins.IsZero) wallet.UpdateMoney(coins);
-            if (!diamonds.IsZero) wallet.UpdateDiamond(diamonds);
-            return;
-        }
-        if (!coins.IsZero) AddStored(world, SaveKeys.Money, coins);
-        if (!diamonds.IsZero && AddStored(world, SaveKeys.Diamond, diamonds)) GameEvents.Of(world).DiamondChanged?.Invoke();
+        if (world == null || count <= 0) return;
+        AddAnywhere(world, SaveKeys.Diamond, count, w => w.UpdateDiamond(count), e => e.DiamondChanged?.Invoke());
     }
 
-    private static bool AddStored(World world, string key, BigInteger change)
+    /// <summary>As <see cref="AddDiamonds"/> for coins (a cleaning scene's pay).</summary>
+    public static void AddMoney(World world, BigInteger amount)
     {
-        var next = ReadBalance(world.Settings, key, world.Log) + change;
-        if (next.Sign < 0) return false;
-        world.Settings.SetString(key, AmountText(next));
-        return true;
+        if (world == null || amount.Sign <= 0) return;
+        AddAnywhere(world, SaveKeys.Money, amount, w => w.UpdateMoney(amount), null);
+    }
+
+    private static void AddAnywhere(World world, string key, BigInteger change, Action<SaveManagerFarm> viaWallet, Action<GameEvents> tell)
+    {
+        var wallet = WorldSlot<SaveManagerFarm>.Of(world);
+        if (wallet) { viaWallet(wallet); return; }
+        var balance = ReadBalance(world.Settings, key, world.Log);
+        world.Settings.SetString(key, AmountText(balance + change));
+        tell?.Invoke(GameEvents.Of(world));
     }
 
     public void UpdateMoneyText()

@@ -25,13 +25,9 @@ public static class CleaningReward
     /// <summary>One pay-out: the coins and the diamond paid, and how many diamonds the scene has paid today.</summary>
     public readonly record struct Payout(BigInteger Coins, int Diamonds, int PaidToday);
 
-    /// <summary>The player's calendar day now, as stored.</summary>
-    public static string Today(World world)
-    {
-        var now = world.Get<DeviceClock>().Now;
-        if (now.Kind == DateTimeKind.Utc) now = now.ToLocalTime();
-        return now.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
-    }
+    /// <summary>The player's calendar day now (the device's clock in its own time zone), as stored.</summary>
+    public static string Today(World world) =>
+        world.Get<DeviceClock>().Now.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
 
     /// <summary>Diamonds the scene has paid today.</summary>
     public static int PaidToday(World world, string scene)
@@ -59,7 +55,8 @@ public static class CleaningReward
             world.Settings.SetString(DayKey(scene), Today(world));
             world.Settings.SetInt(CountKey(scene), paid);
         }
-        SaveManagerFarm.Credit(world, coins, diamonds);
+        SaveManagerFarm.AddMoney(world, coins);
+        SaveManagerFarm.AddDiamonds(world, diamonds);
         world.Log.Info($"{scene} finished: {coins} coins and {diamonds} diamond paid ({paid} of {DiamondsPerDay} today)");
         return new Payout(coins, diamonds, paid);
     }

@@ -126,7 +126,7 @@ public abstract class SceneGoalFarm : Component
             : "No more diamonds from this job today (" + CleaningReward.DiamondsPerDay.ToString(CultureInfo.InvariantCulture) + " a day)";
         _instruction.Entity.Parent.SetActive(false);
         _card.SetActive(true);
-        World.Get<SoundService>().Play("coin");
+        World.Get<SoundService>().Play("complete");
     }
 
     /// <summary>A share as the whole percent every figure of the scenes shows ("82%").</summary>

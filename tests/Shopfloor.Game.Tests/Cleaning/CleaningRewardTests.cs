@@ -11,7 +11,14 @@ namespace Shopfloor.Game.Tests;
 /// </summary>
 public class CleaningRewardTests
 {
-    private static readonly DateTime Evening = new(2027, 3, 4, 23, 59, 0, DateTimeKind.Local);
+    private static readonly DateTime Evening = new(2027, 3, 4, 23, 59, 0, DateTimeKind.Utc);
+
+    private static void SetClock(World w, DateTime utc, string zone = "UTC")
+    {
+        var clock = w.Get<DeviceClock>();
+        clock.Source = () => utc;
+        clock.Zone = zone == "UTC" ? TimeZoneInfo.Utc : TimeZoneInfo.FindSystemTimeZoneById(zone);
+    }
 
     private static MemorySettingsStore Save(string rate = "1000", string money = "50", string diamonds = "1")
     {
@@ -36,7 +43,7 @@ public class CleaningRewardTests
     {
         var store = Save();
         using var g = new TestGame(scene, store);
-        g.World.Get<DeviceClock>().Source = () => Evening;
+        SetClock(g.World, Evening);
         g.Host.Options.Autoplay = true;
         var goal = g.World.FindObjectOfType<SceneGoalFarm>();
         g.RunUntil(() => goal.CardShown, limit, () => $"{goal.InstructionShown} / {goal.ProgressShown}");
@@ -54,14 +61,16 @@ public class CleaningRewardTests
     }
 
     [Theory]
-    // stored day, diamonds it paid, the clock now -> diamonds paid now, count stored after
-    [InlineData(null, 0, "2027-03-04 23:59", 1, 1)]
-    [InlineData("2027-03-04", 2, "2027-03-04 23:59", 1, 3)]
-    [InlineData("2027-03-04", 3, "2027-03-04 23:59", 0, 3)]      // the day's three are paid
-    [InlineData("2027-03-04", 3, "2027-03-05 00:01", 1, 1)]      // a minute past midnight is a new day
-    [InlineData("2027-03-06", 3, "2027-03-05 12:00", 1, 1)]      // a clock set back is another day as well
-    [InlineData("2027-03-04", -4, "2027-03-04 12:00", 1, 1)]     // a damaged count reads as none paid
-    public void ADiamondADayUpToThreeForEachScene(string day, int count, string now, int paid, int countAfter)
+    // stored day, diamonds it paid, the clock now (UTC) and the device's zone -> diamonds paid now, count stored after
+    [InlineData(null, 0, "2027-03-04 23:59", "UTC", 1, 1)]
+    [InlineData("2027-03-04", 2, "2027-03-04 23:59", "UTC", 1, 3)]
+    [InlineData("2027-03-04", 3, "2027-03-04 23:59", "UTC", 0, 3)]                  // the day's three are paid
+    [InlineData("2027-03-04", 3, "2027-03-05 00:01", "UTC", 1, 1)]                  // a minute past midnight is a new day
+    [InlineData("2027-03-04", 3, "2027-03-04 16:00", "Asia/Tokyo", 1, 1)]           // the player's own midnight counts
+    [InlineData("2027-03-04", 3, "2027-03-05 07:00", "America/Los_Angeles", 0, 3)]  // still the 4th there
+    [InlineData("2027-03-06", 3, "2027-03-05 12:00", "UTC", 1, 1)]                  // a clock set back is another day as well
+    [InlineData("2027-03-04", -4, "2027-03-04 12:00", "UTC", 1, 1)]                 // a damaged count reads as none paid
+    public void ADiamondADayUpToThreeForEachScene(string day, int count, string now, string zone, int paid, int countAfter)
     {
         using var w = new World();
         var s = w.Settings;
@@ -75,7 +84,7 @@ public class CleaningRewardTests
         // another scene's count is its own
         s.SetString(CleaningReward.DayKey("RugCleaning"), "2027-03-04");
         s.SetInt(CleaningReward.CountKey("RugCleaning"), 3);
-        w.Get<DeviceClock>().Source = () => DateTime.Parse(now, System.Globalization.CultureInfo.InvariantCulture);
+        SetClock(w, DateTime.Parse(now, System.Globalization.CultureInfo.InvariantCulture), zone);
 
         var p = CleaningReward.Pay(w, "CarWash");
 
@@ -118,7 +127,7 @@ public class CleaningRewardTests
     {
         var store = Save();
         using var g = new TestGame("CarWash", store);
-        g.World.Get<DeviceClock>().Source = () => Evening;
+        SetClock(g.World, Evening);
         for (int wash = 1; wash <= 4; wash++)
         {
             g.RunFor(0.2f);
