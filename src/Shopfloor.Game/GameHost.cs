@@ -117,8 +117,6 @@ public sealed class GameHost : IDisposable
         GameMenu.Install(world);
         // over every scene: progress that is not reaching the disk, a save restored from its backup
         world.Get<SaveNotice>();
-        // what the farm earns a minute, for the cleaning scenes' pay
-        world.Get<FarmRateKeeper>();
         if (options.Autoplay)
         {
             // the bot lives beside the scenes and plays through whatever is loaded

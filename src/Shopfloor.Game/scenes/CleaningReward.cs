@@ -16,7 +16,7 @@ public static class CleaningReward
     public const int MinutesPaid = 5;
     public const int DiamondsPerDay = 3;
 
-    /// <summary>The farm level's income per minute while away, kept by <see cref="FarmRateKeeper"/>.</summary>
+    /// <summary>The farm level's income per minute while away, kept by <see cref="FarmRate"/>.</summary>
     public const string RateKey = "OfflineRatePerMin";
 
     public static string DayKey(string scene) => "CleaningDay" + scene;
@@ -63,29 +63,12 @@ public static class CleaningReward
 }
 
 /// <summary>
-/// Keeps the farm level's offline income per minute in the save while a farm level is loaded, so that the
-/// cleaning scenes, which run without it, know what five minutes of it are worth. Checked every 2 s; written only
-/// when it changed.
+/// Keeps the farm level's offline income per minute in the save while a farm level is loaded (the level's offline
+/// controller asks every 2 s, with its time stamp), so that the cleaning scenes, which run without the level, know
+/// what five minutes of it are worth. Written only when it changed.
 /// </summary>
-public sealed class FarmRateKeeper : IWorldService
+public static class FarmRate
 {
-    private World _world;
-    private float _timer;
-
-    public void Attach(World world)
-    {
-        _world = world;
-        world.AddHook(FramePhase.AfterStep, Step);
-    }
-
-    private void Step()
-    {
-        _timer += _world.Time.DeltaTime;
-        if (_timer < 2f) return;
-        _timer = 0f;
-        Refresh(_world);
-    }
-
     /// <summary>Stores the loaded farm level's rate; with no farm level loaded the stored one stays.</summary>
     public static void Refresh(World world)
     {
