@@ -62,6 +62,7 @@ public abstract class SceneGoalFarm : Component
         _progress = UiKit.Text(root, "Progress", "", 52, Color.White, new Vector2(0, 300), new Vector2(700, 70), anchor: new Vector2(0.5f, 0f), bold: true);
         _progress.outline = new Color(0f, 0f, 0f, 0.45f);
         _progress.raycastTarget = false;
+        _progress.Entity.SetActive(false);
 
         // the finish card, over a dim backdrop that keeps presses from the scene
         _card = World.CreateEntity("Finish", root);

@@ -142,6 +142,22 @@ public class CleaningRewardTests
     }
 
     [Fact]
+    public void BackOnTheFarmTheTopBarShowsTheDiamondEarned()
+    {
+        var store = Save(diamonds: "4");
+        using var g = new TestGame("level0Farm", store);
+        g.RunFor(0.3f);
+        g.World.Scenes.Load("CarWash");
+        g.RunUntil(() => g.World.Scenes.ActiveSceneName == "CarWash", 2f);
+        g.RunFor(0.2f);
+        WashTheCar(g);
+        g.World.FindObjectsOfType<UiButton>().First(b => b.Name == "FinishBack").Press();
+        g.RunUntil(() => g.World.Scenes.ActiveSceneName == "level0Farm", 2f);
+        g.RunFor(0.3f);
+        Assert.Equal("5", UIManagerFarm.instance.m_diamondText.text);
+    }
+
+    [Fact]
     public void TheFarmLevelKeepsItsRateForTheScenes()
     {
         var store = new MemorySettingsStore();
