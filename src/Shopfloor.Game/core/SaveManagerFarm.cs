@@ -139,11 +139,23 @@ public partial class SaveManagerFarm : Component
     public static void AddDiamonds(World world, int count)
     {
         if (world == null || count <= 0) return;
+        AddAnywhere(world, SaveKeys.Diamond, count, w => w.UpdateDiamond(count), e => e.DiamondChanged?.Invoke());
+    }
+
+    /// <summary>As <see cref="AddDiamonds"/> for coins (a cleaning scene's pay).</summary>
+    public static void AddMoney(World world, BigInteger amount)
+    {
+        if (world == null || amount.Sign <= 0) return;
+        AddAnywhere(world, SaveKeys.Money, amount, w => w.UpdateMoney(amount), null);
+    }
+
+    private static void AddAnywhere(World world, string key, BigInteger change, Action<SaveManagerFarm> viaWallet, Action<GameEvents> tell)
+    {
         var wallet = WorldSlot<SaveManagerFarm>.Of(world);
-        if (wallet) { wallet.UpdateDiamond(count); return; }
-        var balance = ReadBalance(world.Settings, SaveKeys.Diamond, world.Log);
-        world.Settings.SetString(SaveKeys.Diamond, AmountText(balance + count));
-        GameEvents.Of(world).DiamondChanged?.Invoke();
+        if (wallet) { viaWallet(wallet); return; }
+        var balance = ReadBalance(world.Settings, key, world.Log);
+        world.Settings.SetString(key, AmountText(balance + change));
+        tell?.Invoke(GameEvents.Of(world));
     }
 
     public void UpdateMoneyText()

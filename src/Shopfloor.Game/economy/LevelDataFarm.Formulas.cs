@@ -353,7 +353,16 @@ public partial class LevelDataFarm
     /// </summary>
     public BigInteger GetOutlineRewardPerMin()
     {
+        var total = OutlineRatePerMin();
+        World.Log.Info("每分钟收益" + total);
+        return total;
+    }
+
+    /// <summary>The income per minute of the level's stations, without the log line (asked every few seconds).</summary>
+    public BigInteger OutlineRatePerMin()
+    {
         BigInteger total = BigInteger.Zero;
+        if (m_machineObjs == null) return total;
         foreach (var list in m_machineObjs)
         {
             if (list == null || list.Count == 0) continue;
@@ -366,7 +375,6 @@ public partial class LevelDataFarm
             BigInteger items = new BigInteger(60f / time);
             total += half * items * list.Count;
         }
-        World.Log.Info("每分钟收益" + total);
         return total;
     }
 }

@@ -85,8 +85,12 @@ public partial class OutlineRewardFarm : Component
         }
     }
 
-    /// <summary>The time, and "a reward may be due".</summary>
-    public void Stamp() => Stamp(World);
+    /// <summary>The time, and "a reward may be due"; and the level's rate for the cleaning scenes' pay.</summary>
+    public void Stamp()
+    {
+        Stamp(World);
+        FarmRate.Refresh(World);
+    }
 
     public static void Stamp(World world)
     {
