@@ -5,8 +5,9 @@ using Shopfloor.Engine;
 namespace Shopfloor.Game;
 
 /// <summary>
-/// What a finished cleaning scene pays: the coins the farm level earns offline in five minutes, and a diamond
-/// while the scene has paid fewer than three today. A "day" is the player's local calendar day on the device's
+/// What a finished cleaning scene pays: the coins the farm level earns offline in five minutes and a diamond,
+/// for the first three finishes of each scene a day (a car wash takes seconds: unlimited, it would out-earn the
+/// farm itself). A "day" is the player's local calendar day on the device's
 /// clock: the count starts again at 0 as soon as the date differs from the one stored with it.
 /// Keys (additive, without prefix): "CleaningDay" + scene holds the date ("yyyy-MM-dd") the count belongs to,
 /// "CleaningDiamonds" + scene the diamonds paid on that date.
@@ -43,12 +44,12 @@ public static class CleaningReward
         return rate.Sign > 0 ? rate * MinutesPaid : BigInteger.Zero;
     }
 
-    /// <summary>Pays a finished scene into the wallet and counts the diamond against today's limit.</summary>
+    /// <summary>Pays a finished scene into the wallet and counts it against today's limit.</summary>
     public static Payout Pay(World world, string scene)
     {
-        var coins = Coins(world);
         int paid = PaidToday(world, scene);
         int diamonds = paid < DiamondsPerDay ? 1 : 0;
+        var coins = diamonds > 0 ? Coins(world) : BigInteger.Zero;
         if (diamonds > 0)
         {
             paid++;

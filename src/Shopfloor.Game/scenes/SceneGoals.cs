@@ -123,8 +123,8 @@ public abstract class SceneGoalFarm : Component
         _cardDiamonds.text = "+" + paid.Diamonds.ToString(CultureInfo.InvariantCulture);
         _diamondIcon.color = paid.Diamonds > 0 ? Color.White : new Color(1f, 1f, 1f, 0.35f);
         _cardToday.text = paid.Diamonds > 0
-            ? "Diamonds from this job today: " + paid.PaidToday.ToString(CultureInfo.InvariantCulture) + " of " + CleaningReward.DiamondsPerDay.ToString(CultureInfo.InvariantCulture)
-            : "No more diamonds from this job today (" + CleaningReward.DiamondsPerDay.ToString(CultureInfo.InvariantCulture) + " a day)";
+            ? "Paid jobs here today: " + paid.PaidToday.ToString(CultureInfo.InvariantCulture) + " of " + CleaningReward.DiamondsPerDay.ToString(CultureInfo.InvariantCulture)
+            : "No more pay from this job today (" + CleaningReward.DiamondsPerDay.ToString(CultureInfo.InvariantCulture) + " a day)";
         _instruction.Entity.Parent.SetActive(false);
         _card.SetActive(true);
         World.Get<SoundService>().Play("complete");

@@ -51,7 +51,7 @@ public class CleaningRewardTests
         Assert.Equal(2, Diamonds(store));
         Assert.Equal("+5K", Text(g, "RewardCoins"));
         Assert.Equal("+1", Text(g, "RewardDiamonds"));
-        Assert.Equal("Diamonds from this job today: 1 of 3", Text(g, "RewardToday"));
+        Assert.Equal("Paid jobs here today: 1 of 3", Text(g, "RewardToday"));
         Assert.Equal("2027-03-04", store.GetString(CleaningReward.DayKey(scene)));
         Assert.Equal(1, store.GetInt(CleaningReward.CountKey(scene)));
         // paid once: the card stays and nothing more comes in
@@ -90,8 +90,9 @@ public class CleaningRewardTests
 
         Assert.Equal(paid, p.Diamonds);
         Assert.Equal(countAfter, p.PaidToday);
-        Assert.Equal(35, p.Coins);                        // coins come whether a diamond does or not
-        Assert.Equal(35, Money(s));
+        // the coins come with the diamond: three paid jobs a day
+        Assert.Equal(35 * paid, p.Coins);
+        Assert.Equal(35 * paid, Money(s));
         Assert.Equal(4 + paid, Diamonds(s));
         Assert.Equal(countAfter, s.GetInt(CleaningReward.CountKey("CarWash")));
         Assert.Equal(3, s.GetInt(CleaningReward.CountKey("RugCleaning")));
@@ -123,7 +124,7 @@ public class CleaningRewardTests
     }
 
     [Fact]
-    public void AgainAndAgainTheFourthWashOfTheDayPaysNoDiamond()
+    public void AgainAndAgainTheFourthWashOfTheDayPaysNothing()
     {
         var store = Save();
         using var g = new TestGame("CarWash", store);
@@ -132,10 +133,10 @@ public class CleaningRewardTests
         {
             g.RunFor(0.2f);
             WashTheCar(g);
-            Assert.Equal(50 + wash * 5000, Money(store));
+            Assert.Equal(50 + Math.Min(wash, 3) * 5000, Money(store));
             Assert.Equal(1 + Math.Min(wash, 3), Diamonds(store));
             Assert.Equal(wash <= 3 ? "+1" : "+0", Text(g, "RewardDiamonds"));
-            Assert.Equal(wash <= 3 ? $"Diamonds from this job today: {wash} of 3" : "No more diamonds from this job today (3 a day)", Text(g, "RewardToday"));
+            Assert.Equal(wash <= 3 ? $"Paid jobs here today: {wash} of 3" : "No more pay from this job today (3 a day)", Text(g, "RewardToday"));
             g.World.FindObjectsOfType<UiButton>().First(b => b.Name == "FinishAgain").Press();
             g.RunFor(0.3f);
         }
