@@ -39,19 +39,26 @@ public class ScreenRoomTests
         }
     }
 
+    /// <summary>The built level 0 with the menu, on a window of this size, and its stations.</summary>
+    private static TestGame BuiltFloor(int width, int height, out List<ItemIDFarm> stations)
+    {
+        var g = Meta.Start(Built());
+        GameMenu.Install(g.World);
+        Shape(g, width, height);
+        g.RunFor(0.5f);
+        stations = g.Level().m_machineObjs.Where(l => l != null).SelectMany(l => l).Where(s => s).ToList();
+        return g;
+    }
+
     [Theory]
     [InlineData(1080, 1920)]
     [InlineData(1920, 1080)]
     [InlineData(720, 1280)]
     public void StationPanelsStayClearAtEveryCameraPlace(int width, int height)
     {
-        using var g = Meta.Start(Built());
-        GameMenu.Install(g.World);
-        Shape(g, width, height);
-        g.RunFor(0.5f);
+        using var g = BuiltFloor(width, height, out var stations);
         var ui = Meta.Ui;
         var cam = GamemanagerFarm.instance.m_camera;
-        var stations = g.Level().m_machineObjs.Where(l => l != null).SelectMany(l => l).Where(s => s).ToList();
         Assert.True(stations.Count >= 5);
         foreach (float z in new[] { cam.m_limitmin + 0.01f, cam.m_limitmax - 0.01f })
         {
@@ -73,12 +80,8 @@ public class ScreenRoomTests
     [InlineData(1920, 1080)]
     public void MilestoneLinesRiseBelowTheTopBar(int width, int height)
     {
-        using var g = Meta.Start(Built());
-        GameMenu.Install(g.World);
-        Shape(g, width, height);
-        g.RunFor(0.5f);
+        using var g = BuiltFloor(width, height, out var stations);
         var ui = Meta.Ui;
-        var stations = g.Level().m_machineObjs.Where(l => l != null).SelectMany(l => l).Where(s => s).ToList();
         foreach (var st in stations)
         {
             ui.ShowUpgradePanel(true, st);
