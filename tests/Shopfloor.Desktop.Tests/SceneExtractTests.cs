@@ -15,9 +15,11 @@ public class SceneExtractTests
     private sealed class Textures : ITextureIds
     {
         private readonly Dictionary<Picture, uint> _ids = new(ReferenceEqualityComparer.Instance);
+        public int Asked;
         public uint White => 1;
         public uint Of(Picture picture)
         {
+            Asked++;
             if (!_ids.TryGetValue(picture, out var id)) _ids[picture] = id = (uint)_ids.Count + 2;
             return id;
         }
@@ -30,6 +32,7 @@ public class SceneExtractTests
         public readonly Camera Camera;
         public readonly MeshCatalog Meshes = new();
         public readonly SceneExtract Extract;
+        public readonly Textures Pictures = new();
         public readonly RenderList List = new();
         public bool ShadowMap = true, Layer;
 
@@ -41,7 +44,7 @@ public class SceneExtractTests
             Camera.farClip = 1000f;
             e.Position = new Vector3(0, 10, -10);
             e.Rotation = Quaternion.CreateFromYawPitchRoll(0, 45f * MathUtil.Deg2Rad, 0);
-            Extract = new SceneExtract(Meshes, new Textures());
+            Extract = new SceneExtract(Meshes, Pictures);
         }
 
         public ShapeRenderer Add(string name, ShapeKind kind, Vector3 at, Vector3? size = null, bool cast = true, float alpha = 1f)
@@ -213,6 +216,33 @@ public class SceneExtractTests
         s.Frame();
         Assert.Equal(FrameKind.Full, list.Kind);
         Assert.Equal(3, Scene.Instances(list.Live));
+    }
+
+    [Fact]
+    public void ShapesOfTheLayerKeepWhatWasWorkedOutOnlyWhileTheViewAndTheWayOfDrawingStay()
+    {
+        var s = new Scene { Layer = true };
+        var plot = s.Add("Plot", ShapeKind.Box, new Vector3(0, 0.2f, 5), size: new Vector3(2, 0.4f, 2));
+        plot.TexturePicture = new Picture(4, 4, "paint");
+        var ball = s.Add("Ball", ShapeKind.Sphere, s.Camera.Entity.Position + s.Camera.Entity.Forward * 300f);
+        for (int i = 0; i < 4 * 60; i++) s.Frame();
+        Assert.Equal(FrameKind.Layered, s.List.Kind);
+        var before = s.Item(plot)!.Value;
+        // the picture is still asked for every frame: the texture cache lets go of those nobody asks for
+        int asked = s.Pictures.Asked;
+        s.Frame();
+        Assert.Equal(asked + 1, s.Pictures.Asked);
+        Assert.Equal(before.Depth, s.Item(plot)!.Value.Depth);
+        // a new view works every shape out again
+        s.Camera.Entity.Position += new Vector3(0, 0, -5);
+        s.Frame();
+        Assert.Equal(before.Depth + 5f * MathF.Cos(45f * MathUtil.Deg2Rad), s.Item(plot)!.Value.Depth, 3);
+        // and so does another way of choosing meshes
+        for (int i = 0; i < 4 * 60; i++) s.Frame();
+        Assert.Equal(s.Meshes.TinySphere, s.Item(ball)!.Value.Mesh);
+        s.Extract.DetailBySize = false;
+        s.Frame();
+        Assert.NotEqual(s.Meshes.TinySphere, s.Item(ball)!.Value.Mesh);
     }
 
     [Fact]
