@@ -16,7 +16,7 @@ public partial class GameMenu
     private Entity _settingsCard;
     private readonly List<UiButton> _placeButtons = new();
     private UiButton _continue, _back, _settings, _quit;
-    private UiButton _vibration, _sound, _fullscreen, _settingsBack;
+    private UiButton _vibration, _sound, _fullscreen, _frameRate, _settingsBack;
 
     /// <summary>The widgets, for scripted presses.</summary>
     public UiButton MenuButton => _menuButton ? _menuButton.GetComponent<UiButton>() : null;
@@ -26,6 +26,7 @@ public partial class GameMenu
     public UiButton VibrationButton => _vibration;
     public UiButton SoundButton => _sound;
     public UiButton FullscreenButton => _fullscreen;
+    public UiButton FrameRateButton => _frameRate;
     public UiButton BackToFarmButton => _back;
     public IReadOnlyList<UiButton> PlaceButtons => _placeButtons;
 
@@ -54,13 +55,16 @@ public partial class GameMenu
         _quit = UiKit.Button(_mainCard, "Quit", "Quit", "ui/round", Vector2.Zero, new Vector2(620, 120), Quit);
         _quit.color = Red;
 
-        _settingsCard = UiKit.Image(_overlay, "SettingsCard", "ui/round", UiKit.Cream, Vector2.Zero, new Vector2(820, 900)).Entity;
+        _settingsCard = UiKit.Image(_overlay, "SettingsCard", "ui/round", UiKit.Cream, Vector2.Zero, new Vector2(820, 1060)).Entity;
         _settingsCard.GetComponent<UiImage>().raycastTarget = true;
         Title(_settingsCard, "Settings");
-        _vibration = Toggle(_settingsCard, "Vibration", -170, ToggleVibration);
-        _sound = Toggle(_settingsCard, "Sound", -10, ToggleSound);
-        _fullscreen = Toggle(_settingsCard, "Full screen", 150, ToggleFullscreen);
-        _settingsBack = UiKit.Button(_settingsCard, "Back", "Back", "ui/button_purple", new Vector2(0, 340), new Vector2(420, 120), CloseSettings);
+        _vibration = Toggle(_settingsCard, "Vibration", -250, ToggleVibration);
+        _sound = Toggle(_settingsCard, "Sound", -90, ToggleSound);
+        _fullscreen = Toggle(_settingsCard, "Full screen", 70, ToggleFullscreen);
+        // a choice rather than a switch: each press shows the next rate
+        _frameRate = Toggle(_settingsCard, "Frame rate", 230, NextFrameRate);
+        _frameRate.color = Teal;
+        _settingsBack = UiKit.Button(_settingsCard, "Back", "Back", "ui/button_purple", new Vector2(0, 420), new Vector2(420, 120), CloseSettings);
 
         World.Scenes.SceneLoaded += OnSceneLoaded;
     }
@@ -149,5 +153,6 @@ public partial class GameMenu
         ShowToggle(_vibration, Vibration);
         ShowToggle(_sound, Sound);
         ShowToggle(_fullscreen, Fullscreen);
+        if (_frameRate && UiKit.Label(_frameRate) is { } rate) rate.text = FrameRateLabel(FrameRate);
     }
 }
