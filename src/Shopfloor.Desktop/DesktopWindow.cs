@@ -105,9 +105,9 @@ public sealed class DesktopWindow : IDisposable
         try
         {
             WindowIcon.Set(host.Log);
-            _place.Restore(options);
-            (_textures, _fonts, _scene, _ui, _sound) = Prepare(host, _run);
             _x11 = X11Window.Find();
+            _place.Restore(options, _x11);
+            (_textures, _fonts, _scene, _ui, _sound) = Prepare(host, _run);
             host.Log.Info(_x11 == null ? "No X connection of our own: a click shorter than a frame may go unnoticed."
                 : _x11.ButtonsProblem == null ? "Clicks shorter than a frame are heard through XInput2."
                 : $"Clicks shorter than a frame may go unnoticed: {_x11.ButtonsProblem}.");

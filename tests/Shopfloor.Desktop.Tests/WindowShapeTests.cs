@@ -402,6 +402,20 @@ public class WindowShapeTests
         Assert.Equal((ex + 1280, ey), WindowPlace.Within(x + 1280, y, w, h, (1280, 0, 1280, 1024)));
     }
 
+    [Theory]
+    // the window (w x h) and its place, a work area (a 1366 x 768 screen, a 40 px panel at the bottom), a frame
+    // (left, right, top, bottom), and where the client area opens
+    [InlineData(540, 960, 413, 0, 1, 1, 20, 5, 395, 703, 413, 20)]    // a fresh window taller than the room: shrunk, below the title bar
+    [InlineData(3000, 2000, 0, 0, 1, 1, 20, 5, 1054, 703, 1, 20)]     // a stored huge one: shrunk with its shape kept
+    [InlineData(640, 480, 100, 600, 1, 1, 20, 5, 640, 480, 100, 243)] // left low: moved up so its bottom border shows
+    [InlineData(640, 480, 100, 120, 1, 1, 20, 5, 640, 480, 100, 120)] // inside: left where it was
+    [InlineData(540, 960, 0, 0, 0, 0, 0, 0, 409, 728, 0, 0)]          // no frame
+    public void TheWindowFitsTheWorkAreaWithItsFrame(int w, int h, int x, int y, int left, int right, int top, int bottom,
+        int ew, int eh, int ex, int ey)
+    {
+        Assert.Equal((ew, eh, ex, ey), WindowPlace.Fit(w, h, (x, y), (0, 0, 1366, 728), (left, right, top, bottom)));
+    }
+
     [Fact]
     public void AHiddenWindowDrawsNothingButTheGameGoesOnAtItsOwnPace()
     {
