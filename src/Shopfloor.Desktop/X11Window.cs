@@ -124,6 +124,15 @@ internal sealed class X11Window : IDisposable
         catch (Exception) { return null; }
     }
 
+    /// <summary>A look at any window of a display (0: its root) from outside, as the tests take it; null when the
+    /// display cannot be reached.</summary>
+    internal static X11Window Open(string display, ulong window = 0)
+    {
+        var d = XOpenDisplay(display);
+        if (d == IntPtr.Zero) return null;
+        return new X11Window(d, window == 0 ? XDefaultRootWindow(d) : window);
+    }
+
     /// <summary>The topmost window under <paramref name="w"/> that carries our process id (a window manager's
     /// frame puts it one or two levels down).</summary>
     private static ulong Search(IntPtr d, ulong w, ulong pidAtom, int pid, int depth)
