@@ -50,8 +50,7 @@ public class WindowShapeTests
         }
         for (int attempt = 0; attempt < 20; attempt++)
         {
-            int n = 200 + Random.Shared.Next(700);
-            if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) continue;
+            int n = FreeDisplay.Number();
             var psi = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
             foreach (var a in new[] { $":{n}", "-screen", "0", $"{w}x{h}x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
             var p = Process.Start(psi)!;
