@@ -303,7 +303,7 @@ public sealed class DesktopWindow : IDisposable
         _pacingSaid = (choice, _displayRate);
         var (focused, _) = FramePacing.Choose(choice, _displayRate, true, _run.Uncapped);
         world.Log.Info($"Frames: {(focused == 0 ? "as many as can be drawn" : $"at most {focused} a second")}, " +
-            $"{(vsync ? "with" : "without")} vertical sync (the display shows {(_displayRate > 0 ? _displayRate.ToString() : "an unknown number")} a second).");
+            $"{(vsync ? "with" : "without")} vertical sync ({(_displayRate > 0 ? $"the display shows {_displayRate} a second" : "the display does not say its rate")}).");
     }
 
     /// <summary>The world's screen is the window's framebuffer this frame, however it got its size.</summary>

@@ -62,7 +62,7 @@ internal sealed class WindowPlace
             var fit = Fit(w, h, at ?? ((int)p.X, (int)p.Y), area, frame);
             if ((fit.w, fit.h) != (w, h))
             {
-                log.Info($"The window of {w}x{h} is larger than the room on the screen ({area.w}x{area.h} {how}); it opens at {fit.w}x{fit.h}.");
+                log.Info($"The window of {w}x{h} does not fit the screen's work area of {area.w}x{area.h} ({how}) with its frame; it opens at {fit.w}x{fit.h}.");
                 Raylib.SetWindowSize(fit.w, fit.h);
             }
             if (at != null || (fit.x, fit.y) != ((int)p.X, (int)p.Y)) Raylib.SetWindowPosition(fit.x, fit.y);
@@ -105,16 +105,17 @@ internal sealed class WindowPlace
         if (x11 != null)
         {
             // without a window manager there are no panels and no frame: the whole screen
-            if (!x11.HasWindowManager) return (monitor, (0, 0, 0, 0), "without a window manager");
+            if (!x11.HasWindowManager) return (monitor, (0, 0, 0, 0), "the whole screen: no window manager");
             var work = x11.WorkArea();
-            var frame = x11.FrameExtents() ?? UsualFrame;
-            return (work is { } a ? Intersect(monitor, a) : monitor, frame, "less panels and the title bar");
+            var frame = x11.FrameExtents();
+            return (work is { } a ? Intersect(monitor, a) : monitor, frame ?? UsualFrame,
+                $"{(work != null ? "as the window manager gives it" : "the whole screen")}, {(frame != null ? "the frame it draws" : "a usual frame")}");
         }
         if (OperatingSystem.IsWindows() && WindowsDesk.WorkArea() is { } wa)
-            return (Intersect(monitor, wa), WindowsDesk.Frame() ?? UsualFrame, "less the taskbar and the title bar");
+            return (Intersect(monitor, wa), WindowsDesk.Frame() ?? UsualFrame, "the screen less its taskbar");
         // elsewhere the system keeps its own bars: leave room for a menu bar, a dock and the title bar
         var (mx, my, mw, mh) = monitor;
-        return ((mx, my + 40, mw, Math.Max(64, mh - 40 - 80)), UsualFrame, "less room for the system's bars");
+        return ((mx, my + 40, mw, Math.Max(64, mh - 40 - 80)), UsualFrame, "the screen less room for the system's bars");
     }
 
     private static (int x, int y, int w, int h) Intersect((int x, int y, int w, int h) a, (int x, int y, int w, int h) b)
