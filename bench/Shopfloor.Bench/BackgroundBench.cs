@@ -111,6 +111,12 @@ public static class BackgroundBench
         if (d == IntPtr.Zero) return null;
         var root = XDefaultRootWindow(d);
         var window = XCreateSimpleWindow(d, root, 0, 0, w, h, 0, 0, 0);
+        // the whole-screen cover is left alone by the window manager (no frame, no placement, on top)
+        if (w >= 16384)
+        {
+            var a = new XSetWindowAttributes { override_redirect = 1 };
+            XChangeWindowAttributes(d, window, 1L << 9 /* CWOverrideRedirect */, ref a);
+        }
         XMapRaised(d, window);
         XFlush(d);
         return (d, window);
@@ -123,7 +129,20 @@ public static class BackgroundBench
         XCloseDisplay(c.d);
     }
 
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    private struct XSetWindowAttributes
+    {
+        public ulong background_pixmap, background_pixel, border_pixmap, border_pixel;
+        public int bit_gravity, win_gravity, backing_store;
+        public ulong backing_planes, backing_pixel;
+        public int save_under;
+        public long event_mask, do_not_propagate_mask;
+        public int override_redirect;
+        public ulong colormap, cursor;
+    }
+
     private const string X11 = "libX11.so.6";
+    [System.Runtime.InteropServices.DllImport(X11)] private static extern int XChangeWindowAttributes(IntPtr display, ulong w, long mask, ref XSetWindowAttributes attributes);
     [System.Runtime.InteropServices.DllImport(X11)] private static extern IntPtr XOpenDisplay(string name);
     [System.Runtime.InteropServices.DllImport(X11)] private static extern int XCloseDisplay(IntPtr display);
     [System.Runtime.InteropServices.DllImport(X11)] private static extern int XFlush(IntPtr display);
