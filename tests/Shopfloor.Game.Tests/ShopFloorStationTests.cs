@@ -324,6 +324,42 @@ public class ShopFloorStationTests
     }
 
     [Fact]
+    public void AStationUnderTheMouseLightsUpButNotUnderTheInterfaceNorWhileHeld()
+    {
+        using var g = Level0();
+        var st = Build(WokerTypeFarm.m_wt1, -2.2f, 8.6f);
+        g.RunFor(0.3f);
+        g.World.Input.PointerHovers = true;
+        var shapes = st.Entity.GetComponentsInChildren<ShapeRenderer>();
+        Assert.NotEmpty(shapes);
+        bool Lit() => shapes.All(s => s.highlight > 0f) && ReferenceEquals(g.World.Get<WorldHover>().Lit, st.Entity);
+        bool Dark() => shapes.All(s => s.highlight == 0f);
+        void Hover(System.Numerics.Vector2 at, bool down = false) { g.World.Input.QueuePointer(at, down); g.Step(); g.Step(); }
+        var at = Camera.Main(g.World).WorldToScreenTopLeft(st.Entity.Position + new System.Numerics.Vector3(0.5f, 0.2f, 0.3f));
+        var away = new System.Numerics.Vector2(5, g.World.Screen.Height - 5);
+        Hover(at);
+        Assert.True(Lit(), $"the station under the mouse lights up: lit {g.World.Get<WorldHover>().Lit?.Name}, hovered {g.World.Get<Physics>().HoveredEntity?.Name}, {shapes.Count(s => s.highlight > 0)} of {shapes.Length} shapes");
+        // its own colour is kept; only the drawn one is lighter
+        Assert.NotEqual(shapes[0].color, shapes[0].DrawColor);
+        Hover(away);
+        Assert.True(Dark(), "and goes back when the mouse leaves");
+        // a piece of interface over it takes the mouse, as it takes the press
+        var cover = g.World.CreateEntity("cover").AddComponent<UiImage>();
+        cover.raycastTarget = true;
+        cover.size = new System.Numerics.Vector2(200, 200);
+        cover.SetScreenPosition(at);
+        Hover(at);
+        Assert.True(Dark(), "lit through the interface");
+        g.World.DestroyImmediate(cover.Entity);
+        // the mouse stands still: what is under it is looked at again within a few frames
+        for (int i = 0; i < 8; i++) g.Step();
+        Assert.True(Lit());
+        Hover(at, down: true);
+        Assert.True(Dark(), "lit while a press is held");
+        Hover(at);
+    }
+
+    [Fact]
     public void ATapOnAStationOpensItsUpgradePanelButNotThroughTheInterface()
     {
         using var g = Level0();
