@@ -115,6 +115,7 @@ public sealed class DesktopWindow : IDisposable
         catch
         {
             // no shaders (an OpenGL older than 3.3) or the like: close the window before the error is reported
+            _x11?.Dispose();
             Raylib.CloseWindow();
             _open = false;
             throw;

@@ -241,22 +241,7 @@ public class WindowShapeTests
     }
 
     /// <summary>A stored whole number, read while the game runs (or null).</summary>
-    private static int? Stored(string dataDir, string key)
-    {
-        var db = Path.Combine(dataDir, "settings.db");
-        if (!File.Exists(db)) return null;
-        try
-        {
-            using var c = new SqliteConnection($"Data Source={db};Mode=ReadOnly;Pooling=False");
-            c.Open();
-            using var cmd = c.CreateCommand();
-            cmd.CommandText = "SELECT value FROM settings WHERE key = $k";
-            cmd.Parameters.AddWithValue("$k", key);
-            var v = cmd.ExecuteScalar();
-            return v == null ? null : Convert.ToInt32(v);
-        }
-        catch (SqliteException) { return null; }
-    }
+    private static int? Stored(string dataDir, string key) => StoredText(dataDir, key) is { } v ? Convert.ToInt32(v) : null;
 
     /// <summary>A stored value as text, read while the game runs (or null).</summary>
     private static string StoredText(string dataDir, string key)
@@ -270,7 +255,7 @@ public class WindowShapeTests
             using var cmd = c.CreateCommand();
             cmd.CommandText = "SELECT value FROM settings WHERE key = $k";
             cmd.Parameters.AddWithValue("$k", key);
-            return cmd.ExecuteScalar()?.ToString();
+            return Convert.ToString(cmd.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture) is { Length: > 0 } v ? v : null;
         }
         catch (SqliteException) { return null; }
     }
