@@ -74,15 +74,13 @@ public class SameGameTests
         var wall = Stopwatch.StartNew();
         var run = new WindowRunOptions { Silent = true, Uncapped = true, Clock = () => wall.Elapsed.TotalSeconds * 40 };
         double played;
-        int frames;
+        int frames = 0;
         using (var host = GameHost.Create(window))
         {
             using var current = host.World.Enter();
-            var frameCount = 0;
-            host.World.AddHook(Shopfloor.Engine.FramePhase.EndOfFrame, () => frameCount++);
+            host.World.AddHook(Shopfloor.Engine.FramePhase.EndOfFrame, () => frames++);
             using (var w = new DesktopWindow(host, window, run)) w.Run();
             played = host.World.Time.NowPrecise;
-            frames = frameCount;
         }
         SqliteConnection.ClearAllPools();
         _out.WriteLine($"the window played {played:0.000} game seconds in {frames} steps and {wall.Elapsed.TotalSeconds:0.0} s of wall time");
