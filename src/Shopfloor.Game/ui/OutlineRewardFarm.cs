@@ -134,7 +134,8 @@ public partial class OutlineRewardFarm : Component
         s.SetInt(SaveKeys.IsOutline, 0);
         var c = instance;
         if (!c) return;
-        c.InitReNum(level.GetOutlineRewardPerMin());
+        // the season's worth applies to the farm's rate while away as to its sales
+        c.InitReNum(level.GetOutlineRewardPerMin() * FarmSeason.Multiplier(s));
         level.StartRoutine(c.ShowRePanel(2f));
     }
 
