@@ -223,6 +223,9 @@ public static class FarmScreen
         var bu = badge.Entity.GetComponent<UiElement>();
         Anchor(bu, Vector2.Zero, Vector2.Zero);
         bu.anchoredPosition = new Vector2(30, 174);
+        badge.m_hideWhole = true;
+        ui.m_seasonBadge = badge;
+        badge.Refresh();
     }
 
     /// <summary>A dark pill at the bottom-left corner row with its icon at the left and the amount beside it.</summary>

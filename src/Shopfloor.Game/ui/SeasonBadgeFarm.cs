@@ -11,6 +11,11 @@ public class SeasonBadgeFarm : Component
 {
     public Entity m_pill;
     public UiText m_text;
+    /// <summary>
+    /// The badge hides its whole rect in the first season (on the main screen, where a rect in place keeps the
+    /// panels away); it is then shown again by a call to <see cref="Refresh"/> at a level start.
+    /// </summary>
+    public bool m_hideWhole;
 
     private string _shown = "";
 
@@ -21,10 +26,11 @@ public class SeasonBadgeFarm : Component
     public void Refresh()
     {
         var badge = FarmSeason.Badge(World.Settings);
-        if (badge == _shown) return;
+        if (badge == _shown && (!m_hideWhole || Entity.ActiveSelf == (badge != null))) return;
         _shown = badge;
         if (m_text) m_text.text = badge ?? "";
         if (m_pill) m_pill.SetActive(badge != null);
+        if (m_hideWhole) Entity.SetActive(badge != null);
     }
 
     /// <summary>A badge at pos (its parent's centre, +y down) of the given size.</summary>

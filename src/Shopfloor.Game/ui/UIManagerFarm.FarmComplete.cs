@@ -16,6 +16,8 @@ public partial class UIManagerFarm
     public UiText m_farmCompleteNext;
     public UiImage m_farmCompletePicture;
     public UiButton m_newSeasonBtn;
+    /// <summary>The season's badge under the counters.</summary>
+    public SeasonBadgeFarm m_seasonBadge;
 
     public bool FarmCompleteOpen => m_farmComplete && m_farmComplete.ActiveSelf;
 
