@@ -128,7 +128,8 @@ public class SeasonTests
         var (title, built, time, earned, next) = ui.FarmCompleteTexts();
         Assert.Equal("All 7 levels built!", title);
         Assert.Equal(title, ui.m_farmCompleteTitle.text);
-        Assert.StartsWith("7 farm levels built, the last with ", built);
+        Assert.Matches("^The last farm: [0-9]+ stations at level [0-9]+$", built);
+        Assert.Equal(earned, ui.m_farmCompleteTime.text); // no play time known: the next line moves up
         Assert.Equal("", time); // this season began before its time was counted
         Assert.StartsWith("You hold ", earned);
         Assert.Equal("A new season: every sale worth x2", next);

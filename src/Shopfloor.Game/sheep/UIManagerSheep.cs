@@ -45,7 +45,20 @@ public class UIManagerSheep : ShopScreen<OneTaskSheep, ItemYangshe>
         if (ReferenceEquals(instance, this)) instance = null;
     }
 
-    public override void OnFirstFrame() => ResetLevelUpButton();
+    public override void OnFirstFrame()
+    {
+        ResetLevelUpButton();
+        AddSeasonBadge();
+    }
+
+    // the farm's season makes the meadow's sales worth more too: its badge hangs under the money
+    private void AddSeasonBadge()
+    {
+        var money = SavemanagerSheep.instance ? SavemanagerSheep.instance.moneyText : null;
+        var pill = money ? money.Entity.Parent?.GetComponent<UiElement>() : null;
+        if (!pill || pill.Entity.GetComponentInChildren<SeasonBadgeFarm>(true)) return;
+        SeasonBadgeFarm.Build(pill.Entity, "SeasonBadge", new Vector2(150 - pill.size.X * 0.5f, pill.size.Y * 0.5f + 44), new Vector2(300, 64), 38);
+    }
 
     public void InitData(LevelDataSheep level)
     {

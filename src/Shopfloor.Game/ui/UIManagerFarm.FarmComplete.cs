@@ -40,10 +40,12 @@ public partial class UIManagerFarm
         if (!m_farmComplete || !Level) return;
         var t = FarmCompleteTexts();
         if (m_farmCompleteTitle) m_farmCompleteTitle.text = t.title;
-        if (m_farmCompleteBuilt) m_farmCompleteBuilt.text = t.built;
-        if (m_farmCompleteTime) m_farmCompleteTime.text = t.time;
-        if (m_farmCompleteEarned) m_farmCompleteEarned.text = t.earned;
         if (m_farmCompleteNext) m_farmCompleteNext.text = t.next;
+        // the lines known fill the card from the top: a season whose time was not counted leaves no gap
+        var lines = new[] { t.built, t.time, t.earned }.Where(l => l.Length > 0).ToList();
+        var slots = new[] { m_farmCompleteBuilt, m_farmCompleteTime, m_farmCompleteEarned };
+        for (int i = 0; i < slots.Length; i++)
+            if (slots[i]) slots[i].text = i < lines.Count ? lines[i] : "";
         if (m_farmCompletePicture) m_farmCompletePicture.Picture = LevelPicture(Level.关卡id);
         m_farmComplete.SetActive(true);
         var card = m_farmComplete.Find("card");
@@ -72,8 +74,8 @@ public partial class UIManagerFarm
                 foreach (var st in list)
                     if (st) stations++;
         string title = season > 1 ? "Season " + season.ToString(c) + " complete!" : "All " + levels.ToString(c) + " levels built!";
-        string built = levels.ToString(c) + " farm levels built, the last with " +
-                       (stations == 1 ? "1 station" : stations.ToString(c) + " stations") + " at level " + TopGrade(level.关卡id).ToString(c);
+        string built = "The last farm: " + (stations == 1 ? "1 station" : stations.ToString(c) + " stations") + " at level " +
+                       TopGrade(level.关卡id).ToString(c);
         var (played, earned) = FarmSeason.Record(s);
         string time = played is TimeSpan p ? "Played for " + FarmSeason.Duration(p) : "";
         string money = earned is BigInteger e ? "Earned " + Short(e) + " coins in all" : "You hold " + Short(Money) + " coins";
