@@ -117,6 +117,8 @@ public sealed class GameHost : IDisposable
         GameMenu.Install(world);
         // over every scene: progress that is not reaching the disk, a save restored from its backup
         world.Get<SaveNotice>();
+        // what a press in the world would act on lights up under the mouse
+        world.Get<WorldHover>();
         if (options.Autoplay)
         {
             // the bot lives beside the scenes and plays through whatever is loaded

@@ -132,6 +132,33 @@ public partial class SaveManagerFarm : Component
         GameEvents.Of(World).DiamondChanged?.Invoke();
     }
 
+    /// <summary>
+    /// Adds diamonds to the balance of a world's save from anywhere in the game, with or without the farm's wallet in
+    /// the scene (the cleaning scenes have none): the one way diamonds are earned. The wallet's text refreshes when it
+    /// is there, and the world's listeners hear of the change.
+    /// </summary>
+    public static void AddDiamonds(World world, int count)
+    {
+        if (world == null || count <= 0) return;
+        AddAnywhere(world, SaveKeys.Diamond, count, w => w.UpdateDiamond(count), e => e.DiamondChanged?.Invoke());
+    }
+
+    /// <summary>As <see cref="AddDiamonds"/> for coins (a cleaning scene's pay).</summary>
+    public static void AddMoney(World world, BigInteger amount)
+    {
+        if (world == null || amount.Sign <= 0) return;
+        AddAnywhere(world, SaveKeys.Money, amount, w => w.UpdateMoney(amount), null);
+    }
+
+    private static void AddAnywhere(World world, string key, BigInteger change, Action<SaveManagerFarm> viaWallet, Action<GameEvents> tell)
+    {
+        var wallet = WorldSlot<SaveManagerFarm>.Of(world);
+        if (wallet) { viaWallet(wallet); return; }
+        var balance = ReadBalance(world.Settings, key, world.Log);
+        world.Settings.SetString(key, AmountText(balance + change));
+        tell?.Invoke(GameEvents.Of(world));
+    }
+
     public void UpdateMoneyText()
     {
         MoneyTextValue = NumDispose(MyMoney(), 1, World.Log);

@@ -140,6 +140,7 @@ public partial class GamemanagerFarm : ShopDirector<CustomerFarm, WokerAIFarm, L
 
     public void ClearData()
     {
+        StopRestoringWorkers();
         for (int i = m_cusList.Count - 1; i >= 0; i--)
             if (m_cusList[i] != null) Destroy(m_cusList[i]);
         m_cusList.Clear();

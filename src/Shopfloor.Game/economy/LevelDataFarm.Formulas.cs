@@ -50,7 +50,9 @@ public partial class LevelDataFarm
             LevelSaveDefaults.Station(s, L, slot);
         }
 
-        LevelSaveDefaults.Totals(s, L);
+        // a later level starts with the designer's number of customers at a time; tasks add to it from there
+        // (a level begun before keeps the limit its save holds)
+        LevelSaveDefaults.Totals(s, L, m_maxCusNum);
 
         for (int i = 0; i < m_unlockFisrt.Count; i++)
         {
@@ -329,6 +331,8 @@ public partial class LevelDataFarm
         if (m.Double) DoubleIncome(station);
         if (m.ShowStation) events.UpgradeInfoShown?.Invoke("+1 Station");
         if (m.ShowIncome) events.UpgradeInfoShown?.Invoke("Income x2");
+        // a grade is a light tick (held, the button buys many a second); a milestone rings
+        World.Get<SoundService>().Play(m.Reveal || m.Double || m.ShowStation || m.ShowIncome ? "milestone" : "upgrade", 0.7f);
         events.StationUpgraded?.Invoke(this);
     }
 
@@ -350,7 +354,16 @@ public partial class LevelDataFarm
     /// </summary>
     public BigInteger GetOutlineRewardPerMin()
     {
+        var total = OutlineRatePerMin();
+        World.Log.Info("每分钟收益" + total);
+        return total;
+    }
+
+    /// <summary>The income per minute of the level's stations, without the log line (asked every few seconds).</summary>
+    public BigInteger OutlineRatePerMin()
+    {
         BigInteger total = BigInteger.Zero;
+        if (m_machineObjs == null) return total;
         foreach (var list in m_machineObjs)
         {
             if (list == null || list.Count == 0) continue;
@@ -363,7 +376,6 @@ public partial class LevelDataFarm
             BigInteger items = new BigInteger(60f / time);
             total += half * items * list.Count;
         }
-        World.Log.Info("每分钟收益" + total);
         return total;
     }
 }

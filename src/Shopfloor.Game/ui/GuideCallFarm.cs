@@ -167,11 +167,12 @@ public class GuideCallFarm : Component
         bool away = ui && ui.m_mainScreen && !ui.m_mainScreen.ActiveSelf;
         bool card = away || menu || (ui && ui.FullScreenPanelOpen) || (OutlineRewardFarm.instance && OutlineRewardFarm.instance.PanelOpen);
         bool floor = card || (ui && ui.FloorPanelOpen);
-        // the level-up check works out a price: asked only while one of its hands is up
-        bool ready = ui && (IsShowing(GuideStrFarm.firstClickNext) || IsShowing(GuideStrFarm.secondClickNext)) && ui.LevelUpReady();
+        // the level-up check works out a price: asked only while its hand is up
+        bool ready = ui && IsShowing(GuideStrFarm.secondClickNext) && ui.LevelUpReady();
         Visible(GuideStrFarm.firstCanClickTask, !card);
         Visible(GuideStrFarm.firstClickTask, !menu && PlaceAtAffordableTask(ui));
-        Visible(GuideStrFarm.firstClickNext, !card && ready);
+        // the first level-up hand shows the button itself: pressed, its panel says what the move still needs
+        Visible(GuideStrFarm.firstClickNext, !card);
         Visible(GuideStrFarm.secondClickNext, !card && ready);
         Visible(GuideStrFarm.clickNextLevel, !menu && ui && ui.m_upgraedLevelBtn && ui.m_upgraedLevelBtn.interactable);
         Visible(GuideStrFarm.taskFirstWokerBox, !floor);

@@ -76,8 +76,6 @@ public partial class UIManagerFarm
     {
         if (!_task || !m_tasks.Contains(_task)) return;
         m_tasks.Remove(_task);
-        // the rows below move up while this one slides out: a quick second press must not buy the next one
-        m_taskRowsSettleAt = World.Time.NowPrecise + TaskSlideTime;
         var e = _task.Entity;
         var btn = _task.m_btnimage;
         if (btn) btn.interactable = false;
@@ -89,10 +87,6 @@ public partial class UIManagerFarm
 
     /// <summary>How long a bought row takes to slide out of the list.</summary>
     public const float TaskSlideTime = 0.5f;
-    private double m_taskRowsSettleAt = double.NegativeInfinity;
-
-    /// <summary>True while a bought row slides out: the rows' buttons ignore presses until the list is still.</summary>
-    public bool TaskRowsMoving => World.Time.NowPrecise < m_taskRowsSettleAt;
 
     /// <summary>The note of the task list that says every task of the level is bought.</summary>
     public Entity m_allTasksDone;

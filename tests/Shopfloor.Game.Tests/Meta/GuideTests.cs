@@ -260,7 +260,7 @@ public class GuideHandTests
     }
 
     [Fact]
-    public void TheLevelUpHandsPointOnlyWhenTheMoveIsPossible()
+    public void TheFirstLevelUpHandPointsAtOnceTheSecondOnlyWhenTheMoveIsPossible()
     {
         var store = new MemorySettingsStore();
         for (int p = 0; p < 3; p++) { store.SetInt("Farmfirstlock_show0" + p, 1); store.SetInt("Farmfirstlock0" + p, 1); }
@@ -271,11 +271,13 @@ public class GuideHandTests
         g.Step();
         Assert.True(guide.m_upNextBtn.ActiveSelf, "the button is revealed");
         Assert.True(guide.IsShowing(GuideStrFarm.firstClickNext));
-        Assert.False(guide.IsDrawn(GuideStrFarm.firstClickNext), "while the level is blocked the hand does not point at it");
+        Assert.True(guide.IsDrawn(GuideStrFarm.firstClickNext), "the button's panel says what the move still needs");
+        Assert.False(guide.IsDrawn(GuideStrFarm.secondClickNext));
 
         g.Level().AllMax();
         g.SetMoney(g.Level().GetMaxNeedNum());
         g.Step();
         Assert.True(guide.IsDrawn(GuideStrFarm.secondClickNext));
+        Assert.False(guide.IsShowing(GuideStrFarm.firstClickNext));
     }
 }

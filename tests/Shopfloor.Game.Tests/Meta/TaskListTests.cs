@@ -105,7 +105,7 @@ public class TaskListTests
     }
 
     [Fact]
-    public void AQuickSecondPressWhileTheRowSlidesOutBuysNothing()
+    public void WhileABoughtRowSlidesOutItIgnoresPressesAndTheOthersStillBuy()
     {
         using var g = Meta.Start();
         g.RunFor(0.6f);
@@ -116,18 +116,19 @@ public class TaskListTests
         var first = ui.m_tasks[0];
         var next = ui.m_tasks[1];
         var before = g.Money();
-        g.Tap(Meta.Centre(first.m_btnimage));
+        var at = Meta.Centre(first.m_btnimage);
+        g.Tap(at);
         var afterFirst = g.Money();
         Assert.Equal(before - first.m_needmoneynum, afterFirst);
-        // the next row's button moves up under the finger while the bought one slides out
-        next.m_btnimage.Press();
-        g.RunFor(UIManagerFarm.TaskSlideTime * 0.8f);
-        next.m_btnimage.Press();
+        // a second press on the row just bought pays nothing
+        g.Tap(at);
+        first.m_btnimage.Press();
         Assert.Equal(afterFirst, g.Money());
-        Assert.Contains(next, ui.m_tasks);
-        g.RunFor(UIManagerFarm.TaskSlideTime * 0.3f);
-        next.m_btnimage.Press();
+        // another row bought straight after it is bought at once
+        g.Tap(Meta.Centre(next.m_btnimage));
         Assert.Equal(afterFirst - next.m_needmoneynum, g.Money());
+        Assert.DoesNotContain(next, ui.m_tasks);
+        Assert.Equal(1, g.Store.GetInt("Farmtask0" + next.m_taskid));
     }
 
     [Fact]
