@@ -60,6 +60,31 @@ public class MeadowUiTests
         Assert.Equal("Meadow goal reached! Your coins go with you.", Ui.m_nextLevelSgin.text);
     }
 
+    [Theory]
+    [InlineData(1, 0)]
+    [InlineData(10, 1)]
+    [InlineData(60, 3)]
+    public void ThePensStarsMatchItsGrade(int grade, int lit)
+    {
+        using var g = Start();
+        Level.m_yangShe.Press();
+        g.RunFor(1.2f);
+        g.Store.SetInt("Farmmachine_curgrade714", grade);
+        Level.m_yangshe.GetComponent<ItemYangshe>().m_upUI.OnUpgradeBtnPress();
+        g.Step();
+        Assert.Equal("Level " + grade, Ui.m_levelText.text);
+        // what the player sees: the star picture's middle under its tint
+        var seen = Ui.m_xing.Select(s =>
+        {
+            var p = g.World.Assets.GetPicture(s.picture).GetPixel(64, 64);
+            return new Color(p.R * s.color.R, p.G * s.color.G, p.B * s.color.B, 1f);
+        }).ToList();
+        static bool Grey(Color c) => MathF.Max(c.R, MathF.Max(c.G, c.B)) - MathF.Min(c.R, MathF.Min(c.G, c.B)) < 0.12f;
+        Assert.Equal(5, seen.Count);
+        Assert.Equal(lit, seen.Count(c => !Grey(c)));
+        Assert.All(seen.Take(lit), c => Assert.False(Grey(c)));
+    }
+
     [Fact]
     public void ThePenSignOpensThePanelAndTheButtonBuysAGrade()
     {

@@ -130,7 +130,14 @@ public class UIManagerSheep : ShopScreen<OneTaskSheep, ItemYangshe>
         var e = Instantiate(d.m_xingPre, m_xingContent);
         if (!keepScale) e.LocalScale = Vector3.One;
         var img = e.GetComponent<UiImage>();
-        if (img) { img.color = m_gray; m_xing.Add(img); }
+        if (img)
+        {
+            // the farm's white star, so that the tint alone tells a reached band (purple, green) from one to come (grey)
+            FarmPictures.Register(World.Assets);
+            img.picture = FarmPictures.Star;
+            img.color = m_gray;
+            m_xing.Add(img);
+        }
         return img;
     }
 

@@ -15,7 +15,7 @@ public static class FarmScreen
     public static readonly Color Ink = Color.FromHex("#4A3426");
     public static readonly Color Soft = Color.FromHex("#8C7766");
     public static readonly Color Purple = Color.FromHex("#8A4FD8");
-    public static readonly Color Green = Color.FromHex("#3DBB4A");
+    public static readonly Color Green = Color.FromHex("#2E7D32");
     public static readonly Color Shade = new(0.16f, 0.1f, 0.06f, 0.55f);
 
     private static readonly string[] ProductNames =
@@ -273,6 +273,8 @@ public static class FarmScreen
         ui.m_btnRect = arrow;
         arrow.Entity.LocalPosition = new Vector3(0, -140, 0);
         var b = body.Entity;
+        // the milestone lines rise over the body, above it in drawing order
+        ui.m_infoLines = Rect(w, "milestones", content.Entity, Vector2.Zero, new Vector2(10, 10));
 
         ui.m_stationIcon = Image(w, "product", b, "ui/coin", Color.White, new Vector2(-290, -168), new Vector2(76, 76));
         ui.m_stationIcon.preserveAspect = true;
@@ -399,7 +401,9 @@ public static class FarmScreen
         ui.m_nowText = Text(w, "nowLabel", c, "Level 1", 44, Ink, new Vector2(-230, 30), new Vector2(330, 60), bold: true);
         ui.m_nextText = Text(w, "nextLabel", c, "Level 2", 44, Ink, new Vector2(230, 30), new Vector2(330, 60), bold: true);
         ui.m_nextLevelSgin = Text(w, "requirement", c, "", 42, Ink, new Vector2(0, 118), new Vector2(880, 60), bold: true);
-        ui.m_nextLevelDetail = Text(w, "missing", c, "", 36, Soft, new Vector2(0, 176), new Vector2(880, 52));
+        // what is still missing can be a long line: it goes on over a second one
+        ui.m_nextLevelDetail = Text(w, "missing", c, "", 36, Soft, new Vector2(0, 192), new Vector2(880, 96));
+        ui.m_nextLevelDetail.wrap = true;
 
         var btn = Button(w, "levelUp", c, FarmPictures.ButtonGray, new Vector2(0, 330), new Vector2(560, 170), ui.OnUpdateNextLevel);
         ui.m_upgraedLevelBtn = btn;

@@ -171,7 +171,7 @@ public class TaskListTests
 public class LongTaskListTests
 {
     [Fact]
-    public void ALongListShrinksToStayOnTheCard()
+    public void ALongListShowsTheRowsTheCardHoldsAtFullSizeAndTheNextAfterAPurchase()
     {
         using var g = Meta.Start();
         var ui = Meta.Ui;
@@ -190,12 +190,26 @@ public class LongTaskListTests
         g.Step();
         Assert.Equal(14, ui.m_tasks.Count);
         var card = ui.m_taskPanel.Find("card").GetComponent<UiElement>().ScreenRect;
-        foreach (var row in ui.m_tasks)
+        void AllShownRowsOnTheCard()
         {
-            var r = row.GetComponent<UiElement>().ScreenRect;
-            Assert.InRange(r.Y, card.Y, card.YMax);
-            Assert.InRange(r.YMax, card.Y, card.YMax);
+            foreach (var row in ui.m_tasks.Where(r => r.Entity.ActiveInHierarchy))
+            {
+                var r = row.GetComponent<UiElement>().ScreenRect;
+                Assert.InRange(r.Y, card.Y, card.YMax);
+                Assert.InRange(r.YMax, card.Y, card.YMax);
+            }
         }
-        Assert.True(ui.m_taskcontent.LocalScale.X < 1f);
+        AllShownRowsOnTheCard();
+        Assert.Equal(1f, ui.m_taskcontent.LocalScale.X);
+        int shown = ui.m_tasks.Count(r => r.Entity.ActiveSelf);
+        Assert.InRange(shown, 6, 13);
+        // the first rows show, the rest wait
+        Assert.All(ui.m_tasks.Take(shown), r => Assert.True(r.Entity.ActiveSelf));
+        var waiting = ui.m_tasks[shown];
+        ui.RemoveTask(ui.m_tasks[0]);
+        g.RunFor(0.7f);
+        Assert.True(waiting.Entity.ActiveSelf, "the next row did not come up after a purchase");
+        Assert.Equal(shown, ui.m_tasks.Count(r => r.Entity.ActiveSelf));
+        AllShownRowsOnTheCard();
     }
 }
