@@ -465,7 +465,7 @@ public static class FarmScreen
         ui.m_newSeasonBtn = btn;
         var later = Button(w, "notNow", c, "ui/round", new Vector2(0, 490), new Vector2(320, 90), ui.CloseFarmComplete);
         later.color = Paper;
-        Text(w, "caption", later.Entity, "Not now", 40, Soft, Vector2.Zero, new Vector2(300, 70), bold: true);
+        Text(w, "caption", later.Entity, "Not now", 40, Ink, Vector2.Zero, new Vector2(300, 70), bold: true);
         ui.m_farmComplete = panel;
         panel.SetActive(false);
     }
