@@ -17,9 +17,6 @@ public partial class GamemanagerFarm
         FarmSeason.Played(World.Settings, whole);
     }
 
-    /// <summary>The last level is complete: a season begins.</summary>
-    public bool OnLastLevel => m_leveldata != null && m_leveldata.IsActiveAndEnabled && m_leveldata.关卡id >= 最大关id;
-
     /// <summary>
     /// Starts the next season: the save gets a new farm (see <see cref="FarmSeason.WriteNextSeason"/>) and the first
     /// level opens with its starting money. Only from the complete last level.
