@@ -117,7 +117,7 @@ internal sealed class X11Window : IDisposable
             if (d == IntPtr.Zero) return null;
             var pidAtom = XInternAtom(d, "_NET_WM_PID", true);
             ulong found = 0;
-            if (pidAtom != 0) found = Search(d, XDefaultRootWindow(d), pidAtom, Environment.ProcessId, 0);
+            if (pidAtom != 0) found = Search(d, XDefaultRootWindow(d), w => PidOf(d, w, pidAtom) == Environment.ProcessId);
             if (found == 0) { XCloseDisplay(d); return null; }
             return new X11Window(d, found);
         }
@@ -133,18 +133,18 @@ internal sealed class X11Window : IDisposable
         return new X11Window(d, window == 0 ? XDefaultRootWindow(d) : window);
     }
 
-    /// <summary>The topmost window under <paramref name="w"/> that carries our process id (a window manager's
-    /// frame puts it one or two levels down).</summary>
-    private static ulong Search(IntPtr d, ulong w, ulong pidAtom, int pid, int depth)
+    /// <summary>The topmost window under <paramref name="w"/> (the root) that <paramref name="match"/> takes, looked
+    /// for down to three levels: a window manager's frame puts an application's window one or two levels down.</summary>
+    internal static ulong Search(IntPtr d, ulong w, Func<ulong, bool> match, int depth = 0)
     {
-        if (depth > 0 && PidOf(d, w, pidAtom) == pid) return w;
+        if (depth > 0 && match(w)) return w;
         if (depth >= 3) return 0;
         if (XQueryTree(d, w, out _, out _, out var kids, out var n) == 0 || kids == IntPtr.Zero) return 0;
         try
         {
             for (int i = 0; i < n; i++)
             {
-                var hit = Search(d, (ulong)Marshal.ReadInt64(kids, i * 8), pidAtom, pid, depth + 1);
+                var hit = Search(d, (ulong)Marshal.ReadInt64(kids, i * 8), match, depth + 1);
                 if (hit != 0) return hit;
             }
             return 0;
@@ -152,7 +152,8 @@ internal sealed class X11Window : IDisposable
         finally { XFree(kids); }
     }
 
-    private static long PidOf(IntPtr d, ulong w, ulong pidAtom)
+    /// <summary>The process id a window carries in _NET_WM_PID, or -1.</summary>
+    internal static long PidOf(IntPtr d, ulong w, ulong pidAtom)
     {
         if (XGetWindowProperty(d, w, pidAtom, 0, 1, false, 6 /* XA_CARDINAL */, out _, out var format, out var count, out _, out var data) != 0)
             return -1;
