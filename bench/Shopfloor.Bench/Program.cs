@@ -12,7 +12,7 @@ public static class Program
         ("save", "cost of one frame's commit of 50 written keys to settings.db", SaveBench.Run),
         ("startup", "wall time from process start to the first interactive frame of level 0", StartupBench.Run),
         ("grass", "one sprinkler painting step, one grass measurement and one meal on a 512 x 512 grass layer, radius 3 and 6", GrassBench.Run),
-        ("balance", "the autoplay bot plays every farm level from a fresh save: time per level, money curve, purchases (--purchases lists them)", BalanceBench.Run),
+        ("balance", "the autoplay bot plays every farm level from a fresh save and on into the next season (--seasons N): time per season and level, money curve, purchases (--purchases lists them)", BalanceBench.Run),
         ("sim", "simulation speed of a fully built farm level, headless at 1/120 s: game seconds per wall second, bytes per frame (--level N)", SimBench.Run),
         ("meadow", "window frame times of the sheep meadow with every sprinkler painting the 256 x 256 grass layer; under xvfb-run", MeadowFramesBench.Run),
         ("endurance", "8 hours of game time of autoplay headless from a fresh save: exceptions, live entities per hour, working set (--hours N)", EnduranceBench.Run),
@@ -24,7 +24,7 @@ public static class Program
         ("nav", "walking cost per frame for 60 walkers between random points around obstacles (microseconds, bytes allocated)", NavBench.Run),
         ("floor", "a busy level 0 for 120 s of game time: cost per frame, allocation, payments", FloorBench.Run),
         ("contacts", "trigger-contact pass for 60 walking trigger capsules among 40 station boxes (microseconds, bytes allocated)", ContactBench.Run),
-        ("background", "processor time per wall second of the window focused, behind another window's focus, covered and hidden; under xvfb-run, needs xdotool (--seconds N, --size WxH)", BackgroundBench.Run),
+        ("background", "processor time per wall second of the window focused, behind another window's focus, covered, minimized (through openbox) and hidden; under xvfb-run, needs xdotool and openbox (--seconds N, --size WxH)", BackgroundBench.Run),
         ("lawn", "one watering droplet contact on a 512 x 512 lawn mask: stamped block only against rebuilding and saving the whole grid", LawnBench.Run),
     };
 

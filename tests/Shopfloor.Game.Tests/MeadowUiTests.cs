@@ -49,15 +49,15 @@ public class MeadowUiTests
         Assert.True(Ui.m_redDot.ActiveSelf);
         Ui.OnNextPanelBtn();
         Assert.False(Ui.m_upgraedLevelBtn.interactable);
-        // level id 7 is past the farm's last level: the caption says "Max" and the price is not shown
-        Assert.Equal("Max", Ui.m_upgraedLevelBtnText.text);
+        // the button says where it leads; no price is shown
+        Assert.Equal("Back to the farm", Ui.m_upgraedLevelBtnText.text);
         Assert.False(Ui.m_upgraedLevelNeedText.Entity.Parent.ActiveSelf);
-        // the hint names what is missing, and follows the balance while the panel is open
-        Assert.Equal("Collect " + SheepUi.Short(Level.GetMaxNeedNum()) + " more coins first!", Ui.m_nextLevelSgin.text);
+        // the hint states the meadow's goal still missing, and follows the balance while the panel is open
+        Assert.Equal("Meadow goal: collect " + SheepUi.Short(Level.GetMaxNeedNum()) + " more coins", Ui.m_nextLevelSgin.text);
         g.Store.SetString("FarmMoney", Level.GetMaxNeedNum().ToString());
         SavemanagerSheep.instance.UpdateMoney(0);
         Assert.True(Ui.m_upgraedLevelBtn.interactable);
-        Assert.Equal("Ready for the farm!", Ui.m_nextLevelSgin.text);
+        Assert.Equal("Meadow goal reached! Your coins go with you.", Ui.m_nextLevelSgin.text);
     }
 
     [Theory]

@@ -126,7 +126,8 @@ public class TextFitTests
     public void EveryFarmTextFitsItsBox(int width, int height)
     {
         using var p = new PlayerSession(Evening);
-        p.WriteSave(s => RichLevelSave(s, 5));
+        // a late season: its badge under the coins and on the welcome-back card
+        p.WriteSave(s => { RichLevelSave(s, 5); s.SetInt("FarmSeason", 12); });
         p.LaunchToLevel(5);
         p.RunFor(3f);
         p.Quit();
@@ -172,6 +173,11 @@ public class TextFitTests
         ui.ShowCelebration();
         p.RunFor(1f);
         problems.AddRange(Problems(p.World, "celebration"));
+        ui.OnCelebrationNext();
+        p.WaitForLevel(6);
+        ui.ShowFarmComplete();
+        p.RunFor(1f);
+        problems.AddRange(Problems(p.World, "farm complete"));
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 }

@@ -114,6 +114,7 @@ public partial class SaveManagerFarm : Component
         var current = MyMoney();
         if (change.Sign < 0 && (current + change).Sign < 0) return;
         Store.SetString(SaveKeys.Money, AmountText(change + current));
+        FarmSeason.Earned(Store, change);
         UpdateMoneyText();
         LevelDataFarm level = World.Find("JustLevel")?.GetComponent<LevelDataFarm>();
         var events = GameEvents.Of(World);

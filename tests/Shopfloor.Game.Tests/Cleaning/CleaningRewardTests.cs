@@ -99,16 +99,18 @@ public class CleaningRewardTests
     }
 
     [Theory]
-    // the farm's income per minute as stored -> coins paid
-    [InlineData(null, "0")]
-    [InlineData("0", "0")]
-    [InlineData("12345678901234567890", "61728394506172839450")]
-    [InlineData("-20", "0")]
-    [InlineData("lots", "0")]
-    public void FiveMinutesOfTheFarmsOfflineIncome(string rate, string coins)
+    // the farm's income per minute as stored, the season -> coins paid
+    [InlineData(null, 1, "0")]
+    [InlineData("0", 1, "0")]
+    [InlineData("12345678901234567890", 1, "61728394506172839450")]
+    [InlineData("7", 3, "140")]   // the third season's offline income is worth x4
+    [InlineData("-20", 1, "0")]
+    [InlineData("lots", 1, "0")]
+    public void FiveMinutesOfTheFarmsOfflineIncome(string rate, int season, string coins)
     {
         using var w = new World();
         if (rate != null) w.Settings.SetString(CleaningReward.RateKey, rate);
+        w.Settings.SetInt(FarmSeason.SeasonKey, season);
         Assert.Equal(BigInteger.Parse(coins), CleaningReward.Coins(w));
     }
 

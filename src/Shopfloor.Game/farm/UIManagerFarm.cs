@@ -135,6 +135,7 @@ public partial class UIManagerFarm : ShopScreen<OneTaskFarm, ItemIDFarm>
     {
         m_leveldata = World.Find("JustLevel")?.GetComponent<LevelDataFarm>();
         ResetLevelUpButton();
+        if (m_seasonBadge) m_seasonBadge.Refresh();
     }
 
     private LevelDataFarm Level

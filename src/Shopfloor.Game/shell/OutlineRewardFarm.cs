@@ -209,7 +209,8 @@ public partial class OutlineRewardFarm : Component
         if (!c) return;
         if (c.RestoreOwed()) { level.StartRoutine(c.ShowRePanel(2f)); return; }
         if (!away) return;
-        c.InitReNum(level.GetOutlineRewardPerMin());
+        // the season's worth applies to the farm's rate while away as to its sales
+        c.InitReNum(level.GetOutlineRewardPerMin() * FarmSeason.Multiplier(s));
         level.StartRoutine(c.ShowRePanel(2f));
     }
 

@@ -37,11 +37,12 @@ public static class CleaningReward
         return s.GetString(DayKey(scene)) == Today(world) ? Math.Max(0, s.GetInt(CountKey(scene))) : 0;
     }
 
-    /// <summary>The coins a finish pays: five minutes of the farm's offline income (0 before any farm income).</summary>
+    /// <summary>The coins a finish pays: five minutes of the farm's offline income, the season's worth included
+    /// (0 before any farm income).</summary>
     public static BigInteger Coins(World world)
     {
         var rate = SaveManagerFarm.ReadBalance(world.Settings, RateKey, world.Log);
-        return rate.Sign > 0 ? rate * MinutesPaid : BigInteger.Zero;
+        return rate.Sign > 0 ? rate * MinutesPaid * FarmSeason.Multiplier(world.Settings) : BigInteger.Zero;
     }
 
     /// <summary>Pays a finished scene into the wallet and counts it against today's limit.</summary>

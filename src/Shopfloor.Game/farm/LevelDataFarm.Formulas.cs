@@ -91,7 +91,8 @@ public partial class LevelDataFarm
             s.SetString(SaveKeys.Money, "0");
             s.SetString(SaveKeys.Diamond, "1");
         }
-        if (!s.HasKey(SaveKeys.LevelInitMoney(L)))
+        // 0 (written when a new season begins) means the level's starting money is still to be given, as missing does
+        if (s.GetInt(SaveKeys.LevelInitMoney(L)) == 0)
         {
             var d = Director;
             if (d == null || 关卡id < 0 || 关卡id >= d.初始金额.Length)
