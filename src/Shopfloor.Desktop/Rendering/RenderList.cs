@@ -109,8 +109,6 @@ internal sealed class RenderList
     public readonly List<WorldDraw> Released = new();
     /// <summary>This frame is lit with the shadow map (with a still layer even without live casters).</summary>
     public bool Shadows;
-    /// <summary>Triangles of the shapes in the main pass.</summary>
-    public long Triangles;
 
     /// <summary>The still layer is drawn again this frame (in full or in part).</summary>
     public bool RedrawsStill => Kind is FrameKind.Rebuild or FrameKind.Patch;

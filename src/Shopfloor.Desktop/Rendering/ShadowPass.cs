@@ -37,14 +37,10 @@ internal sealed class ShadowPass : IDisposable
         {
             _fbo = Rlgl.LoadFramebuffer();
             if (_fbo == 0) { Problem = "no framebuffer"; return; }
-            Rlgl.EnableFramebuffer(_fbo);
-            uint depth = Rlgl.LoadTextureDepth(Size, Size, false);
-            Map = new Texture2D { Id = depth, Width = Size, Height = Size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            Rlgl.FramebufferAttach(_fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-            Ready = depth != 0 && Rlgl.FramebufferComplete(_fbo);
-            Rlgl.DisableFramebuffer();
-            if (Ready) HardwareCompare = GlEntries.EnableDepthCompare(depth);
-            if (!Ready) Problem = "the depth framebuffer is incomplete";
+            Ready = Attach(_fbo, out var map);
+            Map = map;
+            if (Ready) HardwareCompare = GlEntries.EnableDepthCompare(map.Id);
+            else Problem = "the depth framebuffer is incomplete";
         }
         catch (Exception ex)
         {
@@ -57,13 +53,21 @@ internal sealed class ShadowPass : IDisposable
     public bool MakeStillMap()
     {
         _stillFbo = Rlgl.LoadFramebuffer();
-        Rlgl.EnableFramebuffer(_stillFbo);
+        bool ok = Attach(_stillFbo, out var map);
+        StillMap = map;
+        if (ok && HardwareCompare) GlEntries.EnableDepthCompare(map.Id);
+        return ok;
+    }
+
+    /// <summary>A depth texture of the maps' size as the only picture of a framebuffer; false when it is incomplete.</summary>
+    private bool Attach(uint fbo, out Texture2D map)
+    {
+        Rlgl.EnableFramebuffer(fbo);
         uint depth = Rlgl.LoadTextureDepth(Size, Size, false);
-        StillMap = new Texture2D { Id = depth, Width = Size, Height = Size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        Rlgl.FramebufferAttach(_stillFbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-        bool ok = depth != 0 && Rlgl.FramebufferComplete(_stillFbo);
+        map = new Texture2D { Id = depth, Width = Size, Height = Size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        bool ok = depth != 0 && Rlgl.FramebufferComplete(fbo);
         Rlgl.DisableFramebuffer();
-        if (ok && HardwareCompare) GlEntries.EnableDepthCompare(depth);
         return ok;
     }
 
