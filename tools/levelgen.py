@@ -48,8 +48,10 @@ THEMES = {
 
 # ---------------------------------------------------------------- entity helpers
 
-def shape(kind, color, size, offset=(0, 0, 0), shadow=True, alpha=None):
+def shape(kind, color, size, offset=(0, 0, 0), shadow=True, alpha=None, texture=None):
     c = {"type": "ShapeRenderer", "shape": kind, "color": color, "size": list(size), "offset": list(offset)}
+    if texture:
+        c["texture"] = texture
     if not shadow:
         c["castShadow"] = False
     if alpha is not None:
@@ -270,13 +272,13 @@ def build(lv, ref):
                                                          (0, 0, (gz0 + gz1) / 2), shadow=False)]))
     yard_z0 = FL.FIRST_ROW_Z - 2.4
     ents.append(ent("Yard", (0, 0.01, (yard_z0 + back + 0.6) / 2), eid="yard",
-                    comps=[shape("Plane", th["yard"], (half * 2 + 1.0, 1, back + 0.6 - yard_z0), shadow=False)]))
+                    comps=[shape("Plane", th["yard"], (half * 2 + 1.0, 1, back + 0.6 - yard_z0), shadow=False, texture="ground/yard")]))
     ents.append(ent("Path", (0, 0.01, -2.6), eid="path",
-                    comps=[shape("Plane", th["path"], (floor_half * 2 + 4, 1, 5.2), shadow=False)]))
+                    comps=[shape("Plane", th["path"], (floor_half * 2 + 4, 1, 5.2), shadow=False, texture="ground/path")]))
     ents.append(ent("Aisle", (0, 0.02, (yard_z0 + back) / 2), eid="aisle",
-                    comps=[shape("Plane", th["aisle"], (FL.AISLE - 0.1, 1, back - yard_z0), shadow=False)]))
+                    comps=[shape("Plane", th["aisle"], (FL.AISLE - 0.1, 1, back - yard_z0), shadow=False, texture="ground/aisle")]))
     # a road the customers come along
-    ents.append(ent("Road", (0, 0.005, -7.5), comps=[shape("Plane", "#B8A98C", (floor_half * 2 + 24, 1, 3.0), shadow=False)],
+    ents.append(ent("Road", (0, 0.005, -7.5), comps=[shape("Plane", "#B8A98C", (floor_half * 2 + 24, 1, 3.0), shadow=False, texture="ground/road")],
                     children=[ent("lineL", (0, 0.01, 0), [shape("Plane", "#EFE6D2", (floor_half * 2 + 24, 1, 0.12), shadow=False)])]))
 
     # lights: level 0's

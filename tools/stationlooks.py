@@ -181,7 +181,7 @@ def sign(name):
     """A board on the station's front corner post, tilted towards the view, with the product's picture."""
     board = shape("Box", "#9A6B3F", (0.66, 0.05, 0.66), (0, 0, 0))
     face = part("picture", (0, 0.03, 0), shape("Plane", "#FFFFFF", (0.62, 1, 0.62), (0, 0, 0), False,
-                                                texture="products/sign_" + name), rot=[0, 180, 0])
+                                                texture="products/sign_" + name))
     return {"name": "label", "position": [-0.98, 1.12, -0.98], "rotation": [-55, 0, 0], "components": [board], "children": [face]}
 
 

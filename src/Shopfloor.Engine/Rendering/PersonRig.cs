@@ -30,7 +30,7 @@ public sealed class PersonRig : Component
     /// <summary>Steps per second at full walk.</summary>
     public float stepRate = 1.8f;
     /// <summary>Largest swing of a leg, degrees (arms swing a little less).</summary>
-    public float swingDegrees = 28f;
+    public float swingDegrees = 24f;
 
     /// <summary>How many shapes a person of this hair style and apron is made of.</summary>
     public static int ShapeCount(int hairStyle, bool apron) => 13 + (hairStyle == 1 || hairStyle == 2 ? 1 : 0) + (apron ? 1 : 0);
