@@ -60,25 +60,40 @@ public static class Program
             // another copy on the folder, or a folder that cannot hold the save: one line, and no log named,
             // for the log belongs to that folder
             Console.Error.WriteLine(ex is AlreadyRunningException ? ex.Message : "Shopfloor: " + ex.Message);
-            if (!options.Headless) StartupMessage.Show(ex.Message, options);
+            if (options.Headless) return 1;
+            // the running game comes to the front where the system lets it, and this copy says why it stops
+            if (ex is AlreadyRunningException) OtherWindow.Raise("Shopfloor");   // the game window's title
+            StartupMessage.Show(ex.Message, options);
             return 1;
         }
         catch (Exception ex) when (ex is SceneLoadException or SaveOpenException)
         {
             Console.Error.WriteLine($"Shopfloor: {ex.Message} (log: {logPath})");
-            host?.Log.Error(ex.Message);
+            try { host?.Log.Error(ex.Message); } catch { }
+            if (!options.Headless) ShowAfterEnd(host, $"{ex.Message} (log: {logPath})", options);
             return 1;
         }
         catch (Exception ex)
         {
             Console.Error.WriteLine($"Shopfloor: {ex.GetType().Name}: {ex.Message} (log: {logPath})");
             try { host?.Log.Error(ex.ToString()); } catch { }
+            if (!options.Headless) ShowAfterEnd(host, $"the game stopped on an error ({ex.GetType().Name}: {ex.Message}); the log: {logPath}", options);
             return 1;
         }
         finally
         {
             try { host?.Dispose(); } catch { }
         }
+    }
+
+    /// <summary>
+    /// A failure in window mode is shown in the small message window too, once the save is closed (what could be
+    /// written is written first) and the game's own window is gone.
+    /// </summary>
+    private static void ShowAfterEnd(GameHost host, string message, GameOptions options)
+    {
+        try { host?.Dispose(); } catch { }
+        try { StartupMessage.Show(message, options); } catch (Exception) { }
     }
 
     /// <summary>

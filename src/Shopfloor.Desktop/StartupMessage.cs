@@ -6,13 +6,16 @@ using RlColor = Raylib_cs.Color;
 namespace Shopfloor.Desktop;
 
 /// <summary>
-/// A small window with the one line that says why the game does not start (another copy holds the data
-/// folder, the folder cannot be used), for a player who started it from a desktop icon and sees no console.
-/// It closes on a click, a key or its close button, after the run's --seconds, or after half a minute.
+/// A small window with the one line that says why the game does not start or had to stop (another copy holds
+/// the data folder, the folder or the save cannot be used, the disk is full), for a player who started it from a
+/// desktop icon and sees no console. It closes on a click (also one shorter than a frame), a key or its close
+/// button, after the run's --seconds, or after half a minute.
 /// </summary>
 internal static class StartupMessage
 {
-    private const int Width = 520, Height = 220;
+    private const int Width = 520, MinHeight = 220;
+    /// <summary>The window's height: the title, the message's lines and the closing hint.</summary>
+    private static int Height = MinHeight;
     private static readonly RlColor Ink = new(74, 52, 36, 255);
     private static readonly RlColor Soft = new(120, 96, 74, 255);
 
@@ -22,6 +25,7 @@ internal static class StartupMessage
         try
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            Height = MinHeight;
             Raylib.InitWindow(Width, Height, "Shopfloor");
         }
         finally { DesktopWindow.ReleaseDisplay(held); }
@@ -32,12 +36,19 @@ internal static class StartupMessage
             Raylib.SetTargetFPS(30);
             using var fonts = new FontSet(null);
             var lines = Wrap(fonts, AsSentence(message), 24f, Width - 48);
+            Height = Math.Max(MinHeight, (int)MathF.Ceiling(72 + lines.Count * FontSet.LineHeight(24f) + 64));
+            if (Height != MinHeight) Raylib.SetWindowSize(Width, Height);
             double limit = options.Seconds ?? 30;
             double shown = 0;
             bool first = true;
+            // a click that goes down and up between two frames is heard from the X server itself
+            using var x11 = X11Window.Find();
             while (!Raylib.WindowShouldClose())
             {
-                bool last = shown >= limit || !first && (Raylib.GetKeyPressed() != 0 || Raylib.IsMouseButtonPressed(MouseButton.Left));
+                int quick = x11?.TakeClicks().presses ?? 0;
+                bool clicked = Raylib.IsMouseButtonPressed(MouseButton.Left) || Raylib.IsMouseButtonReleased(MouseButton.Left)
+                    || quick > 0 && Raylib.IsCursorOnScreen();
+                bool last = shown >= limit || !first && (Raylib.GetKeyPressed() != 0 || clicked);
                 if (last && options.Screenshot != null) { Screenshot(fonts, lines, options.Screenshot); break; }
                 if (last) break;
                 Raylib.BeginDrawing();

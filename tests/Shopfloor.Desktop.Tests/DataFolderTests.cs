@@ -109,23 +109,45 @@ public sealed class DataFolderTests : IDisposable
     }
 
     [Fact]
-    public void InTheWindowTheSecondCopyShowsWhyBeforeItCloses()
+    public void TheLogReachesTheDiskWithinASecondEvenWhenTheGameIsKilled()
+    {
+        var game = RunningGame();
+        // plain lines wait in the writer; the log's clock flushes them within a second
+        Thread.Sleep(2 * GameLog.FlushMilliseconds);
+        game.Kill(entireProcessTree: true);
+        Assert.True(game.WaitForExit(30_000));
+        Assert.Contains("Shopfloor starting (data folder", File.ReadAllText(Path.Combine(_dir, "game.log")));
+    }
+
+    /// <summary>Every refusal at start-up is shown in the small window in window mode: a second copy, a save
+    /// that cannot be opened (here a folder stands where the file should be; a full disk reads the same way).</summary>
+    [Theory]
+    [InlineData("second copy", "already running")]
+    [InlineData("save cannot be opened", "cannot be opened")]
+    public void InTheWindowARefusedStartShowsWhyBeforeItCloses(string why, string said)
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) { _out.WriteLine("skipped: no display"); return; }
-        var first = RunningGame();
-        string png = Path.Combine(_dir, "refused.png");
-        var (code, err) = Run(_dir, "--seconds", "1", "--screenshot", png);
-        Assert.Equal(1, code);
-        Assert.Contains("already running", err);
-        var pic = Picture.LoadPng(png);
-        Assert.Equal((520, 220), (pic.Width, pic.Height));
-        // text on the warm background: dark pixels in the message's rows
-        int dark = 0;
-        for (int y = 70; y < 150; y++)
-            for (int x = 20; x < 500; x++)
-                if (pic.GetPixel(x, y).R < 0.5f) dark++;
-        Assert.True(dark > 300, $"the message is not on the window ({dark} dark pixels)");
-        Assert.False(first.HasExited);
+        Process first = null;
+        if (why == "second copy") first = RunningGame();
+        else Directory.CreateDirectory(Path.Combine(_dir, "settings.db"));
+        string png = Path.Combine(Path.GetTempPath(), "refused-" + Guid.NewGuid().ToString("N")[..8] + ".png");
+        try
+        {
+            var (code, err) = Run(_dir, "--seconds", "1", "--screenshot", png);
+            Assert.Equal(1, code);
+            Assert.Contains(said, err);
+            var pic = Picture.LoadPng(png);
+            Assert.Equal(520, pic.Width);
+            Assert.InRange(pic.Height, 220, 400);
+            // text on the warm background: dark pixels in the message's rows
+            int dark = 0;
+            for (int y = 70; y < 150; y++)
+                for (int x = 20; x < 500; x++)
+                    if (pic.GetPixel(x, y).R < 0.5f) dark++;
+            Assert.True(dark > 300, $"the message is not on the window ({dark} dark pixels)");
+            if (first != null) Assert.False(first.HasExited);
+        }
+        finally { File.Delete(png); }
     }
 
     [Theory]

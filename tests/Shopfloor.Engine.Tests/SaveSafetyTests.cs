@@ -327,3 +327,77 @@ public sealed class SaveSafetyTests : IDisposable
         if (what == "below a file") Assert.Contains("plain is a file", ex.Message);
     }
 }
+
+public sealed class SaveSalvageTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "sf-salvage-" + Guid.NewGuid().ToString("N"));
+    private string DbPath => Path.Combine(_dir, "settings.db");
+
+    public SaveSalvageTests() => Directory.CreateDirectory(_dir);
+    public void Dispose() { SqliteConnection.ClearAllPools(); try { Directory.Delete(_dir, true); } catch { } }
+
+    /// <summary>A save the size of a played one: 393 rows, the money and level among them; no backup.</summary>
+    private void PlayedSave()
+    {
+        var s = SqliteSettingsStore.Open(DbPath, GameLog.Memory());
+        s.SetInt("Farmlevel", 5);
+        s.SetString("FarmMoney", "1260000");
+        for (int i = 0; i < 391; i++)
+        {
+            if (i % 3 == 0) s.SetInt($"Level{i % 7}Station{i}Grade", i);
+            else s.SetString($"Level{i % 7}Box{i}State", new string('s', i % 40));
+        }
+        s.Dispose();
+        SqliteConnection.ClearAllPools();
+        File.Delete(s.BackupPath);
+    }
+
+    /// <summary>2 100 bytes overwritten in the middle of each page in turn: every row SQLite can still read
+    /// comes back into a new save, the count is said, and the damaged file stays aside.</summary>
+    [Fact]
+    public void ASaveDamagedInItsMiddleWithNoBackupIsSalvagedRowByRow()
+    {
+        PlayedSave();
+        var good = File.ReadAllBytes(DbPath);
+        int salvaged = 0;
+        for (int at = 4096 + 1000; at < good.Length; at += 4096)
+        {
+            var bytes = (byte[])good.Clone();
+            for (int i = at; i < at + 2100 && i < bytes.Length; i++) bytes[i] = (byte)(i * 13);
+            foreach (var f in Directory.GetFiles(_dir)) File.Delete(f);
+            File.WriteAllBytes(DbPath, bytes);
+            var log = GameLog.Memory();
+            using (var s = SqliteSettingsStore.Open(DbPath, log))
+            {
+                Assert.Equal("1260000", s.GetString("FarmMoney"));
+                Assert.Equal(5, s.GetInt("Farmlevel"));
+                if (s.MovedAsideTo == null) continue;   // the bytes fell where SQLite does not look
+                salvaged++;
+                // at most one page of rows is lost with its page
+                Assert.InRange(s.SalvagedRows, 330, 393);
+                Assert.Equal($"Your save was damaged: {s.SalvagedRows} of 393 entries were recovered", s.OpenNotice);
+                Assert.Contains(Path.GetFileName(s.MovedAsideTo), s.Problem);
+                Assert.True(File.Exists(s.MovedAsideTo), "the damaged file is kept aside");
+                Assert.Empty(Directory.GetFiles(_dir, "*.salvage.tmp*"));
+                Assert.Equal(1, log.Recent.Count(l => l.Contains(s.Problem)));
+            }
+            // the rows are in the new file, not only in memory
+            SqliteConnection.ClearAllPools();
+            using var again = SqliteSettingsStore.Open(DbPath, GameLog.Memory());
+            Assert.Null(again.Problem);
+            Assert.Equal("1260000", again.GetString("FarmMoney"));
+        }
+        Assert.True(salvaged >= 5, $"only {salvaged} of the damaged files needed salvage");
+    }
+
+    [Fact]
+    public void ASaveWithNothingReadableStartsEmptyAndSaysSo()
+    {
+        PlayedSave();
+        File.WriteAllBytes(DbPath, System.Text.Encoding.ASCII.GetBytes(new string('x', 5000)));
+        using var s = SqliteSettingsStore.Open(DbPath, GameLog.Memory());
+        Assert.Empty(s.Keys);
+        Assert.Equal(0, s.SalvagedRows);
+        Assert.Equal("The save was damaged: a new game was started", s.OpenNotice);
+    }
+}

@@ -113,6 +113,89 @@ public class GameMenuTests
         }
     }
 
+    /// <summary>A player that hears what the game plays, and the music's volume.</summary>
+    private sealed class Ears : ISoundPlayer, IMusicPlayer
+    {
+        public readonly List<(string name, float volume)> Heard = new();
+        public float Music = -1;
+        public int Fed;
+        public void Play(string name, float volume) => Heard.Add((name, volume));
+        public void SetMusicVolume(float volume) => Music = volume;
+        public void UpdateMusic() => Fed++;
+    }
+
+    [Fact]
+    public void MusicAndEffectsHaveTheirOwnVolumesUnderTheSoundSwitchAndKeepThem()
+    {
+        var store = new MemorySettingsStore();
+        var ears = new Ears();
+        using (var g = new TestGame("level0Farm", store))
+        {
+            var menu = GameMenu.instance;
+            g.World.Get<SoundService>().Player = ears;
+            g.Step();
+            Assert.Equal(0.6f, ears.Music, 3);
+            Assert.True(ears.Fed > 0, "the music is fed every frame");
+            menu.Open();
+            menu.OpenSettings();
+            g.Step();
+            // dragged by the pointer as a player drags it: to the quarter, then past the left end
+            var r = menu.MusicSlider.ScreenRect;
+            g.World.Input.QueuePointer(new(r.X + r.Width * 0.25f, r.Center.Y), true); g.Step();
+            Assert.Equal(25, store.GetInt("MusicVolume"));
+            Assert.Equal(0.25f, ears.Music, 3);
+            g.World.Input.QueuePointer(new(r.X - 50, r.Center.Y), true); g.Step();
+            g.World.Input.QueuePointer(new(r.X - 50, r.Center.Y), false); g.Step();
+            Assert.Equal(0, store.GetInt("MusicVolume"));
+            Assert.Equal(0f, ears.Music);
+            // the effects at half: a sample plays at that loudness
+            r = menu.EffectsSlider.ScreenRect;
+            g.World.Input.QueuePointer(new(r.X + r.Width * 0.5f, r.Center.Y), true); g.Step();
+            g.World.Input.QueuePointer(new(r.X + r.Width * 0.5f, r.Center.Y), false); g.Step();
+            Assert.Equal(50, store.GetInt("EffectsVolume"));
+            ears.Heard.Clear();
+            g.World.Get<SoundService>().Play("coin");
+            Assert.Equal(("coin", 0.5f), ears.Heard.Single());
+            // Sound off mutes both and keeps the volumes for when it is on again
+            menu.SetMusicVolume(0.8f);
+            menu.ToggleSound();
+            Assert.Equal(0f, ears.Music);
+            ears.Heard.Clear();
+            g.World.Get<SoundService>().Play("coin");
+            Assert.Empty(ears.Heard);
+            menu.ToggleSound();
+            Assert.Equal(0.8f, ears.Music, 3);
+        }
+        // the next run starts with them
+        using (var g = new TestGame("level0Farm", store))
+        {
+            g.Step();
+            var s = g.World.Get<SoundService>();
+            Assert.Equal((0.8f, 0.5f), (s.MusicVolume, s.EffectsVolume));
+        }
+    }
+
+    [Fact]
+    public void TheFarmsActionsEachHaveTheirSound()
+    {
+        // level 0 with its first field built
+        var store = new MemorySettingsStore();
+        foreach (var k in new[] { "Farmfirstlock00", "Farmfirstlock_show00", "Farmboxlock_show00", "Farmboxlock00", "Farmopen0" }) store.SetInt(k, 1);
+        using var g = new TestGame("level0Farm", store);
+        var ears = new Ears();
+        g.World.Get<SoundService>().Player = ears;
+        g.RunFor(1f);
+        var level = GamemanagerFarm.instance.m_leveldata;
+        var station = level.m_machineObjs.SelectMany(l => l ?? new()).FirstOrDefault(m => m);
+        Assert.NotNull(station);
+        ears.Heard.Clear();
+        level.UpGradeItem(station);
+        Assert.Contains(ears.Heard, h => h.name is "upgrade" or "milestone");
+        ears.Heard.Clear();
+        UIManagerFarm.instance.ShowCelebration();
+        Assert.Contains(ears.Heard, h => h.name == "complete");
+    }
+
     [Fact]
     public void TheWidgetsDoWhatTheySay()
     {

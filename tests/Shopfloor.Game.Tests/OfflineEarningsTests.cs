@@ -15,7 +15,7 @@ public class OfflineEarningsTests
     {
         var store = new MemorySettingsStore();
         var at = now ?? Back;
-        store.SetString("FarmexitTime", storedStamp ?? at.AddMinutes(-minutesAway).ToString(CultureInfo.CurrentCulture));
+        store.SetString("FarmexitTime", storedStamp ?? OutlineRewardFarm.StampText(at.AddMinutes(-minutesAway)));
         store.SetInt("Farmisoutline", 1);
         var f = new EconomyFixture(store: store);
         f.World.Get<DeviceClock>().Source = () => at;
@@ -91,75 +91,171 @@ public class OfflineEarningsTests
         Assert.False(Offline.PanelOpen, why);
     }
 
-    [Fact]
-    public void AStampInAnotherLocalesFormatGivesNothingAndDoesNotStopTheStart()
+    private static CultureInfo Dotted()
     {
-        var old = CultureInfo.CurrentCulture;
         var dotted = (CultureInfo)CultureInfo.InvariantCulture.Clone();
         dotted.DateTimeFormat.ShortDatePattern = "dd.MM.yyyy";
         dotted.DateTimeFormat.DateSeparator = ".";
-        CultureInfo.CurrentCulture = dotted;
-        try
+        return dotted;
+    }
+
+    internal static void InCulture(CultureInfo culture, Action what)
+    {
+        var old = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = culture;
+        try { what(); }
+        finally { CultureInfo.CurrentCulture = old; }
+    }
+
+    private static TimeZoneInfo ZoneOf(string id) => id == "UTC" ? TimeZoneInfo.Utc : TimeZoneInfo.FindSystemTimeZoneById(id);
+
+    [Fact]
+    public void AnOldStampThisLanguageCannotReadGivesNothingAndDoesNotStopTheStart()
+    {
+        InCulture(Dotted(), () =>
         {
-            // written as month/day/year by a device that used another language
+            // an old save's local stamp, written as month/day/year by a device that used another language
             using var f = Returning(0, storedStamp: "03/14/2026 09:00:00");
             f.Step();
             Offline.InitReNum(new BigInteger(100));
             Assert.Equal(0, Offline.m_mins);
             Assert.True(f.Log.Contains("03/14/2026 09:00:00"));
-            // the stamp is rewritten in the current form and reads back
+            // the stamp is rewritten in the one form and reads back
             f.RunFor(2.1f);
-            var stamp = f.Store.GetString("FarmexitTime");
-            Assert.True(DateTime.TryParse(stamp, dotted, DateTimeStyles.None, out var t));
-            Assert.Equal(Back, t);
-        }
-        finally { CultureInfo.CurrentCulture = old; }
+            Assert.Equal("2026-03-14T09:30:00Z", f.Store.GetString("FarmexitTime"));
+        });
     }
 
-    [Fact]
-    public void TheTimeIsStampedEveryTwoSeconds()
+    /// <summary>
+    /// Stamps as saves hold them, read on a device in a given zone and language: the new form in any of them, and
+    /// the old local form of earlier saves, read as the device's local time as it always was.
+    /// </summary>
+    public static TheoryData<string, string, string, string, int> StoredStamps() => new()
     {
-        var store = new MemorySettingsStore();
-        using var f = new EconomyFixture(store: store);
-        var now = Back;
-        f.World.Get<DeviceClock>().Source = () => now;
-        f.RunFor(1.9f);
-        Assert.False(store.HasKey("FarmexitTime"));
-        f.RunFor(0.2f);
-        Assert.Equal(Back.ToString(CultureInfo.CurrentCulture), store.GetString("FarmexitTime"));
-        Assert.Equal(1, store.GetInt("Farmisoutline"));
-        now = Back.AddMinutes(1);
-        f.RunFor(2.1f);
-        Assert.Equal(now.ToString(CultureInfo.CurrentCulture), store.GetString("FarmexitTime"));
+        // stamp, zone, language, the device's clock (UTC), minutes away
+        { "2026-03-14T09:10:00Z", "Asia/Tokyo", "ja-JP", "2026-03-14T09:30:00Z", 20 },
+        { "2026-03-14T09:10:00Z", "America/Los_Angeles", "en-US", "2026-03-14T09:30:00Z", 20 },
+        { "2026-03-14T09:10:00Z", "UTC", "ar-SA", "2026-03-14T09:30:00Z", 20 },
+        { "2026-03-14T09:10:00Z", "UTC", "th-TH", "2026-03-14T09:30:00Z", 20 },
+        // old local stamps: Tokyo is 9 hours ahead, Los Angeles 7 behind in March (summer time)
+        { "3/14/2026 6:10:00 PM", "Asia/Tokyo", "en-US", "2026-03-14T09:30:00Z", 20 },
+        { "14.03.2026 02:10:00", "America/Los_Angeles", "de-DE", "2026-03-14T09:30:00Z", 20 },
+        // an old local stamp in the hour that the spring clock change skips never was a time: nothing
+        { "3/8/2026 2:30:00 AM", "America/Los_Angeles", "en-US", "2026-03-08T11:00:00Z", 0 },
+        // a clock set back since the last stamp
+        { "2026-03-14T09:10:00Z", "UTC", "en-US", "2026-03-14T08:30:00Z", 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(StoredStamps))]
+    public void StampsAreReadInEveryZoneAndLanguage(string stamp, string zone, string culture, string clock, int minutes)
+    {
+        var now = DateTime.Parse(clock, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal);
+        InCulture(new CultureInfo(culture), () =>
+        {
+            using var f = Returning(0, now: now, storedStamp: stamp);
+            f.World.Get<DeviceClock>().Zone = ZoneOf(zone);
+            f.Step();
+            Offline.InitReNum(new BigInteger(10));
+            Assert.Equal(minutes, Offline.m_mins);
+            Assert.Equal(new BigInteger(10 * minutes), Offline.m_reNum);
+        });
     }
 
     [Theory]
-    [InlineData(1, "100")]
-    [InlineData(2, "200")]
-    public void CollectingPaysOnceOrDoubleThreeSecondsLater(int times, string paid)
+    [InlineData("en-US", "America/Los_Angeles")]
+    [InlineData("de-DE", "Europe/Berlin")]
+    [InlineData("ja-JP", "Asia/Tokyo")]
+    [InlineData("ar-SA", "Asia/Riyadh")]
+    [InlineData("th-TH", "Asia/Bangkok")]
+    public void TheTimeIsStampedEveryTwoSecondsInUtcInOneForm(string culture, string zone)
+    {
+        InCulture(new CultureInfo(culture), () =>
+        {
+            var store = new MemorySettingsStore();
+            using var f = new EconomyFixture(store: store);
+            var now = Back;
+            f.World.Get<DeviceClock>().Source = () => now;
+            f.World.Get<DeviceClock>().Zone = ZoneOf(zone);
+            f.RunFor(1.9f);
+            Assert.False(store.HasKey("FarmexitTime"));
+            f.RunFor(0.2f);
+            Assert.Equal("2026-03-14T09:30:00Z", store.GetString("FarmexitTime"));
+            Assert.Equal(1, store.GetInt("Farmisoutline"));
+            now = Back.AddMinutes(1);
+            f.RunFor(2.1f);
+            Assert.Equal("2026-03-14T09:31:00Z", store.GetString("FarmexitTime"));
+        });
+    }
+
+    /// <summary>
+    /// The card's two buttons with and without a diamond: the plain one is free, the doubled one costs a diamond, says
+    /// so and is grey without one. Either pays at the press; the coins fly for 3 s after it, and that is all.
+    /// </summary>
+    [Theory]
+    [InlineData("Collect", "0", "100", "0")]
+    [InlineData("Collect", "1", "100", "1")]
+    [InlineData("Collect x2", "1", "200", "0")]
+    [InlineData("Collect x2", "3", "200", "2")]
+    [InlineData("Collect x2", "0", "0", "0")]
+    public void CollectingPaysAtThePressOnceOrDoubledForADiamond(string button, string diamonds, string paid, string diamondsLeft)
     {
         using var f = Returning(10);
         f.Step();
         f.Store.SetString("FarmMoney", "0");
+        f.Store.SetString("FarmDiamond", diamonds);
         Offline.InitReNum(new BigInteger(10));
         Assert.Equal(new BigInteger(100), Offline.m_reNum);
+        Assert.Equal("100", f.Store.GetString("OfflineRewardOwed"));
+        Assert.Equal(10, f.Store.GetInt("OfflineRewardMinutes"));
         f.Level.StartRoutine(Offline.ShowRePanel(0f));
         f.Step();
         Assert.True(Offline.PanelOpen);
-        (times == 1 ? Offline.GetButton : Offline.DoubleButton).Press();
+        var doubled = Offline.DoubleButton;
+        Assert.Equal("Collect x2", UiKit.Label(doubled).text);
+        Assert.Equal("1", doubled.Entity.Find("Price").Find("Cost").GetComponent<UiText>().text);
+        Assert.Equal(diamonds != "0", doubled.interactable);
+        Assert.Equal(diamonds != "0", doubled.CanPress);
+
+        (button == "Collect" ? Offline.GetButton : doubled).Press();
+        Assert.Equal(paid, f.Store.GetString("FarmMoney"));
+        Assert.Equal(diamondsLeft, f.Store.GetString("FarmDiamond"));
+        if (paid == "0")
+        {
+            // the grey button does nothing: the card stays, the reward is still owed, the plain one still pays
+            Offline.OnGetDouble();
+            Assert.True(Offline.PanelOpen);
+            Assert.Equal("100", f.Store.GetString("OfflineRewardOwed"));
+            Assert.Equal("0", f.Store.GetString("FarmMoney"));
+            Offline.GetButton.Press();
+            Assert.Equal("100", f.Store.GetString("FarmMoney"));
+            paid = "100";
+        }
         Assert.False(Offline.PanelOpen);
+        Assert.Equal("0", f.Store.GetString("OfflineRewardOwed"));
         Assert.True(Offline.m_coinEf.ActiveSelf);
         // the panel is gone: a second press pays nothing more
-        Offline.DoubleButton.Press();
         Offline.OnGetDouble();
         Offline.OnBtnGet();
-        f.RunFor(2.9f);
-        Assert.Equal("0", f.Store.GetString("FarmMoney"));
-        f.RunFor(0.2f);
-        Assert.Equal(paid, f.Store.GetString("FarmMoney"));
+        f.RunFor(3.1f);
         Assert.False(Offline.m_coinEf.ActiveSelf);
-        f.RunFor(4f);
         Assert.Equal(paid, f.Store.GetString("FarmMoney"));
+        Assert.Equal(diamondsLeft, f.Store.GetString("FarmDiamond"));
+    }
+
+    [Fact]
+    public void TheDoubleButtonLightsUpWhenADiamondArrivesWhileTheCardIsOpen()
+    {
+        using var f = Returning(10);
+        f.Step();
+        f.Store.SetString("FarmDiamond", "0");
+        Offline.InitReNum(new BigInteger(10));
+        f.Level.StartRoutine(Offline.ShowRePanel(0f));
+        f.Step();
+        Assert.False(Offline.DoubleButton.interactable);
+        SaveManagerFarm.AddDiamonds(f.World, 2);
+        Assert.Equal("2", f.Store.GetString("FarmDiamond"));
+        Assert.True(Offline.DoubleButton.interactable);
     }
 
     [Fact]
@@ -224,7 +320,7 @@ public class OfflineEarningsLevelStartTests
         store.SetInt("Farmopen0", 1);
         store.SetInt("Farmboxlock_show00", 1);
         store.SetInt("Farmboxlock00", 1);
-        store.SetString("FarmexitTime", now.AddMinutes(-20).ToString(CultureInfo.CurrentCulture));
+        store.SetString("FarmexitTime", OutlineRewardFarm.StampText(now.AddMinutes(-20)));
         store.SetInt("Farmisoutline", 1);
         using var g = new TestGame("level0Farm", store);
         g.World.Get<DeviceClock>().Source = () => now;

@@ -90,38 +90,31 @@ public class PlayerPathTests
         Assert.Equal(rate, offline.m_perMin);
         Assert.Equal(30 * rate, offline.m_reNum);
         p.RunUntil(() => offline.PanelOpen, 2f, () => "no welcome-back panel");
-        // the plain reward is taken by its button or by Esc, which must not open the menu over the card
+        // the plain reward is taken by its button or by Esc, which must not open the menu over the card; either pays
+        // in the frame of the press, once or doubled (for the save's one diamond)
+        var before = SaveManagerFarm.instance.MyMoney();
         if (times == 2) offline.DoubleButton.Press();
         else if (level == 1) offline.GetButton.Press();
         else
         {
             p.World.Input.QueueKeyTap(Key.Escape);
             p.Step();
-            p.Step();
             Assert.False(GameMenu.instance.IsOpen, "Esc opened the menu over the welcome-back card");
             Assert.False(offline.PanelOpen, "Esc left the welcome-back card open");
         }
-        // the frame in which the coins stop: the reward is credited, once or doubled
-        BigInteger before = 0, after = 0;
-        for (int frame = 0; offline.m_coinEf.ActiveSelf; frame++)
-        {
-            Assert.True(frame < 3.5f * 120, "the coins never stop");
-            before = SaveManagerFarm.instance.MyMoney();
-            p.Step();
-            after = SaveManagerFarm.instance.MyMoney();
-        }
-        Assert.Equal(times * 30 * rate, after - before);
+        Assert.Equal(times * 30 * rate, SaveManagerFarm.instance.MyMoney() - before);
+        Assert.Equal(times == 2 ? "0" : "1", p.Save.GetString("FarmDiamond"));
         Assert.Equal(level, p.Save.GetInt("Farmlevel"));
     }
 
     /// <summary>Level 0 with its first wheat field and station, the opening panel seen.</summary>
-    private static void LevelZeroWithAStation(ISettingsStore s)
+    internal static void LevelZeroWithAStation(ISettingsStore s)
     {
         foreach (var k in new[] { "Farmfirstlock00", "Farmfirstlock_show00", "Farmboxlock_show00", "Farmboxlock00", "Farmopen0" })
             s.SetInt(k, 1);
     }
 
-    private static void GoByMenu(PlayerSession p, string scene)
+    internal static void GoByMenu(PlayerSession p, string scene)
     {
         var menu = GameMenu.instance;
         menu.GoTo(Array.IndexOf(menu.sceneNames, scene));

@@ -23,8 +23,10 @@ public sealed class PlayerSession : IDisposable
 
     public string DataDir { get; }
     public ulong Seed { get; }
-    /// <summary>The device's clock while the game is closed; it runs on with the game time while the game is open.</summary>
+    /// <summary>The device's clock (UTC) while the game is closed; it runs on with the game time while the game is open.</summary>
     public DateTime Clock { get; private set; }
+    /// <summary>The device's time zone at the next launch: the player may travel, or the clocks change, while the game is closed.</summary>
+    public TimeZoneInfo Zone { get; set; } = TimeZoneInfo.Utc;
     public GameHost Host { get; private set; }
     public World World => Host.World;
     public ISettingsStore Save => World.Settings;
@@ -56,6 +58,7 @@ public sealed class PlayerSession : IDisposable
         _launchedAt = Clock;
         var world = Host.World;
         world.Get<DeviceClock>().Source = () => _launchedAt + TimeSpan.FromSeconds(world.Time.NowPrecise);
+        world.Get<DeviceClock>().Zone = Zone;
     }
 
     /// <summary>Launches and plays until the stored farm level has started; returns its level configuration.</summary>

@@ -153,4 +153,30 @@ public class WalletTests
         }
         finally { SaveManagerFarm.DiamondChanged -= OnDiamond; }
     }
+
+    /// <summary>Diamonds earned where the farm's wallet is not (a cleaning scene) reach the same balance.</summary>
+    [Theory]
+    [InlineData("level0Farm", "4", 2, "6")]
+    [InlineData("RugCleaning", "4", 1, "5")]
+    [InlineData("RugCleaning", null, 1, "1")]
+    [InlineData("RugCleaning", "4", 0, "4")]
+    public void DiamondsAreAddedFromAnyScene(string scene, string stored, int count, string after)
+    {
+        var store = new MemorySettingsStore();
+        if (stored != null) store.SetString("FarmDiamond", stored);
+        using var g = new TestGame(scene, store);
+        g.Step();
+        if (stored != null) store.SetString("FarmDiamond", stored);
+        int events = 0;
+        void OnDiamond() => events++;
+        SaveManagerFarm.DiamondChanged += OnDiamond;
+        try
+        {
+            SaveManagerFarm.AddDiamonds(g.World, count);
+            Assert.Equal(after, store.GetString("FarmDiamond"));
+            Assert.Equal(count > 0 ? 1 : 0, events);
+            if (SaveManagerFarm.instance) Assert.Equal(after, SaveManagerFarm.instance.DiamondTextValue);
+        }
+        finally { SaveManagerFarm.DiamondChanged -= OnDiamond; }
+    }
 }

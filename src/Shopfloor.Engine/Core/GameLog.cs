@@ -5,7 +5,8 @@ public enum LogLevel { Trace = 0, Info = 1, Warning = 2, Error = 3 }
 /// <summary>
 /// The debug log: game.log in the data folder, and the last lines in memory. A disk that refuses the file's
 /// writes (full, gone) does not stop the game: the lines wait in memory and the file is opened again, at
-/// most once a second, when lines come.
+/// most once a second, when lines come. Warnings and errors reach the disk at once, the other lines within a
+/// second (a clock flushes what waits), so a killed game loses at most its last second of log.
 /// </summary>
 public sealed class GameLog : IDisposable
 {
@@ -19,6 +20,9 @@ public sealed class GameLog : IDisposable
     private readonly Queue<string> _recent = new();
     private readonly object _lock = new();
     private const int RecentMax = 2000;
+    /// <summary>Flushes lines that wait in the writer once a second; null for a log in memory.</summary>
+    private readonly Timer _flusher;
+    public const int FlushMilliseconds = 1000;
 
     private GameLog(string path)
     {
@@ -27,7 +31,23 @@ public sealed class GameLog : IDisposable
         {
             Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
             _file = OpenFile(path);
+            _flusher = new Timer(_ => FlushWaiting(), null, FlushMilliseconds, FlushMilliseconds);
         }
+    }
+
+    /// <summary>The clock's flush: only when lines wait, and never blocking a writer for long.</summary>
+    private void FlushWaiting()
+    {
+        if (!Monitor.TryEnter(_lock, 50)) return;
+        try
+        {
+            if (_closed || Path == null) return;
+            if (_file == null) { if (_waiting.Count > 0) ToFile(null, flush: true); }
+            else if (_unflushed.Count > 0) { _file.Flush(); _unflushed.Clear(); }
+        }
+        catch (IOException) { Refused(); }
+        catch (ObjectDisposedException) { }
+        finally { Monitor.Exit(_lock); }
     }
 
     private static StreamWriter OpenFile(string path) =>
@@ -71,7 +91,7 @@ public sealed class GameLog : IDisposable
         if (Path == null || _closed) return;
         if (_file == null)
         {
-            _waiting.Enqueue(line);
+            if (line != null) _waiting.Enqueue(line);
             while (_waiting.Count > WaitingMax) _waiting.Dequeue();
             if (Environment.TickCount64 < _reopenAt) return;
             try { _file = OpenFile(Path); }
@@ -117,6 +137,7 @@ public sealed class GameLog : IDisposable
 
     public void Dispose()
     {
+        _flusher?.Dispose();
         lock (_lock)
         {
             Flush();

@@ -84,7 +84,9 @@ public sealed class SqliteSettingsStore : MemorySettingsStore, IDisposable, ISav
         catch (Exception ex) when (ex is SqliteException or IOException or UnauthorizedAccessException)
         {
             s.CloseQuietly();
-            throw new SaveOpenException($"the save {s.FilePath} cannot be opened ({Describe(ex)}); it was left as it is", ex);
+            var trouble = SaveTroubles.Of(ex);
+            string cause = trouble is SaveTrouble.DiskFull or SaveTrouble.ReadOnly or SaveTrouble.DiskError ? " because " + SaveTroubles.Cause(trouble) : "";
+            throw new SaveOpenException($"the save {s.FilePath} cannot be opened{cause} ({Describe(ex)}); it was left as it is", ex);
         }
         return s;
     }
@@ -220,7 +222,31 @@ public sealed class SqliteSettingsStore : MemorySettingsStore, IDisposable, ISav
             BackupMovedAsideTo = MoveAside(BackupPath);
         }
         MovedAsideTo ??= MoveAside(FilePath);
+        // no sound backup: what SQLite can still read of the damaged file (or else of the damaged backup) goes
+        // into the new save
+        var (rows, total) = Salvage(MovedAsideTo);
+        if (rows.Count == 0 && BackupMovedAsideTo != null) (rows, total) = Salvage(BackupMovedAsideTo);
         OpenAndLoad(FilePath);
+        if (rows.Count > 0)
+        {
+            foreach (var (key, kind, raw) in rows)
+            {
+                Values[key] = Decode(key, kind, raw);
+                Dirty.Add(key);
+            }
+            Write(Clock());
+            SalvagedRows = rows.Count;
+            SalvageTotal = total;
+            string counted = total is long t ? $"{rows.Count} of {t}" : $"{rows.Count}";
+            string entries = (total ?? rows.Count) == 1 ? "entry was" : "entries were";
+            string aside = BackupMovedAsideTo != null
+                ? $"It was moved to {Path.GetFileName(MovedAsideTo)}, its damaged backup ({backupReason}) to {Path.GetFileName(BackupMovedAsideTo)}"
+                : $"It was moved to {Path.GetFileName(MovedAsideTo)}";
+            Problem = $"The save could not be read ({reason}). {aside}, and {counted} {entries} read from it into a new save.";
+            OpenNotice = $"Your save was damaged: {counted} {entries} recovered";
+            Log?.Error(Problem);
+            return;
+        }
         if (BackupMovedAsideTo != null)
         {
             Problem = $"The save could not be read ({reason}), nor its backup ({backupReason}). They were moved to {Path.GetFileName(MovedAsideTo)} and {Path.GetFileName(BackupMovedAsideTo)} and a new save was started.";
@@ -232,6 +258,118 @@ public sealed class SqliteSettingsStore : MemorySettingsStore, IDisposable, ISav
             OpenNotice = "The save was damaged: a new game was started";
         }
         Log?.Error(Problem);
+    }
+
+    /// <summary>Rows read from a damaged save when no sound backup was there; 0 when none was salvaged.</summary>
+    public int SalvagedRows { get; private set; }
+    /// <summary>How many rows the damaged save said it held, when it could still say.</summary>
+    public long? SalvageTotal { get; private set; }
+
+    /// <summary>
+    /// Every row of the settings table that SQLite can still read from a damaged file: in order until a bad page
+    /// stops the reading, then on past it in longer and longer jumps, then from the end backwards, then key by key
+    /// through the key index for what the table's pages no longer lead to. The file itself is not touched (a copy
+    /// is read). The count is the table's own, when it can still be had.
+    /// </summary>
+    private (List<(string key, string kind, object value)> rows, long? total) Salvage(string damaged)
+    {
+        var rows = new List<(string, string, object)>();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        long? total = null;
+        string copy = SalvageTempPath;
+        try
+        {
+            DropSalvageCopy();
+            File.Copy(damaged, copy);
+            if (File.Exists(damaged + "-wal")) File.Copy(damaged + "-wal", copy + "-wal");
+            using var c = Connect(copy, SqliteOpenMode.ReadWrite);
+            bool Add(SqliteDataReader r)
+            {
+                if (r.IsDBNull(0)) return false;
+                string key = r.GetString(0);
+                if (!seen.Add(key)) return false;
+                rows.Add((key, r.IsDBNull(1) ? "" : r.GetString(1), r.GetValue(2)));
+                return true;
+            }
+            long? maxRowid = Try(c, "SELECT max(rowid) FROM settings;");
+            total = Try(c, "SELECT count(*) FROM settings;");
+            // forwards by row id, jumping over what cannot be read
+            long cursor = long.MinValue, jump = 1;
+            for (int tries = 0; tries < 200; tries++)
+            {
+                long last = cursor;
+                bool ended = ReadUntilFault(c, "SELECT rowid, key, kind, value FROM settings WHERE rowid > $r ORDER BY rowid;", cursor, r =>
+                {
+                    last = r.GetInt64(0);
+                    if (r.IsDBNull(1)) return;
+                    string key = r.GetString(1);
+                    if (seen.Add(key)) rows.Add((key, r.IsDBNull(2) ? "" : r.GetString(2), r.GetValue(3)));
+                });
+                if (ended) break;
+                if (last != cursor) jump = 1; else jump *= 2;
+                cursor = (last == long.MinValue ? 0 : last) + jump;
+                if (maxRowid is long m && cursor >= m) break;
+            }
+            // backwards from the end, for what lies past the last fault
+            ReadUntilFault(c, "SELECT key, kind, value FROM settings WHERE $r = $r ORDER BY rowid DESC;", 0, r => Add(r));
+            // key by key, through the index, for rows whose table pages are cut off from the rest
+            var keys = new List<string>();
+            foreach (var order in new[] { "ASC", "DESC" })
+                ReadUntilFault(c, $"SELECT key FROM settings INDEXED BY sqlite_autoindex_settings_1 WHERE $r = $r ORDER BY key {order};", 0, r => { if (!r.IsDBNull(0)) keys.Add(r.GetString(0)); });
+            foreach (var key in keys)
+            {
+                if (seen.Contains(key)) continue;
+                try
+                {
+                    using var cmd = c.CreateCommand();
+                    cmd.CommandText = "SELECT key, kind, value FROM settings WHERE key = $k;";
+                    cmd.Parameters.AddWithValue("$k", key);
+                    using var r = cmd.ExecuteReader();
+                    if (r.Read()) Add(r);
+                }
+                catch (Exception ex) when (ex is SqliteException or InvalidCastException) { }
+            }
+        }
+        catch (Exception ex) when (ex is SqliteException or IOException or UnauthorizedAccessException)
+        {
+            // nothing more to be had: the file cannot even be opened or its table found
+        }
+        finally
+        {
+            SqliteConnection.ClearAllPools();
+            DropSalvageCopy();
+        }
+        if (total is long t && t < rows.Count) total = rows.Count;
+        return (rows, rows.Count > 0 ? total : null);
+    }
+
+    /// <summary>A number SQLite answers, or null when the damage keeps it from answering.</summary>
+    private static long? Try(SqliteConnection c, string sql)
+    {
+        try { return Exec(c, sql) is long l ? l : null; }
+        catch (SqliteException) { return null; }
+    }
+
+    /// <summary>Reads rows until the end (true) or until SQLite stops at a damaged page (false).</summary>
+    private static bool ReadUntilFault(SqliteConnection c, string sql, long from, Action<SqliteDataReader> row)
+    {
+        try
+        {
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = sql;
+            cmd.Parameters.AddWithValue("$r", from);
+            using var r = cmd.ExecuteReader();
+            while (r.Read()) row(r);
+            return true;
+        }
+        catch (Exception ex) when (ex is SqliteException or InvalidCastException) { return false; }
+    }
+
+    internal string SalvageTempPath => FilePath + ".salvage.tmp";
+
+    private void DropSalvageCopy()
+    {
+        foreach (var side in new[] { "", "-journal", "-wal", "-shm" }) TryDelete(SalvageTempPath + side);
     }
 
     /// <summary>Why a copy of the save cannot be used, or null when SQLite finds it sound.</summary>
@@ -271,6 +409,7 @@ public sealed class SqliteSettingsStore : MemorySettingsStore, IDisposable, ISav
     private void FinishOrDropTemporaries()
     {
         foreach (var side in new[] { "", "-journal", "-wal", "-shm" }) TryDelete(BackupTempPath + side);
+        DropSalvageCopy();
         if (!File.Exists(RestoreTempPath)) return;
         if (File.Exists(FilePath)) TryDelete(RestoreTempPath);
         else

@@ -64,7 +64,7 @@ public partial class UnlockBoxFarm : Component, IPointerPressHandler
     {
         var d = GamemanagerFarm.instance;
         if (d) d.ShakeScale(Entity, 2);
-        World.Get<SoundService>().Play("pop");
+        World.Get<SoundService>().Play("box");
         yield return new WaitSeconds(0.2f);
         Build();
     }

@@ -191,6 +191,7 @@ public partial class UnlockFirstFarm : Component, IPointerPressHandler
         // set before paying: the payment refreshes every placeholder, this one included
         m_create = true;
         wallet.UpdateMoney(-price);
+        World.Get<SoundService>().Play("buy");
         level.ShowUnlockBox(m_isWoker, m_wokerType);
         World.Settings.SetInt(SaveKeys.FirstLock(level.关卡id, m_itemTypeId), 1);
         ClosePanel();

@@ -56,4 +56,12 @@ public static class SaveKeys
     public const string Haptic = "Haptic";
     public const string PentouGrade = "pentouGrade";
     public static string PentouGradeOf(int sprinklerId) => "pentou_grade" + sprinklerId.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    // additive keys, no prefix: a save from before them reads as nothing owed and nothing paid yet
+    /// <summary>The offline reward shown on the welcome-back card and not credited yet, as decimal text ("0": none).</summary>
+    public const string OfflineRewardOwed = "OfflineRewardOwed";
+    /// <summary>The minutes that reward counts, for the card that brings it back.</summary>
+    public const string OfflineRewardMinutes = "OfflineRewardMinutes";
+    /// <summary>1 once the diamonds for finishing farm level L are paid.</summary>
+    public static string LevelDiamondsPaid(int l) => "LevelDiamonds" + l.ToString(System.Globalization.CultureInfo.InvariantCulture);
 }

@@ -131,6 +131,21 @@ public partial class SaveManagerFarm : Component
         GameEvents.Of(World).DiamondChanged?.Invoke();
     }
 
+    /// <summary>
+    /// Adds diamonds to the balance of a world's save from anywhere in the game, with or without the farm's wallet in
+    /// the scene (the cleaning scenes have none): the one way diamonds are earned. The wallet's text refreshes when it
+    /// is there, and the world's listeners hear of the change.
+    /// </summary>
+    public static void AddDiamonds(World world, int count)
+    {
+        if (world == null || count <= 0) return;
+        var wallet = WorldSlot<SaveManagerFarm>.Of(world);
+        if (wallet) { wallet.UpdateDiamond(count); return; }
+        var balance = ReadBalance(world.Settings, SaveKeys.Diamond, world.Log);
+        world.Settings.SetString(SaveKeys.Diamond, AmountText(balance + count));
+        GameEvents.Of(world).DiamondChanged?.Invoke();
+    }
+
     public void UpdateMoneyText()
     {
         MoneyTextValue = NumDispose(MyMoney(), 1, World.Log);

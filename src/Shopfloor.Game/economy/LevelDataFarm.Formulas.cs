@@ -328,6 +328,8 @@ public partial class LevelDataFarm
         if (m.Double) DoubleIncome(station);
         if (m.ShowStation) events.UpgradeInfoShown?.Invoke("+1 Station");
         if (m.ShowIncome) events.UpgradeInfoShown?.Invoke("Income x2");
+        // a grade is a light tick (held, the button buys many a second); a milestone rings
+        World.Get<SoundService>().Play(m.Reveal || m.Double || m.ShowStation || m.ShowIncome ? "milestone" : "upgrade", 0.7f);
         events.StationUpgraded?.Invoke(this);
     }
 

@@ -103,7 +103,7 @@ public abstract class SceneGoalFarm : Component
         _cardLine.text = FinishLine;
         _instruction.Entity.Parent.SetActive(false);
         _card.SetActive(true);
-        World.Get<SoundService>().Play("coin");
+        World.Get<SoundService>().Play("complete");
     }
 
     protected static string Percent(float share) =>

@@ -157,7 +157,11 @@ public partial class LevelDataSheep
     /// <summary>Opens the pen: 5 coins if the wallet holds them, then the pen grows into view and sends its sheep out.</summary>
     public void UnlockYangshe()
     {
-        if (S.GetInt(SaveKeys.YangSheLock(L)) == 0) SavemanagerSheep.Pay(World, -PenPrice);
+        if (S.GetInt(SaveKeys.YangSheLock(L)) == 0)
+        {
+            SavemanagerSheep.Pay(World, -PenPrice);
+            World.Get<SoundService>().Play("buy");
+        }
         S.SetInt(SaveKeys.YangSheLock(L), 1);
         if (!m_yangshe) return;
         m_yangshe.SetActive(true);

@@ -129,6 +129,7 @@ public class UIManagerSheep : ShopScreen<OneTaskSheep, ItemYangshe>
         if (price <= Money && !level.CheckIfMax())
         {
             SavemanagerSheep.Pay(World, -price);
+            World.Get<SoundService>().Play("upgrade", 0.7f);
             level.UpGradeItem();
             CountUpgradeForGuide();
         }

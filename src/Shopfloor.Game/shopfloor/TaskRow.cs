@@ -87,6 +87,7 @@ public abstract class TaskRow : Component
         int level = LevelId;
         if (!MayBuy(level)) return;
         Pay(-m_needmoneynum);
+        World.Get<SoundService>().Play("buy");
         TellListBought();
         World.Settings.SetInt(SaveKeys.Task(level, m_taskid), 1);
         GuideCallFarm.instance?.SetGuide(GuideStrFarm.firstClickTask, Vector3.Zero, false);

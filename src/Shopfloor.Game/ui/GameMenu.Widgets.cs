@@ -17,6 +17,7 @@ public partial class GameMenu
     private readonly List<UiButton> _placeButtons = new();
     private UiButton _continue, _back, _settings, _quit;
     private UiButton _vibration, _sound, _fullscreen, _settingsBack;
+    private UiSlider _music, _effects;
 
     /// <summary>The widgets, for scripted presses.</summary>
     public UiButton MenuButton => _menuButton ? _menuButton.GetComponent<UiButton>() : null;
@@ -26,6 +27,8 @@ public partial class GameMenu
     public UiButton VibrationButton => _vibration;
     public UiButton SoundButton => _sound;
     public UiButton FullscreenButton => _fullscreen;
+    public UiSlider MusicSlider => _music;
+    public UiSlider EffectsSlider => _effects;
     public UiButton BackToFarmButton => _back;
     public IReadOnlyList<UiButton> PlaceButtons => _placeButtons;
 
@@ -54,13 +57,15 @@ public partial class GameMenu
         _quit = UiKit.Button(_mainCard, "Quit", "Quit", "ui/round", Vector2.Zero, new Vector2(620, 120), Quit);
         _quit.color = Red;
 
-        _settingsCard = UiKit.Image(_overlay, "SettingsCard", "ui/round", UiKit.Cream, Vector2.Zero, new Vector2(820, 900)).Entity;
+        _settingsCard = UiKit.Image(_overlay, "SettingsCard", "ui/round", UiKit.Cream, Vector2.Zero, new Vector2(820, 1180)).Entity;
         _settingsCard.GetComponent<UiImage>().raycastTarget = true;
         Title(_settingsCard, "Settings");
-        _vibration = Toggle(_settingsCard, "Vibration", -170, ToggleVibration);
-        _sound = Toggle(_settingsCard, "Sound", -10, ToggleSound);
-        _fullscreen = Toggle(_settingsCard, "Full screen", 150, ToggleFullscreen);
-        _settingsBack = UiKit.Button(_settingsCard, "Back", "Back", "ui/button_purple", new Vector2(0, 340), new Vector2(420, 120), CloseSettings);
+        _vibration = Toggle(_settingsCard, "Vibration", -290, ToggleVibration);
+        _sound = Toggle(_settingsCard, "Sound", -150, ToggleSound);
+        _music = Slider(_settingsCard, "Music", -10, MusicVolume, v => SetMusicVolume(v));
+        _effects = Slider(_settingsCard, "Effects", 130, EffectsVolume, v => SetEffectsVolume(v));
+        _fullscreen = Toggle(_settingsCard, "Full screen", 270, ToggleFullscreen);
+        _settingsBack = UiKit.Button(_settingsCard, "Back", "Back", "ui/button_purple", new Vector2(0, 470), new Vector2(420, 120), CloseSettings);
 
         World.Scenes.SceneLoaded += OnSceneLoaded;
     }
@@ -102,6 +107,12 @@ public partial class GameMenu
     {
         UiKit.Text(card, label + "Label", label, 50, UiKit.Brown, new Vector2(-150, y), new Vector2(380, 110), bold: true).align = UiTextAlign.Left;
         return UiKit.Button(card, label + "Toggle", "On", "ui/round", new Vector2(200, y), new Vector2(240, 110), onClick);
+    }
+
+    private static UiSlider Slider(Entity card, string label, float y, float value, Action<float> onChange)
+    {
+        UiKit.Text(card, label + "Label", label, 50, UiKit.Brown, new Vector2(-150, y), new Vector2(380, 110), bold: true).align = UiTextAlign.Left;
+        return UiKit.Slider(card, label + "Slider", new Vector2(200, y), new Vector2(300, 30), value, onChange);
     }
 
     private static void ShowToggle(UiButton b, bool on)
@@ -148,6 +159,9 @@ public partial class GameMenu
 
         ShowToggle(_vibration, Vibration);
         ShowToggle(_sound, Sound);
+        // muted, the volumes stay as set but show that nothing plays
+        foreach (var slider in new[] { _music, _effects })
+            if (slider) slider.alpha = Sound ? 1f : 0.5f;
         ShowToggle(_fullscreen, Fullscreen);
     }
 }

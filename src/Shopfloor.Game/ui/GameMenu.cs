@@ -177,7 +177,35 @@ public partial class GameMenu : Component
         Refresh();
     }
 
-    private void ApplySound() => World.Get<SoundService>().Muted = !Sound;
+    /// <summary>The music's and the effects' volumes: additive ints "MusicVolume" and "EffectsVolume", 0..100.</summary>
+    public const string MusicVolumeKey = "MusicVolume", EffectsVolumeKey = "EffectsVolume";
+    public const int DefaultMusicPercent = 60, DefaultEffectsPercent = 100;
+
+    public float MusicVolume => Math.Clamp(World.Settings.GetInt(MusicVolumeKey, DefaultMusicPercent), 0, 100) / 100f;
+    public float EffectsVolume => Math.Clamp(World.Settings.GetInt(EffectsVolumeKey, DefaultEffectsPercent), 0, 100) / 100f;
+
+    public void SetMusicVolume(float v)
+    {
+        World.Settings.SetInt(MusicVolumeKey, (int)MathF.Round(Math.Clamp(v, 0f, 1f) * 100f));
+        ApplySound();
+    }
+
+    public void SetEffectsVolume(float v)
+    {
+        World.Settings.SetInt(EffectsVolumeKey, (int)MathF.Round(Math.Clamp(v, 0f, 1f) * 100f));
+        ApplySound();
+        // a sample of the new loudness
+        World.Get<SoundService>().Play("pop");
+    }
+
+    /// <summary>"Sound" is the mute of both; the volumes apply under it.</summary>
+    private void ApplySound()
+    {
+        var s = World.Get<SoundService>();
+        s.MusicVolume = MusicVolume;
+        s.EffectsVolume = EffectsVolume;
+        s.Muted = !Sound;
+    }
 
     public bool Fullscreen => World.Get<WindowSettings>().Fullscreen;
 

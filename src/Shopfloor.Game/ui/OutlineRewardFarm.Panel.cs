@@ -54,6 +54,16 @@ public partial class OutlineRewardFarm
         _getButton = UiKit.Button(c, "Collect", "Collect", "ui/round", new Vector2(-200, 340), new Vector2(340, 140), OnBtnGet);
         _getButton.color = UiKit.Green;
         _doubleButton = UiKit.Button(c, "CollectDouble", "Collect x2", "ui/button_purple", new Vector2(200, 340), new Vector2(340, 150), OnGetDouble);
+        _doubleButton.disabledPicture = FarmPictures.ButtonGray;
+        // the label over the price: one diamond
+        var label = UiKit.Label(_doubleButton);
+        label.anchorMax = new Vector2(1f, 0.62f);
+        var price = UiKit.Image(_doubleButton.Entity, "Price", "ui/round", new Color(0f, 0f, 0f, 0.18f), new Vector2(0, -40), new Vector2(120, 46),
+            new Vector2(0.5f, 1f));
+        price.raycastTarget = false;
+        var cost = UiKit.Text(price.Entity, "Cost", "1", 38, Color.White, new Vector2(-22, 0), new Vector2(50, 46), bold: true);
+        cost.raycastTarget = false;
+        UiKit.Image(price.Entity, "Diamond", "ui/diamond", Color.White, new Vector2(26, 0), new Vector2(40, 40)).raycastTarget = false;
 
         if (!m_coinEf)
         {
@@ -61,6 +71,12 @@ public partial class OutlineRewardFarm
             coins.AddComponent<CoinBurstFarm>();
             m_coinEf = coins;
         }
+    }
+
+    /// <summary>The doubled collection is offered, and looks it, only to a player with a diamond to pay for it.</summary>
+    private void RefreshDoubleButton()
+    {
+        if (_doubleButton) _doubleButton.interactable = CanDouble;
     }
 
     /// <summary>The panel's buttons, for scripted presses.</summary>

@@ -120,6 +120,8 @@ public partial class UIManagerFarm
     public void OnUpdateNextLevel()
     {
         if (!LevelUpReady()) return;
+        PayLevelDiamonds(LevelId);
+        World.Get<SoundService>().Play("levelup");
         GuideCallFarm.instance?.SetGuide(GuideStrFarm.clickNextLevel, Vector3.Zero, false);
         if (m_nextlevelPanel) m_nextlevelPanel.SetActive(false);
         var d = GamemanagerFarm.instance;
@@ -130,6 +132,18 @@ public partial class UIManagerFarm
             return;
         }
         d?.LoadNextLevel();
+    }
+
+    /// <summary>Diamonds for finishing a farm level.</summary>
+    public const int LevelDiamonds = 2;
+
+    /// <summary>A level is finished when the player moves on from it: its diamonds are paid, once for each level.</summary>
+    private void PayLevelDiamonds(int id)
+    {
+        var key = SaveKeys.LevelDiamondsPaid(id);
+        if (World.Settings.GetInt(key) == 1) return;
+        World.Settings.SetInt(key, 1);
+        SaveManagerFarm.AddDiamonds(World, LevelDiamonds);
     }
 
     /// <summary>The card that celebrates a finished level before the next one opens.</summary>
@@ -158,7 +172,7 @@ public partial class UIManagerFarm
             card.LocalScale = new Vector3(0.6f, 0.6f, 1f);
             card.DoScale(Vector3.One, 0.3f).SetEase(Ease.OutBack);
         }
-        World.Get<SoundService>().Play("coin");
+        World.Get<SoundService>().Play("complete");
     }
 
     /// <summary>The celebration's three lines for the level now finished.</summary>

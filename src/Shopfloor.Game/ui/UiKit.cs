@@ -70,6 +70,27 @@ public static class UiKit
         return b;
     }
 
+    /// <summary>A slider: a rounded track, a green fill up to the value and a round knob; the action hears the
+    /// player's changes.</summary>
+    public static UiSlider Slider(Entity parent, string name, Vector2 pos, Vector2 size, float value, Action<float> onChange, int steps = 20)
+    {
+        var s = Make<UiSlider>(parent, name, pos, size, null);
+        s.picture = "ui/round";
+        s.color = Color.FromHex("#D8C4A8");
+        s.steps = steps;
+        var fill = Image(s.Entity, name + "Fill", "ui/round", Green, Vector2.Zero, new Vector2(0, size.Y));
+        fill.raycastTarget = false;
+        var knob = Image(s.Entity, name + "Knob", "ui/round", Color.White, Vector2.Zero, new Vector2(size.Y * 1.9f, size.Y * 1.9f));
+        knob.raycastTarget = false;
+        var ring = Image(knob.Entity, name + "KnobRing", "ui/round", Brown, Vector2.Zero, new Vector2(size.Y * 0.7f, size.Y * 0.7f));
+        ring.raycastTarget = false;
+        s.fill = fill;
+        s.knob = knob;
+        s.SetValue(value);
+        if (onChange != null) s.ValueChanged += onChange;
+        return s;
+    }
+
     /// <summary>The label of a button made by <see cref="Button"/>.</summary>
     public static UiText Label(UiButton b) => b.Entity.Children.Count > 0 ? b.Entity.Children[0].GetComponent<UiText>() : null;
 

@@ -444,4 +444,36 @@ public sealed class UiTests
         bool soft = Enumerable.Range(0, 128 * 128).Any(i => circle.GetPixel(i % 128, i / 128).A is > 0.05f and < 0.95f);
         Assert.True(soft);
     }
+
+    [Fact]
+    public void ASliderFollowsThePointerInStepsAndTakesATapShorterThanAFrame()
+    {
+        using var w = NewWorld();
+        var s = Add<UiSlider>(w, "slider");
+        s.raycastTarget = true;
+        s.anchoredPosition = Vector2.Zero; s.size = new Vector2(400, 40);   // 340..740 across the reference screen
+        s.steps = 10;
+        var knob = Add<UiImage>(w, "knob", s.Entity);
+        s.knob = knob;
+        var heard = new List<float>();
+        s.ValueChanged += heard.Add;
+        var r = s.ScreenRect;
+        // a tap: down and up before the next frame
+        w.Input.QueuePointer(new(r.X + r.Width * 0.33f, r.Center.Y), true);
+        w.Input.QueuePointer(new(r.X + r.Width * 0.33f, r.Center.Y), false);
+        w.Step(0.02f);
+        w.Step(0.02f);
+        Assert.Equal(0.3f, s.value, 4);
+        // held and dragged past the right end: stepped, clamped, and the knob goes along
+        w.Input.QueuePointer(new(r.X + r.Width * 0.5f, r.Center.Y), true); w.Step(0.02f);
+        w.Input.QueuePointer(new(r.X + r.Width + 100, r.Center.Y + 300), true); w.Step(0.02f);
+        w.Input.QueuePointer(new(r.X + r.Width + 100, r.Center.Y + 300), false); w.Step(0.02f);
+        Assert.Equal(1f, s.value);
+        Assert.Equal(400f, knob.anchoredPosition.X, 3);
+        Assert.Equal(new[] { 0.3f, 0.5f, 1f }, heard.Select(v => MathF.Round(v, 4)));
+        // set from code: no event
+        s.SetValue(0.04f);
+        Assert.Equal(0f, s.value);
+        Assert.Equal(3, heard.Count);
+    }
 }

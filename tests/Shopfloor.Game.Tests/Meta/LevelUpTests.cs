@@ -122,8 +122,14 @@ public class LevelUpTests
         Assert.True(ui.m_upgraedLevelBtn.interactable);
         Assert.Equal(ui.m_purpleSpr, ui.m_upgraedLevelBtn.picture);
         Assert.True(GuideCallFarm.instance.IsShowing(GuideStrFarm.clickNextLevel));
+        Assert.Equal("1", fx.Store.GetString("FarmDiamond"));
         ui.m_upgraedLevelBtn.Press();
         Assert.Equal(price, SaveManagerFarm.ReadBalance(fx.Store, "FarmMoney"));
+        // a finished level pays two diamonds, once: the level finished again (as after a quit on the celebration) pays none
+        Assert.Equal("3", fx.Store.GetString("FarmDiamond"));
+        Assert.Equal("3", fx.Wallet.DiamondTextValue);
+        ui.OnUpdateNextLevel();
+        Assert.Equal("3", fx.Store.GetString("FarmDiamond"));
         // the finished level is celebrated first: what was done and what the next level brings
         w.RunFor(0.2f);
         Assert.True(ui.CelebrationOpen);
