@@ -54,32 +54,26 @@ def product(name):
     m, d, l = p(name, "main"), p(name, "dark"), p(name, "leaf")
     if name == "tomato":
         return shape("Sphere", m, (0.34, 0.3, 0.34), (0, 0.15, 0)), [
-            part("cap", (0, 0.29, 0), shape("Cone", l, (0.2, 0.06, 0.2), (0, 0.03, 0), False)),
-            part("stem", (0, 0.32, 0), shape("Cylinder", l, (0.03, 0.06, 0.03), (0, 0.03, 0), False))]
+            part("cap", (0, 0.29, 0), shape("Cone", l, (0.2, 0.06, 0.2), (0, 0.03, 0), False))]
     if name == "cabbage":
         return shape("Sphere", m, (0.38, 0.34, 0.38), (0, 0.19, 0)), [
-            part("leaves", (0, 0, 0), shape("Sphere", d, (0.46, 0.2, 0.46), (0, 0.1, 0), False)),
-            part("vein", (0, 0.2, 0.16), shape("Box", l, (0.04, 0.2, 0.04), (0, 0, 0), False), rot=[-35, 0, 0])]
+            part("leaves", (0, 0, 0), shape("Sphere", d, (0.46, 0.2, 0.46), (0, 0.1, 0), False))]
     if name == "carrot":
         return shape("Cone", m, (0.2, 0.42, 0.2), (0, -0.21, 0)), [
             part("tops", (0, 0, 0), shape("Cone", l, (0.16, 0.22, 0.16), (0, 0.11, 0), False))], ([180, 0, 0], (0, 0.42, 0))
     if name == "eggplant":
         return shape("Capsule", m, (0.22, 0.42, 0.22), (0, 0.21, 0)), [
-            part("cap", (0, 0.36, 0), shape("Cone", l, (0.2, 0.1, 0.2), (0, 0.05, 0), False), rot=[180, 0, 0]),
-            part("stem", (0, 0.42, 0), shape("Cylinder", l, (0.04, 0.08, 0.04), (0, 0.04, 0), False))], ([0, 0, 30], (0, 0.06, 0))
+            part("cap", (0, 0.36, 0), shape("Cone", l, (0.2, 0.1, 0.2), (0, 0.05, 0), False), rot=[180, 0, 0])], ([0, 0, 30], (0, 0.06, 0))
     if name == "strawberry":
         return shape("Cone", m, (0.28, 0.3, 0.28), (0, -0.15, 0)), [
-            part("leaves", (0, 0, 0), shape("Cylinder", l, (0.26, 0.03, 0.26), (0, 0.015, 0), False)),
-            part("stem", (0, 0.02, 0), shape("Cylinder", l, (0.03, 0.06, 0.03), (0, 0.03, 0), False))], ([180, 0, 0], (0, 0.3, 0))
+            part("leaves", (0, 0, 0), shape("Cylinder", l, (0.26, 0.03, 0.26), (0, 0.015, 0), False))], ([180, 0, 0], (0, 0.3, 0))
     if name == "pumpkin":
         return shape("Sphere", m, (0.5, 0.36, 0.5), (0, 0.18, 0)), [
             part("ridgeA", (0, 0, 0), shape("Sphere", d, (0.2, 0.37, 0.52), (0, 0.18, 0), False)),
-            part("ridgeB", (0, 0, 0), shape("Sphere", d, (0.52, 0.37, 0.2), (0, 0.18, 0), False)),
-            part("stem", (0, 0.34, 0), shape("Cylinder", l, (0.06, 0.12, 0.06), (0, 0.06, 0), False))]
+            part("ridgeB", (0, 0, 0), shape("Sphere", d, (0.52, 0.37, 0.2), (0, 0.18, 0), False))]
     if name == "cotton":
         return shape("Sphere", m, (0.26, 0.24, 0.26), (0, 0.2, 0)), [
             part("puffA", (-0.09, 0, 0.04), shape("Sphere", m, (0.2, 0.2, 0.2), (0, 0.14, 0), False)),
-            part("puffB", (0.09, 0, -0.03), shape("Sphere", d, (0.2, 0.2, 0.2), (0, 0.14, 0), False)),
             part("boll", (0, 0, 0), shape("Cone", l, (0.22, 0.1, 0.22), (0, 0.05, 0), False))]
     if name == "corn":
         return shape("Capsule", m, (0.2, 0.46, 0.2), (0, 0.25, 0)), [
@@ -89,28 +83,22 @@ def product(name):
         for i, (x, z, r) in enumerate(((-0.05, 0, 14), (0.05, 0, -14), (0, 0.05, 0))):
             stalks.append(part("stalk%d" % i, (x, 0, z), shape("Cylinder", d, (0.04, 0.5, 0.04), (0, 0.25, 0)), rot=[0, 0, r],
                                children=[part("ear", (0, 0.42, 0), shape("Capsule", m, (0.09, 0.2, 0.09), (0, 0.1, 0)))]))
-        stalks.append(part("tie", (0, 0.16, 0), shape("Cylinder", l, (0.14, 0.05, 0.14), (0, 0, 0), False)))
         return shape("Cylinder", d, (0.05, 0.5, 0.05), (0, 0.25, 0)), stalks
     if name == "milk":
         return shape("Cylinder", m, (0.24, 0.3, 0.24), (0, 0.15, 0)), [
-            part("neck", (0, 0.3, 0), shape("Cylinder", m, (0.14, 0.1, 0.14), (0, 0.05, 0), False)),
-            part("cap", (0, 0.4, 0), shape("Cylinder", l, (0.16, 0.05, 0.16), (0, 0.025, 0), False)),
+            part("cap", (0, 0.3, 0), shape("Cylinder", l, (0.16, 0.08, 0.16), (0, 0.04, 0), False)),
             part("band", (0, 0.1, 0), shape("Cylinder", l, (0.25, 0.1, 0.25), (0, 0.05, 0), False))]
     if name == "egg":
-        return shape("Sphere", m, (0.24, 0.32, 0.24), (0, 0.16, 0)), [
-            part("speck", (0.05, 0.2, 0.09), shape("Sphere", d, (0.06, 0.08, 0.04), (0, 0, 0), False))]
+        return shape("Sphere", m, (0.24, 0.32, 0.24), (0, 0.16, 0)), []
     if name == "juice":
         return shape("Cylinder", m, (0.24, 0.32, 0.24), (0, 0.16, 0)), [
-            part("rim", (0, 0.32, 0), shape("Cylinder", d, (0.26, 0.05, 0.26), (0, 0.025, 0), False)),
-            part("straw", (0.04, 0.3, 0), shape("Cylinder", l, (0.03, 0.22, 0.03), (0, 0.11, 0), False), rot=[0, 0, -20]),
-            part("slice", (-0.1, 0.33, 0), shape("Cylinder", "#F2C94C", (0.12, 0.03, 0.12), (0, 0, 0), False), rot=[0, 0, 70])]
+            part("straw", (0.04, 0.3, 0), shape("Cylinder", l, (0.03, 0.22, 0.03), (0, 0.11, 0), False), rot=[0, 0, -20])]
     if name == "bread":
         return shape("Capsule", m, (0.26, 0.48, 0.26), (0, 0, 0)), [
             part("score%d" % i, (0, 0.12, z), shape("Box", l, (0.16, 0.03, 0.04), (0, 0, 0), False), rot=[0, 25, 0])
-            for i, z in enumerate((-0.1, 0, 0.1))], ([90, 0, 0], (0, 0.12, 0))
+            for i, z in enumerate((-0.07, 0.07))], ([90, 0, 0], (0, 0.12, 0))
     if name == "cheese":
         return shape("Box", m, (0.42, 0.2, 0.3), (0, 0.1, 0)), [
-            part("rind", (0, 0, 0), shape("Box", l, (0.43, 0.04, 0.31), (0, 0.02, 0), False)),
             part("holeA", (-0.08, 0.12, -0.15), shape("Sphere", d, (0.08, 0.08, 0.02), (0, 0, 0), False)),
             part("holeB", (0.1, 0.08, -0.15), shape("Sphere", d, (0.06, 0.06, 0.02), (0, 0, 0), False))]
     if name == "honey":
@@ -141,7 +129,6 @@ def plant(name):
     m, d, l = p(name, "main"), p(name, "dark"), p(name, "leaf")
     if name == "tomato":
         return shape("Sphere", LEAF, (0.42, 0.46, 0.42), (0, 0.36, 0)), [
-            part("stake", (0.12, 0, -0.12), shape("Cylinder", STAKE, (0.04, 0.8, 0.04), (0, 0.4, 0), False)),
             part("fruitA", (-0.12, 0.3, -0.16), shape("Sphere", m, (0.16, 0.15, 0.16), (0, 0, 0), False)),
             part("fruitB", (0.13, 0.44, -0.12), shape("Sphere", m, (0.14, 0.13, 0.14), (0, 0, 0), False))]
     if name == "cabbage":
@@ -150,7 +137,7 @@ def plant(name):
     if name == "carrot":
         return shape("Cylinder", m, (0.16, 0.06, 0.16), (0, 0.03, 0)), [
             part("leaf%d" % i, (0, 0.04, 0), shape("Cone", l, (0.1, 0.38, 0.1), (0, 0.19, 0), False), rot=r)
-            for i, r in enumerate(([0, 0, 18], [0, 0, -18], [15, 0, 0]))]
+            for i, r in enumerate(([0, 0, 18], [10, 0, -18]))]
     if name == "eggplant":
         return shape("Sphere", LEAF_DARK, (0.44, 0.44, 0.44), (0, 0.32, 0)), [
             part("stake", (0.1, 0, 0.1), shape("Cylinder", STAKE, (0.04, 0.7, 0.04), (0, 0.35, 0), False)),
@@ -158,31 +145,26 @@ def plant(name):
     if name == "strawberry":
         return shape("Sphere", LEAF, (0.5, 0.2, 0.5), (0, 0.1, 0)), [
             part("berryA", (-0.14, 0.1, -0.16), shape("Cone", m, (0.12, 0.14, 0.12), (0, -0.07, 0), False), rot=[180, 0, 0]),
-            part("berryB", (0.15, 0.1, -0.12), shape("Cone", m, (0.11, 0.13, 0.11), (0, -0.065, 0), False), rot=[180, 0, 0]),
-            part("flower", (0.02, 0.2, 0.08), shape("Sphere", "#FFFFFF", (0.08, 0.04, 0.08), (0, 0, 0), False))]
+            part("berryB", (0.15, 0.1, -0.12), shape("Cone", m, (0.11, 0.13, 0.11), (0, -0.065, 0), False), rot=[180, 0, 0])]
     if name == "cotton":
         return shape("Cylinder", l, (0.05, 0.5, 0.05), (0, 0.25, 0)), [
-            part("leaves", (0, 0.3, 0), shape("Sphere", LEAF_DARK, (0.36, 0.22, 0.36), (0, 0, 0), False)),
             part("puffA", (-0.1, 0.46, -0.04), shape("Sphere", m, (0.16, 0.15, 0.16), (0, 0, 0), False)),
             part("puffB", (0.1, 0.5, 0.02), shape("Sphere", m, (0.14, 0.13, 0.14), (0, 0, 0), False))]
     if name == "wheat":
         return shape("Cone", d, (0.36, 0.5, 0.36), (0, 0.25, 0)), [
             part("ear%d" % i, (x, 0.42, z), shape("Capsule", m, (0.08, 0.2, 0.08), (0, 0.1, 0), False), rot=[0, 0, r])
-            for i, (x, z, r) in enumerate(((-0.07, 0, 14), (0.07, 0, -14), (0, 0.06, 0)))]
+            for i, (x, z, r) in enumerate(((-0.07, 0, 14), (0.07, 0, -14)))]
     if name == "pumpkin":
         return shape("Sphere", LEAF, (1.25, 0.3, 1.25), (0, 0.15, 0)), [
             part("leafA", (-0.35, 0.22, 0.3), shape("Sphere", LEAF_DARK, (0.45, 0.1, 0.4), (0, 0, 0), False), rot=[0, 30, 0]),
-            part("leafB", (0.38, 0.22, 0.28), shape("Sphere", LEAF_DARK, (0.42, 0.1, 0.4), (0, 0, 0), False), rot=[0, -25, 0]),
-            part("flower", (0.0, 0.3, 0.1), shape("Cone", m, (0.14, 0.12, 0.14), (0, 0.06, 0), False))]
+            part("leafB", (0.38, 0.22, 0.28), shape("Sphere", LEAF_DARK, (0.42, 0.1, 0.4), (0, 0, 0), False), rot=[0, -25, 0])]
     return None  # corn keeps the plants it has
 
 
 def sign(name):
-    """A board on the station's front corner post, tilted towards the view, with the product's picture."""
-    board = shape("Box", "#9A6B3F", (0.66, 0.05, 0.66), (0, 0, 0))
-    face = part("picture", (0, 0.03, 0), shape("Plane", "#FFFFFF", (0.62, 1, 0.62), (0, 0, 0), False,
-                                                texture="products/sign_" + name))
-    return {"name": "label", "position": [-0.98, 1.12, -0.98], "rotation": [-55, 0, 0], "components": [board], "children": [face]}
+    """A board on the station's front corner post, leaning back towards the view, the product's picture on its faces."""
+    board = shape("Box", "#FFFFFF", (0.66, 0.66, 0.05), (0, 0, 0), texture="products/sign_" + name)
+    return {"name": "label", "position": [-0.98, 1.12, -0.98], "rotation": [35, 0, 0], "components": [board]}
 
 
 def restyle_station(name):

@@ -28,10 +28,10 @@ public sealed class WindowRunOptions
     public MeasuredSpan Measured = new();
 }
 
-/// <summary>Game time, processor time (every thread) and bytes the main thread allocated over the measured frames.</summary>
+/// <summary>Game time, processor time (every thread, and the main thread's own) and bytes the main thread allocated over the measured frames.</summary>
 public sealed class MeasuredSpan
 {
-    public double GameSeconds, ProcessorMillis;
+    public double GameSeconds, ProcessorMillis, MainThreadMillis = double.NaN;
     public long AllocatedBytes;
     public int Frames;
 }
@@ -192,6 +192,7 @@ public sealed class DesktopWindow : IDisposable
         bool measuring = false;
         double measureStart = 0;
         TimeSpan cpuStart = default;
+        double mainStart = 0;
         long bytesStart = 0;
         while (!Raylib.WindowShouldClose() && !world.QuitRequested)
         {
@@ -259,6 +260,7 @@ public sealed class DesktopWindow : IDisposable
                 measuring = true;
                 measureStart = gameSeconds;
                 cpuStart = Process.GetCurrentProcess().TotalProcessorTime;
+                mainStart = ThreadClock.Millis();
                 bytesStart = GC.GetAllocatedBytesForCurrentThread();
                 last = clock.Elapsed.TotalMilliseconds;
             }
@@ -272,6 +274,7 @@ public sealed class DesktopWindow : IDisposable
         if (measuring)
         {
             _run.Measured.ProcessorMillis = (Process.GetCurrentProcess().TotalProcessorTime - cpuStart).TotalMilliseconds;
+            _run.Measured.MainThreadMillis = ThreadClock.Millis() - mainStart;
             _run.Measured.AllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - bytesStart;
         }
         if (_options.Screenshot != null) SaveScreenshot(world, _options.Screenshot);

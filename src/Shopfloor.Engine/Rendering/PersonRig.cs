@@ -33,7 +33,7 @@ public sealed class PersonRig : Component
     public float swingDegrees = 24f;
 
     /// <summary>How many shapes a person of this hair style and apron is made of.</summary>
-    public static int ShapeCount(int hairStyle, bool apron) => 13 + (hairStyle == 1 || hairStyle == 2 ? 1 : 0) + (apron ? 1 : 0);
+    public static int ShapeCount(int hairStyle, bool apron) => 14 + (hairStyle == 1 || hairStyle == 2 ? 1 : 0) + (apron ? 1 : 0);
 
     // Headless nobody draws the limbs: the step keeps only the walk cycle figures and the pose reaches the
     // limbs when one of them is asked for (the window poses them every frame).
@@ -123,7 +123,10 @@ public sealed class PersonRig : Component
         ArmRight = Limb("ArmRight", new Vector3(armX, shoulderY, 0), armLen, armW, arms, out _sleeveR);
         _handL = Part(ArmLeft, ShapeKind.Sphere, new Vector3(0, -armLen * 0.98f, 0), new Vector3(armW * 1.25f, armW * 1.25f, armW * 1.25f), head);
         _handR = Part(ArmRight, ShapeKind.Sphere, new Vector3(0, -armLen * 0.98f, 0), new Vector3(armW * 1.25f, armW * 1.25f, armW * 1.25f), head);
+        // the shadow on the floor needs only the big parts: the shirt, the hair over the head and the legs
         _handL.castShadow = _handR.castShadow = false;
+        _sleeveL.castShadow = _sleeveR.castShadow = false;
+        _skinHead.castShadow = false;
 
         float legX = bodyW * 0.27f;
         LegLeft = Limb("LegLeft", new Vector3(-legX, hipY, 0), legLen * 0.94f, legW, legs, out _legL);
