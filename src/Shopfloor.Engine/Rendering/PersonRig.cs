@@ -4,7 +4,7 @@ namespace Shopfloor.Engine;
 
 /// <summary>
 /// A low-poly person made of shapes, built as children when the component is created: two legs with shoes
-/// (apart, so that from above they read as two), hips and a shirt, sleeves with hands, a head with eyes and
+/// (apart, so that from above they read as two), a shirt, sleeves with hands, a head with eyes and
 /// hair, and for a worker an apron. The entity's origin is at the feet, the face looks along +Z. While the
 /// sibling animator's "walk" flag is set the legs step in turn and each arm swings against its leg; with
 /// "idle" the body breathes gently. Whatever hangs under the entity's child "hand" is held: the arms reach
@@ -33,7 +33,22 @@ public sealed class PersonRig : Component
     public float swingDegrees = 24f;
 
     /// <summary>How many shapes a person of this hair style and apron is made of.</summary>
-    public static int ShapeCount(int hairStyle, bool apron) => 14 + (hairStyle == 1 || hairStyle == 2 ? 1 : 0) + (apron ? 1 : 0);
+    public static int ShapeCount(int hairStyle, bool apron) => 12 + (hairStyle == 1 || hairStyle == 2 ? 1 : 0) + (apron ? 1 : 0);
+
+    /// <summary>Two dark eyes on white: worn on a thin plate at the front of the head, tinted with the skin.</summary>
+    private static readonly Picture Eyes = MakeEyes();
+
+    private static Picture MakeEyes()
+    {
+        var p = new Picture(16, 8, "person-eyes");
+        for (int y = 0; y < 8; y++)
+            for (int x = 0; x < 16; x++)
+            {
+                bool eye = y >= 2 && y <= 5 && ((x >= 3 && x <= 5) || (x >= 10 && x <= 12));
+                p.SetPixel(x, y, eye ? Color.FromBytes(40, 30, 30) : Color.White);
+            }
+        return p;
+    }
 
     // Headless nobody draws the limbs: the step keeps only the walk cycle figures and the pose reaches the
     // limbs when one of them is asked for (the window poses them every frame).
@@ -54,7 +69,7 @@ public sealed class PersonRig : Component
     /// <summary>0 arms down .. 1 holding what hangs under "hand"; eases like the swing.</summary>
     public float HoldWeight { get; private set; }
 
-    private ShapeRenderer _shirt, _skinHead, _sleeveL, _sleeveR, _handL, _handR, _legL, _legR, _shoeL, _shoeR,
+    private ShapeRenderer _shirt, _skinHead, _face, _sleeveL, _sleeveR, _handL, _handR, _legL, _legR, _shoeL, _shoeR,
         _hairCap, _hairExtra, _apron;
     private IAnimationFlags _flags;
     private Entity _hand;
@@ -88,10 +103,7 @@ public sealed class PersonRig : Component
 
         Body = World.CreateEntity("Body", Root);
         Body.LocalPosition = new Vector3(0, hipY, 0);
-        // the shirt over the hips, the hips in the trousers' colour a little wider than the legs
         _shirt = Part(Body, ShapeKind.Capsule, new Vector3(0, bodyLen * 0.55f, 0), new Vector3(bodyW, bodyLen * 1.1f, bodyD), body);
-        var hips = Part(Body, ShapeKind.Box, new Vector3(0, h * 0.02f, 0), new Vector3(bodyW * 0.86f, h * 0.09f, bodyD * 0.9f), legs);
-        hips.castShadow = false;
         if (_builtApron)
         {
             _apron = Part(Body, ShapeKind.Box, new Vector3(0, bodyLen * 0.35f, bodyD * 0.5f), new Vector3(bodyW * 0.8f, bodyLen * 0.95f, h * 0.02f), apron);
@@ -102,10 +114,10 @@ public sealed class PersonRig : Component
         Head = World.CreateEntity("Head", Root);
         Head.LocalPosition = new Vector3(0, hipY + bodyLen + headSize * 0.55f, 0);
         _skinHead = Part(Head, ShapeKind.Sphere, Vector3.Zero, new Vector3(headSize, headSize * 1.05f, headSize), head);
-        // eyes on the face, low enough to show under the hair from the steep view
-        float eyeX = headSize * 0.2f, eyeY = headSize * 0.02f, eyeZ = headSize * 0.46f, eye = headSize * 0.16f;
-        Part(Head, ShapeKind.Sphere, new Vector3(-eyeX, eyeY, eyeZ), new Vector3(eye, eye * 1.2f, eye * 0.8f), Color.FromBytes(45, 35, 35)).castShadow = false;
-        Part(Head, ShapeKind.Sphere, new Vector3(eyeX, eyeY, eyeZ), new Vector3(eye, eye * 1.2f, eye * 0.8f), Color.FromBytes(45, 35, 35)).castShadow = false;
+        // the eyes on a thin plate on the face, low enough to show under the hair from the steep view
+        _face = Part(Head, ShapeKind.Box, new Vector3(0, headSize * 0.02f, headSize * 0.42f), new Vector3(headSize * 0.66f, headSize * 0.24f, headSize * 0.12f), head);
+        _face.TexturePicture = Eyes;
+        _face.castShadow = false;
         // the hair covers the crown and the back of the head and leaves the face
         float capScale = hairStyle == 3 ? 1.04f : 1.1f;
         _hairCap = Part(Head, ShapeKind.Sphere, new Vector3(0, headSize * 0.16f, -headSize * 0.1f),
@@ -118,12 +130,13 @@ public sealed class PersonRig : Component
         };
         if (_hairExtra) _hairExtra.castShadow = false;
 
+        // sleeves and trouser legs are plain cylinders: from above they read as well as rounded ones, with fewer corners
         float armX = bodyW * 0.5f + armW * 0.45f;
         ArmLeft = Limb("ArmLeft", new Vector3(-armX, shoulderY, 0), armLen, armW, arms, out _sleeveL);
         ArmRight = Limb("ArmRight", new Vector3(armX, shoulderY, 0), armLen, armW, arms, out _sleeveR);
         _handL = Part(ArmLeft, ShapeKind.Sphere, new Vector3(0, -armLen * 0.98f, 0), new Vector3(armW * 1.25f, armW * 1.25f, armW * 1.25f), head);
         _handR = Part(ArmRight, ShapeKind.Sphere, new Vector3(0, -armLen * 0.98f, 0), new Vector3(armW * 1.25f, armW * 1.25f, armW * 1.25f), head);
-        // the shadow on the floor needs only the big parts: the shirt, the hair over the head and the legs
+        // the shadow on the floor needs only the big parts: the shirt and the hair over the head
         _handL.castShadow = _handR.castShadow = false;
         _sleeveL.castShadow = _sleeveR.castShadow = false;
         _skinHead.castShadow = false;
@@ -136,6 +149,7 @@ public sealed class PersonRig : Component
         _shoeL = Part(LegLeft, ShapeKind.Box, new Vector3(0, -legLen + shoe.Y * 0.5f, legW * 0.4f), shoe, shoes);
         _shoeR = Part(LegRight, ShapeKind.Box, new Vector3(0, -legLen + shoe.Y * 0.5f, legW * 0.4f), shoe, shoes);
         _shoeL.castShadow = _shoeR.castShadow = false;
+        _legL.castShadow = _legR.castShadow = false;
         _handLooked = false;
     }
 
@@ -143,7 +157,7 @@ public sealed class PersonRig : Component
     {
         var e = World.CreateEntity(name, Root);
         e.LocalPosition = pivot;
-        shape = Part(e, ShapeKind.Capsule, new Vector3(0, -length * 0.5f, 0), new Vector3(width, length, width), c);
+        shape = Part(e, ShapeKind.Cylinder, new Vector3(0, -length * 0.5f, 0), new Vector3(width, length, width), c);
         return e;
     }
 
@@ -166,6 +180,7 @@ public sealed class PersonRig : Component
     {
         if (_shirt) _shirt.color = body;
         if (_skinHead) _skinHead.color = head;
+        if (_face) _face.color = head;
         if (_handL) _handL.color = head;
         if (_handR) _handR.color = head;
         if (_sleeveL) _sleeveL.color = arms;
