@@ -6,14 +6,16 @@ using Shopfloor.Game;
 namespace Shopfloor.Bench;
 
 /// <summary>
-/// The balance report: the autoplay bot plays from a fresh save through every farm level, headless, and the
-/// report prints per level the game time it took, the money curve and what was bought, with the longest wait
-/// between two purchases (a stall shows there).
+/// The balance report: the autoplay bot plays from a fresh save through every farm level, headless, and on through
+/// the seasons after it (--seasons N, 2 by default); the report prints per season and level the game time it took,
+/// the money curve and what was bought, with the longest wait between two purchases (a stall shows there), and each
+/// later season's time beside the first's.
 /// </summary>
 public static class BalanceBench
 {
     private sealed class LevelRun
     {
+        public int Season = 1;
         public int Level;
         public double Start, End = double.NaN;
         public readonly List<BotPurchase> Bought = new();
@@ -25,9 +27,10 @@ public static class BalanceBench
 
     public static int Run(string[] args)
     {
-        double maxHours = double.Parse(Stats.Arg(args, "--hours", "8"), System.Globalization.CultureInfo.InvariantCulture);
+        double maxHours = double.Parse(Stats.Arg(args, "--hours", "12"), System.Globalization.CultureInfo.InvariantCulture);
         float step = float.Parse(Stats.Arg(args, "--step", "0.02"), System.Globalization.CultureInfo.InvariantCulture);
         bool verbose = args.Contains("--purchases");
+        int seasons = Math.Max(1, int.Parse(Stats.Arg(args, "--seasons", "2"), System.Globalization.CultureInfo.InvariantCulture));
         // each level starts from where the one before it ended, so one game's levels follow each other; several
         // seeds (--seeds 1,2,3) are games of their own and play side by side, each in its own world
         var seeds = Stats.Arg(args, "--seeds", Stats.Arg(args, "--seed", "1")).Split(',', StringSplitOptions.RemoveEmptyEntries).Select(ulong.Parse).ToArray();
@@ -35,7 +38,7 @@ public static class BalanceBench
         var games = Task.WhenAll(seeds.Select(seed => Task.Run(() =>
         {
             var o = new StringWriter();
-            int rc = Play(seed, maxHours, step, verbose, o);
+            int rc = Play(seed, maxHours, step, seasons, verbose, o);
             return (rc, text: o.ToString());
         }))).Result;
         for (int i = 0; i < games.Length; i++)
@@ -47,7 +50,7 @@ public static class BalanceBench
         return games.Max(g => g.rc);
     }
 
-    private static int Play(ulong seed, double maxHours, float step, bool verbose, TextWriter o)
+    private static int Play(ulong seed, double maxHours, float step, int seasons, bool verbose, TextWriter o)
     {
         string dir = Stats.TempDir("balance");
         var wall = Stopwatch.StartNew();
@@ -73,7 +76,7 @@ public static class BalanceBench
                 if (p.What == "level up")
                 {
                     cur.End = p.Time;
-                    if (cur.Level >= maxLevel) finishedAll = true;
+                    if (cur.Level >= maxLevel && cur.Season >= seasons) finishedAll = true;
                 }
             };
             double limit = maxHours * 3600;
@@ -82,10 +85,11 @@ public static class BalanceBench
                 world.Step(step);
                 var level = world.Find("JustLevel")?.GetComponent<LevelDataFarm>();
                 if (level == null) continue;
-                if (cur == null || cur.Level != level.关卡id)
+                int season = FarmSeason.Current(world.Settings);
+                if (cur == null || cur.Level != level.关卡id || cur.Season != season)
                 {
                     if (cur != null && double.IsNaN(cur.End)) cur.End = world.Time.NowPrecise;
-                    cur = new LevelRun { Level = level.关卡id, Start = world.Time.NowPrecise };
+                    cur = new LevelRun { Season = season, Level = level.关卡id, Start = world.Time.NowPrecise };
                     runs.Add(cur);
                     lastBuy = cur.Start;
                     nextSample = cur.Start;
@@ -106,8 +110,8 @@ public static class BalanceBench
 
             o.WriteLine($"Balance report: autoplay from a fresh save, seed {seed}, step {step} s, {wall.Elapsed.TotalSeconds:F0} s of wall time");
             o.WriteLine();
-            o.WriteLine("| level | finished after (game min) | purchases | longest wait between purchases (s) | money at 10 / 20 / 40 min |");
-            o.WriteLine("|---|---|---|---|---|");
+            o.WriteLine("| season | level | finished after (game min) | purchases | longest wait between purchases (s) | money at 10 / 20 / 40 min |");
+            o.WriteLine("|---|---|---|---|---|---|");
             foreach (var r in runs)
             {
                 string done = double.IsNaN(r.End) ? "not finished" : ((r.End - r.Start) / 60).ToString("F1");
@@ -117,15 +121,26 @@ public static class BalanceBench
                     var s = r.Curve.LastOrDefault(c => c.t <= minutes * 60 + 1);
                     return s == default ? "-" : SaveManagerFarm.NumDispose(s.money, 1);
                 }
-                o.WriteLine($"| {r.Level} | {done} | {r.Bought.Count} | {r.LongestWait:F0} | {At(10)} / {At(20)} / {At(40)} |");
+                o.WriteLine($"| {r.Season} | {r.Level} | {done} | {r.Bought.Count} | {r.LongestWait:F0} | {At(10)} / {At(20)} / {At(40)} |");
+            }
+            o.WriteLine();
+            // a season's levels, and the share of the first season's time a later one takes
+            double first = double.NaN;
+            foreach (var g in runs.GroupBy(r => r.Season))
+            {
+                bool whole = g.Count() == maxLevel + 1 && g.All(r => !double.IsNaN(r.End));
+                double minutes = g.Sum(r => (double.IsNaN(r.End) ? world.Time.NowPrecise : r.End) - r.Start) / 60;
+                if (g.Key == 1 && whole) first = minutes;
+                string share = g.Key > 1 && whole && !double.IsNaN(first) ? $", {100 * minutes / first:F0} % of season 1" : "";
+                o.WriteLine($"season {g.Key} (sales x{FarmSeason.Multiplier(g.Key)}): {(whole ? "every level done" : "not finished")} in {minutes:F1} game min{share}, longest wait {g.Max(r => r.LongestWait):F0} s");
             }
             foreach (var r in runs)
-                if (r.Stall != null) o.WriteLine($"level {r.Level}: {r.Stall}");
+                if (r.Stall != null) o.WriteLine($"season {r.Season} level {r.Level}: {r.Stall}");
             if (verbose)
                 foreach (var r in runs)
                 {
                     o.WriteLine();
-                    o.WriteLine($"Level {r.Level}:");
+                    o.WriteLine($"Season {r.Season}, level {r.Level}:");
                     foreach (var p in r.Bought)
                         o.WriteLine($"  {(p.Time - r.Start) / 60,6:F1} min  {p.What,-36} {SaveManagerFarm.NumDispose(p.Price, 1),10}");
                     o.WriteLine("  money curve (every 2 min): " + string.Join(" ", r.Curve.Select(c => SaveManagerFarm.NumDispose(c.money, 1))));

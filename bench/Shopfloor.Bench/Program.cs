@@ -12,7 +12,7 @@ public static class Program
         ("save", "cost of one frame's commit of 50 written keys to settings.db", SaveBench.Run),
         ("startup", "wall time from process start to the first interactive frame of level 0", StartupBench.Run),
         ("grass", "one sprinkler painting step, one grass measurement and one meal on a 512 x 512 grass layer, radius 3 and 6", GrassBench.Run),
-        ("balance", "the autoplay bot plays every farm level from a fresh save: time per level, money curve, purchases (--purchases lists them)", BalanceBench.Run),
+        ("balance", "the autoplay bot plays every farm level from a fresh save and on into the next season (--seasons N): time per season and level, money curve, purchases (--purchases lists them)", BalanceBench.Run),
         ("sim", "simulation speed of a fully built farm level, headless at 1/120 s: game seconds per wall second, bytes per frame (--level N)", SimBench.Run),
         ("meadow", "window frame times of the sheep meadow with every sprinkler painting the 256 x 256 grass layer; under xvfb-run", MeadowFramesBench.Run),
         ("endurance", "8 hours of game time of autoplay headless from a fresh save: exceptions, live entities per hour, working set (--hours N)", EnduranceBench.Run),

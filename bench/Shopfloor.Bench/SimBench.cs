@@ -7,7 +7,8 @@ namespace Shopfloor.Bench;
 
 /// <summary>
 /// Simulation speed of a fully built farm level, headless at 1/120 s steps: every placeholder bought and every
-/// box opened from the save, extra workers hired up to a count, a customer limit of 20 or more. Prints game
+/// box opened from the save, every station at the level's top grade, extra workers hired up to a count, a customer
+/// limit of 20 or more. Prints game
 /// seconds per wall second and the heap bytes allocated per steady frame.
 ///   sim [--level N] [--warmup SECONDS] [--workers N] [--customers N] [--seconds N] [--profile [--top N] | --phases] [--verbose]
 /// </summary>
@@ -112,7 +113,41 @@ public static class SimBench
         s.SetInt(SaveKeys.TotalWorkerNum(level), 0);
         s.SetInt(SaveKeys.TotalMaxCustomerNum(level), customers);
         foreach (var step in Enum.GetValues<GuideStrFarm>()) s.SetInt(SaveKeys.Guide(step), 1);
+        // every station at the level's top grade, with the income doublings of the grades on the way, as a player
+        // who finished the level has them (and wearing the trims and posts of that grade)
+        int top = TopGrade(level);
+        int doubled = 1;
+        for (int g = 2; g <= top; g++)
+            if (LevelDataFarm.MilestoneFor(level, g).Double) doubled *= 2;
+        for (int slot = 0; slot <= 16; slot++)
+        {
+            s.SetInt(SaveKeys.MachineGrade(level, slot), top);
+            s.SetInt(SaveKeys.MachineIncomeRate(level, slot), doubled);
+            s.SetInt(SaveKeys.MachineNeedTimeRate(level, slot), 0);
+        }
         return s;
+    }
+
+    /// <summary>The level's top station grade, from the farm director of the first scene.</summary>
+    public static int TopGrade(int level)
+    {
+        var path = Path.Combine(AssetStore.Default.Root, "scenes", "level0Farm.json");
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(path));
+        static System.Text.Json.JsonElement? Find(System.Text.Json.JsonElement e)
+        {
+            if (e.ValueKind == System.Text.Json.JsonValueKind.Object)
+                foreach (var p in e.EnumerateObject())
+                {
+                    if (p.Name == "机器最高等级") return p.Value;
+                    if (Find(p.Value) is { } hit) return hit;
+                }
+            else if (e.ValueKind == System.Text.Json.JsonValueKind.Array)
+                foreach (var x in e.EnumerateArray())
+                    if (Find(x) is { } hit) return hit;
+            return null;
+        }
+        var grades = Find(doc.RootElement) ?? throw new InvalidDataException($"{path} names no top grades");
+        return grades[Math.Clamp(level, 0, grades.GetArrayLength() - 1)].GetInt32();
     }
 
     /// <summary>Hires workers at the first service spots until there are as many as asked.</summary>

@@ -312,10 +312,10 @@ public sealed class DesktopWindow : IDisposable
         _pixelsPerPoint = sw > 0 && sh > 0 ? new Vector2((float)rw / sw, (float)rh / sh) : Vector2.One;
     }
 
-    /// <summary>The hand over a button the mouse would press, the arrow elsewhere.</summary>
+    /// <summary>The hand over a button or a thing in the world the mouse would press, the arrow elsewhere.</summary>
     private void FollowPointer(World world)
     {
-        bool hand = world.GetService<UiCanvas>()?.HoveredButton != null;
+        bool hand = world.GetService<UiCanvas>()?.HoveredButton != null || world.GetService<Physics>()?.HoveredEntity is not null;
         if (hand == _handCursor) return;
         _handCursor = hand;
         Raylib.SetMouseCursor(hand ? MouseCursor.PointingHand : MouseCursor.Default);

@@ -112,11 +112,15 @@ public sealed class GameHost : IDisposable
         world.Get<Physics>();
         // the interface canvas takes presses on widgets before the world sees them
         world.Get<UiCanvas>();
+        // text is laid out with the widths of the game's own font, also without a window (the window sets its own)
+        if (FontMeasurer() is { } font) world.SetService<ITextMeasurer>(font);
         var host = new GameHost(options, world, log, store) { SaveProblem = problem, _folder = folder };
         MultiHaptic.Attach(world);
         GameMenu.Install(world);
         // over every scene: progress that is not reaching the disk, a save restored from its backup
         world.Get<SaveNotice>();
+        // what a press in the world would act on lights up under the mouse
+        world.Get<WorldHover>();
         if (options.Autoplay)
         {
             // the bot lives beside the scenes and plays through whatever is loaded
@@ -142,6 +146,21 @@ public sealed class GameHost : IDisposable
     }
 
     /// <summary>A later farm level opened by name: it needs the director that level 0 brings.</summary>
+    private static FontMetricsMeasurer _fontMeasurer;
+    private static bool _fontMeasurerRead;
+
+    /// <summary>The game's font files' widths, read once a process; none when the files are missing.</summary>
+    private static FontMetricsMeasurer FontMeasurer()
+    {
+        if (Volatile.Read(ref _fontMeasurerRead)) return _fontMeasurer;
+        string dir;
+        try { dir = Path.Combine(AssetStore.Default.Root, "fonts"); }
+        catch (DirectoryNotFoundException) { return null; }
+        _fontMeasurer = FontMetricsMeasurer.Load(Path.Combine(dir, "Comfortaa-Regular.ttf"), Path.Combine(dir, "Comfortaa-Bold.ttf"));
+        Volatile.Write(ref _fontMeasurerRead, true);
+        return _fontMeasurer;
+    }
+
     private static bool NeedsFarmDirector(string scene) =>
         scene != GameSetup.FirstScene && System.Text.RegularExpressions.Regex.IsMatch(scene, "^level[0-9]+Farm_?$");
 

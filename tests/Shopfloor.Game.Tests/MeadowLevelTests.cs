@@ -127,7 +127,7 @@ public class MeadowLevelTests
     }
 
     [Theory]
-    [InlineData(0, 6, 1, 1)]   // a fresh farm: level 1, as before
+    [InlineData(0, 6, 0, 0)]   // still on the first farm level: back to it, never past it
     [InlineData(1, 6, 1, 1)]
     [InlineData(4, 6, 4, 4)]   // farm progress is kept
     [InlineData(9, 6, 6, 6)]   // never past the highest level

@@ -49,15 +49,40 @@ public class MeadowUiTests
         Assert.True(Ui.m_redDot.ActiveSelf);
         Ui.OnNextPanelBtn();
         Assert.False(Ui.m_upgraedLevelBtn.interactable);
-        // level id 7 is past the farm's last level: the caption says "Max" and the price is not shown
-        Assert.Equal("Max", Ui.m_upgraedLevelBtnText.text);
+        // the button says where it leads; no price is shown
+        Assert.Equal("Back to the farm", Ui.m_upgraedLevelBtnText.text);
         Assert.False(Ui.m_upgraedLevelNeedText.Entity.Parent.ActiveSelf);
-        // the hint names what is missing, and follows the balance while the panel is open
-        Assert.Equal("Collect " + SheepUi.Short(Level.GetMaxNeedNum()) + " more coins first!", Ui.m_nextLevelSgin.text);
+        // the hint states the meadow's goal still missing, and follows the balance while the panel is open
+        Assert.Equal("Meadow goal: collect " + SheepUi.Short(Level.GetMaxNeedNum()) + " more coins", Ui.m_nextLevelSgin.text);
         g.Store.SetString("FarmMoney", Level.GetMaxNeedNum().ToString());
         SavemanagerSheep.instance.UpdateMoney(0);
         Assert.True(Ui.m_upgraedLevelBtn.interactable);
-        Assert.Equal("Ready for the farm!", Ui.m_nextLevelSgin.text);
+        Assert.Equal("Meadow goal reached! Your coins go with you.", Ui.m_nextLevelSgin.text);
+    }
+
+    [Theory]
+    [InlineData(1, 0)]
+    [InlineData(10, 1)]
+    [InlineData(60, 3)]
+    public void ThePensStarsMatchItsGrade(int grade, int lit)
+    {
+        using var g = Start();
+        Level.m_yangShe.Press();
+        g.RunFor(1.2f);
+        g.Store.SetInt("Farmmachine_curgrade714", grade);
+        Level.m_yangshe.GetComponent<ItemYangshe>().m_upUI.OnUpgradeBtnPress();
+        g.Step();
+        Assert.Equal("Level " + grade, Ui.m_levelText.text);
+        // what the player sees: the star picture's middle under its tint
+        var seen = Ui.m_xing.Select(s =>
+        {
+            var p = g.World.Assets.GetPicture(s.picture).GetPixel(64, 64);
+            return new Color(p.R * s.color.R, p.G * s.color.G, p.B * s.color.B, 1f);
+        }).ToList();
+        static bool Grey(Color c) => MathF.Max(c.R, MathF.Max(c.G, c.B)) - MathF.Min(c.R, MathF.Min(c.G, c.B)) < 0.12f;
+        Assert.Equal(5, seen.Count);
+        Assert.Equal(lit, seen.Count(c => !Grey(c)));
+        Assert.All(seen.Take(lit), c => Assert.False(Grey(c)));
     }
 
     [Fact]

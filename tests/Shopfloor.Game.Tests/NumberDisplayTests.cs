@@ -50,14 +50,46 @@ public class NumberDisplayTests
         Assert.Equal(comma, Show(value, Comma));
     }
 
+    // past "ah" the units go on in the same order: one more letter unit per factor of 1000
     [Theory]
-    [InlineData("1000000000000000000000000000000000000000")]
-    [InlineData("123456789012345678901234567890123456789012345")]
-    public void PastTheUnitTableShowsPlainDigitsAndLogs(string value)
+    [InlineData(39, "1", "1ai", "1ai")]
+    [InlineData(42, "1", "1aj", "1aj")]
+    [InlineData(36, "123456789", "123.46aj", "123,46aj")]
+    [InlineData(90, "1", "1az", "1az")]
+    [InlineData(90, "123456", "123.46ba", "123,46ba")]
+    [InlineData(90, "45678", "45.68ba", "45,68ba")]
+    [InlineData(96, "1", "1bb", "1bb")]
+    [InlineData(120, "1", "1bj", "1bj")]
+    [InlineData(120, "999999", "1000bi", "1000bi")]
+    [InlineData(2040, "1", "1zz", "1zz")]
+    [InlineData(2043, "1", "1aaa", "1aaa")]
+    public void PastTheUnitTableTheLetterUnitsGoOnAndTheLogSaysSo(int exponent, string lead, string invariant, string comma)
     {
+        // lead x 10^exponent; all nines stands for the amount just under 10^exponent
+        var value = lead.All(c => c == '9')
+            ? BigInteger.Pow(10, exponent) - 1
+            : BigInteger.Parse(lead) * BigInteger.Pow(10, exponent);
         var log = GameLog.Memory();
-        Assert.Equal(value, Show(value, CultureInfo.InvariantCulture, log));
+        Assert.Equal(invariant, Show(value.ToString(), CultureInfo.InvariantCulture, log));
+        Assert.Equal(comma, Show(value.ToString(), Comma));
         Assert.True(log.Contains("超出单位表中的最大单位"));
+    }
+
+    [Fact]
+    public void EveryAmountUpTo10To120ReadsInAtMostEightCharacters()
+    {
+        // each power of ten, the amount just under it, and the widest shapes (three leading digits, two decimals)
+        for (int k = 0; k <= 120; k++)
+        {
+            var p = BigInteger.Pow(10, k);
+            foreach (var v in new[] { p, p - 1, p * 123456 / 1000, p * 999994 / 1000, p * 999996 / 1000 })
+                foreach (var culture in new[] { CultureInfo.InvariantCulture, Comma })
+                {
+                    string text = Show(v.ToString(), culture);
+                    Assert.True(text.Length <= 8, $"{v} reads \"{text}\"");
+                    Assert.False(text.Length > 4 && text.All(char.IsDigit), $"{v} is shown in plain digits");
+                }
+        }
     }
 
     [Fact]

@@ -13,8 +13,9 @@ public sealed class PlayerSession : IDisposable
 {
     private DateTime _launchedAt;
 
-    public PlayerSession(DateTime clock, ulong seed = 1)
+    public PlayerSession(DateTime clock, ulong seed = 1, bool autoplay = false)
     {
+        Autoplay = autoplay;
         DataDir = Path.Combine(Path.GetTempPath(), "shopfloor-session-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDir);
         Clock = clock;
@@ -23,6 +24,8 @@ public sealed class PlayerSession : IDisposable
 
     public string DataDir { get; }
     public ulong Seed { get; }
+    /// <summary>The autoplay bot plays each launch, as with --autoplay.</summary>
+    public bool Autoplay { get; }
     /// <summary>The device's clock (UTC) while the game is closed; it runs on with the game time while the game is open.</summary>
     public DateTime Clock { get; private set; }
     /// <summary>The device's time zone at the next launch: the player may travel, or the clocks change, while the game is closed.</summary>
@@ -50,7 +53,7 @@ public sealed class PlayerSession : IDisposable
         Assert.Null(Host);
         Host = GameHost.Create(new GameOptions
         {
-            Headless = true, DataDir = DataDir, Seed = Seed + (ulong)Launches, RethrowComponentErrors = true,
+            Headless = true, DataDir = DataDir, Seed = Seed + (ulong)Launches, RethrowComponentErrors = true, Autoplay = Autoplay,
         });
         // the test calls the managers between frames: they are this world's
         _current = Host.World.Enter();

@@ -35,9 +35,12 @@ public class ShopFloorRulesTests
         }
 
         /// <summary>A customer with the given needs sent to the first free service spot.</summary>
-        public CustomerFarm Customer(params (WokerTypeFarm t, int n)[] needs)
+        public CustomerFarm Customer(params (WokerTypeFarm t, int n)[] needs) => CustomerAt(L.m_cusInitPos.Position, needs);
+
+        /// <summary>The same, starting from a given point.</summary>
+        public CustomerFarm CustomerAt(Vector3 start, params (WokerTypeFarm t, int n)[] needs)
         {
-            var e = G.World.Instantiate(D.m_customerPres[0], L.m_cusInitPos.Position, Quaternion.Identity);
+            var e = G.World.Instantiate(D.m_customerPres[0], start, Quaternion.Identity);
             var c = e.GetComponent<CustomerFarm>();
             var rec = new CusNeedsFarm();
             rec.InitData(needs.Select(x => x.t).ToArray(), needs.Select(x => x.n).ToArray());
@@ -155,11 +158,23 @@ public class ShopFloorRulesTests
         Assert.Equal(3, queued.Count);
         f.G.RunUntil(() => queued.All(c => c.m_status == CustomerStatusFarm.m_wait), 10,
             () => string.Join(", ", queued.Select(c => c.m_status)));
+        // the counter's box, seen from above: each queued customer's line of sight meets its front edge
+        var counter = f.G.World.Find("Counter");
+        var box = counter.GetComponent<ShapeRenderer>();
+        float front = counter.Position.Z - box.size.Z / 2, halfWidth = box.size.X / 2;
+        bool LooksAtTheCounter(CustomerFarm c)
+        {
+            var p = c.Entity.Position;
+            var fw = c.Entity.Forward;
+            if (fw.Z < 1e-3f || p.Z > front) return false;
+            float x = p.X + fw.X * (front - p.Z) / fw.Z;
+            return Math.Abs(x - counter.Position.X) < halfWidth && Math.Abs(fw.Y) < 1e-3f;
+        }
         for (int frame = 0; frame < 3 * 120; frame++)
         {
             f.G.Step();
-            Assert.All(queued, c => Assert.True(Vector3.Distance(-Vector3.UnitZ, c.Entity.Forward) < 1e-3f,
-                $"{c.Entity.Forward} at {f.G.World.Time.Now:0.00} s"));
+            Assert.All(queued, c => Assert.True(LooksAtTheCounter(c),
+                $"at {c.Entity.Position} facing {c.Entity.Forward} at {f.G.World.Time.Now:0.00} s"));
         }
     }
 
@@ -252,6 +267,29 @@ public class ShopFloorRulesTests
         Assert.False(w.m_pairpos);
     }
 
+    [Fact]
+    public void TheStationsBarIsFullAtEveryHandOutAndGoneOnceTheWorkerWalksOff()
+    {
+        using var f = new Floor(firstWorker: true, customerLimit: 1);
+        var bar = f.Station(WokerTypeFarm.m_wt1).m_ui;
+        f.G.RunUntil(() => f.D.m_wokers.Count == 1, 2);
+        var w = f.D.m_wokers[0];
+        f.Customer((WokerTypeFarm.m_wt1, 3));
+        var fills = new List<float>();
+        int held = 0;
+        f.G.RunUntil(() =>
+        {
+            if (w.m_takeObj.Count > held) { held = w.m_takeObj.Count; fills.Add(bar.fillImg.fillAmount); }
+            return w.m_status == WokerStatusFarm.m_walkBack;
+        }, 60, () => $"{w.m_status}, fills {string.Join(", ", fills)}");
+        Assert.Equal(3, fills.Count);
+        Assert.All(fills, x => Assert.Equal(1f, x, 3));
+        f.G.RunFor(0.12f);
+        Assert.False(bar.loading);
+        Assert.Equal(0f, bar.Entity.LocalScale.X, 3);
+        Assert.Equal(WokerStatusFarm.m_walkBack, w.m_status);
+    }
+
     [Theory]
     [InlineData(0f, 0f, 0f, 0f)]
     [InlineData(1f, 2f, 0f, 4f)]
@@ -280,7 +318,6 @@ public class ShopFloorRulesTests
         c.m_tarpos = Vector3.Zero;
         c.OnStep();
         Assert.Equal(cusArrives ? CustomerStatusFarm.m_wait : CustomerStatusFarm.m_walkToWait, c.m_status);
-        if (cusArrives) Assert.True(Vector3.Distance(-Vector3.UnitZ, ce.Forward) < 1e-3f); // level 0: queued customers face the front
 
         var we = f.G.World.Instantiate(f.D.m_wokerPres[0], new Vector3(0, 0, wokDist), Quaternion.Identity);
         var w = we.GetComponent<WokerAIFarm>();
@@ -288,6 +325,23 @@ public class ShopFloorRulesTests
         w.m_tarpos = Vector3.Zero;
         w.OnStep();
         Assert.Equal(wokArrives ? WokerStatusFarm.m_idle : WokerStatusFarm.m_finish, w.m_status);
+    }
+
+    [Fact]
+    public void ACustomerArrivingBeforeTheSecondWalkOrderStandsStillThroughItsService()
+    {
+        using var f = new Floor(firstWorker: false);
+        f.Station(WokerTypeFarm.m_wt1);
+        var spot = f.L.GetPairPosCus();
+        var c = f.CustomerAt(spot.m_cusPos.Position + new Vector3(0.35f, 0, 0), (WokerTypeFarm.m_wt1, 1));
+        Assert.Same(spot, c.m_pairpos);
+        f.G.RunUntil(() => c.m_status == CustomerStatusFarm.m_beDoctoring, 0.35f, () => c.m_status.ToString());
+        f.G.RunFor(1f); // past the second walk order at 0.4 s
+        Assert.Equal(CustomerStatusFarm.m_beDoctoring, c.m_status);
+        Assert.False(c.m_nav.Enabled);
+        var ani = c.GetComponent<Animator>();
+        Assert.False(ani.GetBool("walk"));
+        Assert.True(ani.GetBool("idle"));
     }
 
     [Fact]
@@ -365,7 +419,7 @@ public class ShopFloorRulesTests
     }
 
     [Fact]
-    public void TheLastCustomerTemplateIsNeverUsed()
+    public void EveryCustomerTemplateIsDrawnTheLastOneToo()
     {
         using var f = new Floor(firstWorker: false);
         f.Station(WokerTypeFarm.m_wt1);
@@ -380,6 +434,6 @@ public class ShopFloorRulesTests
             f.D.m_cusList.Clear();
             f.G.World.DestroyImmediate(e);
         }
-        Assert.Equal(looks.Take(looks.Length - 1).ToHashSet(), seen);
+        Assert.Equal(looks.ToHashSet(), seen);
     }
 }

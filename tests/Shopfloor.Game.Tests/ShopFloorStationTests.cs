@@ -210,6 +210,32 @@ public class ShopFloorStationTests
     }
 
     [Fact]
+    public void RestoredWorkersStayWithTheirLevelWhenTheNextOneComesSoon()
+    {
+        int fresh = WorkersOnLevel1After(restored: 0, after: 0.1f);
+        Assert.Equal(fresh, WorkersOnLevel1After(restored: 3, after: 0.1f)); // left before the restored ones came
+        Assert.Equal(fresh, WorkersOnLevel1After(restored: 3, after: 0.6f)); // left after they came
+    }
+
+    // level 0 with some restored workers, left for level 1 after a while: the workers standing on level 1
+    private static int WorkersOnLevel1After(int restored, float after)
+    {
+        var s = new MemorySettingsStore();
+        s.SetInt("Farmtatal_incomerate0", 1);
+        s.SetInt("Farmtatal_wokernum0", restored);
+        for (int w = 0; w < restored; w++) s.SetInt("Farmadd_woker_unlockbox0" + w, 1);
+        using var g = Level0(s);
+        g.RunFor(after);
+        D.LoadNextLevel();
+        g.RunFor(1.5f);
+        Assert.Equal("level1Farm", g.World.Scenes.ActiveSceneName);
+        var workers = g.World.FindObjectsOfType<WokerAIFarm>();
+        Assert.All(workers, w => Assert.Contains(w, D.m_wokers));
+        Assert.Equal(workers.Length, D.m_wokers.Count(w => w));
+        return workers.Length;
+    }
+
+    [Fact]
     public void CreateBoxTakesTheFirstFreeIdleSpotAndNoneWhenAllAreTaken()
     {
         using var g = Level0();
@@ -271,7 +297,7 @@ public class ShopFloorStationTests
     }
 
     [Fact]
-    public void TheProgressBarWaitsThenFillsAndShrinksWhenDone()
+    public void TheProgressBarFillsFromTheStartAndShrinksWhenDone()
     {
         using var g = Level0();
         var st = Build(WokerTypeFarm.m_wt5);
@@ -279,35 +305,17 @@ public class ShopFloorStationTests
         Assert.False(bar.Entity.ActiveSelf);
         bar.LoadNow(2f);
         Assert.True(bar.Entity.ActiveSelf);
-        g.RunFor(0.15f);
-        Assert.Equal(0f, bar.fillImg.fillAmount);
-        g.RunFor(0.05f + 1f);
+        Assert.True(bar.loading);
+        g.RunFor(1f);
         Assert.InRange(bar.fillImg.fillAmount, 0.58f, 0.62f);
-        g.RunFor(0.8f);
+        g.RunFor(0.85f);
         Assert.Equal(1f, bar.fillImg.fillAmount, 2);
         Assert.True(bar.loading);
-        g.RunFor(0.25f);
+        g.RunFor(0.2f);
         Assert.False(bar.loading);
         g.RunFor(0.15f);
         Assert.Equal(0f, bar.Entity.LocalScale.X, 3);
         Assert.True(bar.Entity.ActiveSelf);
-    }
-
-    [Fact]
-    public void TheNextItemTakenStraightAfterCountsAtOnceAndTheBarIsFullWhenItIsTaken()
-    {
-        using var g = Level0();
-        var bar = Build(WokerTypeFarm.m_wt1).m_ui;
-        // as a worker collects: 0.02 s, then the collection time, then the next item
-        bar.LoadNow(0.7f);
-        g.RunFor(0.72f);
-        Assert.True(bar.loading);
-        bar.LoadNow(0.7f);
-        g.Step();
-        Assert.True(bar.loading);
-        Assert.InRange(bar.fillImg.fillAmount, 0.1f, 0.13f);
-        g.RunFor(0.7f - 1f / 120f);
-        Assert.Equal(1f, bar.fillImg.fillAmount, 3);
     }
 
     [Fact]
@@ -343,6 +351,42 @@ public class ShopFloorStationTests
         g.Store.SetInt("Farmmachine_curgrade00", L.MaxGrade());
         SaveManagerFarm.instance.UpdateMoney(System.Numerics.BigInteger.Pow(10, 30));
         Assert.False(a.m_upgradeUI.ActiveSelf);
+    }
+
+    [Fact]
+    public void AStationUnderTheMouseLightsUpButNotUnderTheInterfaceNorWhileHeld()
+    {
+        using var g = Level0();
+        var st = Build(WokerTypeFarm.m_wt1, -2.2f, 8.6f);
+        g.RunFor(0.3f);
+        g.World.Input.PointerHovers = true;
+        var shapes = st.Entity.GetComponentsInChildren<ShapeRenderer>();
+        Assert.NotEmpty(shapes);
+        bool Lit() => shapes.All(s => s.highlight > 0f) && ReferenceEquals(g.World.Get<WorldHover>().Lit, st.Entity);
+        bool Dark() => shapes.All(s => s.highlight == 0f);
+        void Hover(System.Numerics.Vector2 at, bool down = false) { g.World.Input.QueuePointer(at, down); g.Step(); g.Step(); }
+        var at = Camera.Main(g.World).WorldToScreenTopLeft(st.Entity.Position + new System.Numerics.Vector3(0.5f, 0.2f, 0.3f));
+        var away = new System.Numerics.Vector2(5, g.World.Screen.Height - 5);
+        Hover(at);
+        Assert.True(Lit(), $"the station under the mouse lights up: lit {g.World.Get<WorldHover>().Lit?.Name}, hovered {g.World.Get<Physics>().HoveredEntity?.Name}, {shapes.Count(s => s.highlight > 0)} of {shapes.Length} shapes");
+        // its own colour is kept; only the drawn one is lighter
+        Assert.NotEqual(shapes[0].color, shapes[0].DrawColor);
+        Hover(away);
+        Assert.True(Dark(), "and goes back when the mouse leaves");
+        // a piece of interface over it takes the mouse, as it takes the press
+        var cover = g.World.CreateEntity("cover").AddComponent<UiImage>();
+        cover.raycastTarget = true;
+        cover.size = new System.Numerics.Vector2(200, 200);
+        cover.SetScreenPosition(at);
+        Hover(at);
+        Assert.True(Dark(), "lit through the interface");
+        g.World.DestroyImmediate(cover.Entity);
+        // the mouse stands still: what is under it is looked at again within a few frames
+        for (int i = 0; i < 8; i++) g.Step();
+        Assert.True(Lit());
+        Hover(at, down: true);
+        Assert.True(Dark(), "lit while a press is held");
+        Hover(at);
     }
 
     [Fact]

@@ -12,7 +12,7 @@ public class UnitOverflowLogTests
     {
         var log = GameLog.Memory();
         var huge = BigInteger.Pow(10, 40);
-        for (int frame = 0; frame < 100; frame++) Assert.Equal(huge.ToString(), SaveManagerFarm.NumDispose(huge, 1, log));
+        for (int frame = 0; frame < 100; frame++) Assert.Equal("10ai", SaveManagerFarm.NumDispose(huge, 1, log));
         Assert.Equal(1, log.Recent.Count(l => l.Contains("超出单位表中的最大单位")));
         var next = GameLog.Memory(); // the next run says it again
         SaveManagerFarm.NumDispose(huge, 1, next);

@@ -11,7 +11,7 @@ if [ "${1:-}" = "--remove" ]; then
   exit 0
 fi
 mkdir -p "$apps" "$icons"
-cp "$here/shopfloor.png" "$icons/shopfloor.png"
+cp "$here/assets/icon/shopfloor.png" "$icons/shopfloor.png"
 sed -e "s|^Exec=.*|Exec=\"$here/Shopfloor\"|" -e "s|^Icon=.*|Icon=$icons/shopfloor.png|" -e "/^Exec=/a Path=$here" \
   "$here/shopfloor.desktop" > "$apps/shopfloor.desktop"
 chmod +x "$apps/shopfloor.desktop"

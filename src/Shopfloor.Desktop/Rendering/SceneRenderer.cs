@@ -824,7 +824,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             var tex = _white;
             var pic = s.ResolveTexture();
             if (pic != null) tex = _textures.Get(pic);
-            var colour = ToRl(s.color, s.alpha);
+            var colour = ToRl(s.DrawColor, s.alpha);
             float depth = Vector3.Transform(model.Translation, view).Z;
             float pixels = _ortho ? radius * _focal : depth > 1e-3f ? radius * _focal / depth : float.MaxValue;
             it.Model = model;

@@ -39,7 +39,7 @@ internal sealed class StillShapes
 
         public static Look Of(ShapeRenderer s, Picture picture) => new()
         {
-            Stamp = s.Entity.WorldTransformStamp, Size = s.size, Offset = s.offset, Colour = s.color, Alpha = s.alpha,
+            Stamp = s.Entity.WorldTransformStamp, Size = s.size, Offset = s.offset, Colour = s.DrawColor, Alpha = s.alpha,
             Kind = s.shape, Picture = picture, PictureVersion = picture?.Version ?? 0, Cast = s.castShadow,
         };
 

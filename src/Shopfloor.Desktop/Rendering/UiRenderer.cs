@@ -134,24 +134,51 @@ internal sealed class UiRenderer
     private void NineSlice(Texture2D tex, Picture p, Rectangle r, RlColor tint, float radius, (Rectangle s01, Rectangle full)? clip)
     {
         var full = clip?.full ?? r;
-        var (l, b, rr, t) = p.Border;
+        Span<(Rectangle src, Rectangle dst)> slices = stackalloc (Rectangle, Rectangle)[9];
+        int n = Slices(p.Border, tex.Width, tex.Height, full, radius, slices);
+        if (clip != null) Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+        for (int i = 0; i < n; i++) Raylib.DrawTexturePro(tex, slices[i].src, slices[i].dst, Vector2.Zero, 0, tint);
+        if (clip != null) Raylib.EndScissorMode();
+    }
+
+    /// <summary>
+    /// The nine slices of a bordered picture drawn into a rect: source and target rects, those with room only.
+    /// Corners keep their shape (scaled to the corner radius when one is given) and never overlap. A picture whose
+    /// borders meet in the middle (a bar as tall as its two round ends) stretches its middle line of texels over
+    /// what is left between them, so a rect taller than the picture is still covered whole.
+    /// </summary>
+    internal static int Slices((int l, int b, int r, int t) border, int texWidth, int texHeight, Rectangle full, float radius,
+        Span<(Rectangle src, Rectangle dst)> into)
+    {
+        var (l, b, rr, t) = border;
         float biggest = MathF.Max(MathF.Max(l, rr), MathF.Max(b, t));
         float k = radius > 0.5f && biggest > 0 ? radius / biggest : 1f;
         k = MathF.Min(k, MathF.Min(full.Width / MathF.Max(1, l + rr), full.Height / MathF.Max(1, t + b)));
         float dl = l * k, dr = rr * k, dt = t * k, db = b * k;
-        Span<float> sx = stackalloc float[] { 0, l, tex.Width - rr, tex.Width }, sy = stackalloc float[] { 0, t, tex.Height - b, tex.Height };
+        Span<float> sx = stackalloc float[] { 0, l, texWidth - rr, texWidth }, sy = stackalloc float[] { 0, t, texHeight - b, texHeight };
+        MiddleLine(sx);
+        MiddleLine(sy);
         Span<float> dx = stackalloc float[] { full.X, full.X + dl, full.X + full.Width - dr, full.X + full.Width };
         Span<float> dy = stackalloc float[] { full.Y, full.Y + dt, full.Y + full.Height - db, full.Y + full.Height };
-        if (clip != null) Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+        int n = 0;
         for (int j = 0; j < 3; j++)
             for (int i = 0; i < 3; i++)
             {
                 var dst = new Rectangle(dx[i], dy[j], dx[i + 1] - dx[i], dy[j + 1] - dy[j]);
                 var src = new Rectangle(sx[i], sy[j], sx[i + 1] - sx[i], sy[j + 1] - sy[j]);
                 if (dst.Width <= 0 || dst.Height <= 0 || src.Width <= 0 || src.Height <= 0) continue;
-                Raylib.DrawTexturePro(tex, src, dst, Vector2.Zero, 0, tint);
+                into[n++] = (src, dst);
             }
-        if (clip != null) Raylib.EndScissorMode();
+        return n;
+    }
+
+    // borders that leave no texel between them: the middle slice takes the one texel line where they meet
+    private static void MiddleLine(Span<float> s)
+    {
+        if (s[2] - s[1] >= 1f) return;
+        float m = Math.Clamp((s[1] + s[2]) * 0.5f, 0.5f, s[3] - 0.5f);
+        s[1] = MathF.Min(s[1], m - 0.5f);
+        s[2] = MathF.Max(s[2], m + 0.5f);
     }
 
     /// <summary>A clock-wise pie from twelve o'clock (counter-clockwise when reversed), with or without a picture.</summary>

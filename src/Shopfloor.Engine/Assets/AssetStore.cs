@@ -21,7 +21,9 @@ public sealed class AssetStore
 
     public string Root { get; }
 
-    /// <summary>The assets folder next to the binaries, or the nearest one above them.</summary>
+    /// <summary>The assets folder next to the binaries, or the nearest one above them; in a macOS app the one in
+    /// its Resources (the binary is Shopfloor.app/Contents/MacOS/Shopfloor, the data Contents/Resources/assets).
+    /// A packaged game whose binaries run from the folder it unpacks them to looks beside its executable.</summary>
     public static AssetStore Default => LazyInitializer.EnsureInitialized(ref _default, ref _defaultLock, () => new AssetStore(FindRoot()));
     private static object _defaultLock;
 
@@ -29,10 +31,13 @@ public sealed class AssetStore
     {
         var env = Environment.GetEnvironmentVariable("SHOPFLOOR_ASSETS");
         if (!string.IsNullOrEmpty(env) && Directory.Exists(env)) return env;
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        var exeDir = Path.GetDirectoryName(Environment.ProcessPath);
+        foreach (var start in new[] { AppContext.BaseDirectory, exeDir })
         {
-            var candidate = Path.Combine(dir.FullName, "assets");
-            if (Directory.Exists(Path.Combine(candidate, "scenes"))) return candidate;
+            if (string.IsNullOrEmpty(start)) continue;
+            for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
+                foreach (var candidate in new[] { Path.Combine(dir.FullName, "assets"), Path.Combine(dir.FullName, "Resources", "assets") })
+                    if (Directory.Exists(Path.Combine(candidate, "scenes"))) return candidate;
         }
         throw new DirectoryNotFoundException($"The game's assets folder was not found next to {AppContext.BaseDirectory} or above it.");
     }

@@ -31,6 +31,15 @@ public sealed class Physics : IWorldService
 
     // presses
     private Entity _pressed;
+    private Vector2 _hoverAt = new(float.NaN);
+    private int _hoverAge;
+
+    /// <summary>
+    /// The entity a press of the hovering mouse would reach (one that takes presses), or none: while the
+    /// pointer is over the interface, held down, or not a hovering mouse at all. Looked for again when the
+    /// pointer moves and a few times a second while it stands still (things move under it).
+    /// </summary>
+    public Entity HoveredEntity { get; private set; }
 
     public void Attach(World world)
     {
@@ -177,11 +186,27 @@ public sealed class Physics : IWorldService
             _pressed = null;
             if (e) Deliver<IPointerReleaseHandler>(e, h => h.OnPointerRelease());
         }
+        UpdateHover(input);
         if (!input.PointerPressed || input.PressConsumed) return;
         if (!PointerRay(input.PointerPosition, out var ray)) return;
         if (!Raycast(ray, out var hit) || hit.Collider == null) return;
         _pressed = hit.Entity;
         Deliver<IPointerPressHandler>(hit.Entity, h => h.OnPointerPress());
+    }
+
+    private void UpdateHover(InputState input)
+    {
+        if (!input.PointerHovers || input.PointerHeld) { HoveredEntity = null; _hoverAt = new(float.NaN); return; }
+        var p = input.PointerPosition;
+        if (p == _hoverAt && ++_hoverAge < 8 && (HoveredEntity is null || HoveredEntity)) return;
+        _hoverAt = p;
+        _hoverAge = 0;
+        HoveredEntity = null;
+        if (_world.GetService<UiCanvas>()?.IsPointerOverUi(p) == true) return;
+        if (!PointerRay(p, out var ray) || !Raycast(ray, out var hit) || hit.Collider == null) return;
+        var comps = hit.Entity.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is IPointerPressHandler && comps[i].IsActiveAndEnabled) { HoveredEntity = hit.Entity; return; }
     }
 
     private void Deliver<T>(Entity e, Action<T> call) where T : class

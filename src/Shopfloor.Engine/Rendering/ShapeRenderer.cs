@@ -48,6 +48,20 @@ public sealed class ShapeRenderer : Component
     /// <summary>The world position of the shape's centre.</summary>
     public Vector3 Centre => Entity.TransformPoint(offset);
 
+    /// <summary>0..1: how much lighter the shape is drawn, for a thing under the mouse that a press would act on.</summary>
+    public float highlight;
+
+    /// <summary>The colour it is drawn in: <see cref="color"/>, lightened by <see cref="highlight"/>.</summary>
+    public Color DrawColor
+    {
+        get
+        {
+            if (!(highlight > 0f)) return color;
+            float k = MathF.Min(highlight, 1f);
+            return new Color(color.R + (1f - color.R) * k, color.G + (1f - color.G) * k, color.B + (1f - color.B) * k, color.A);
+        }
+    }
+
     /// <summary>Drawn this frame: visible, active, not fully transparent.</summary>
     public bool ShouldDraw => visible && alpha > 0.001f && color.A > 0.001f && IsActiveAndEnabled;
 }

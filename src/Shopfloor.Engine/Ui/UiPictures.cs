@@ -42,8 +42,8 @@ public static class UiPictures
         Add("ui/diamond", Diamond);
         Add("ui/star", () => Star(false));
         Add("ui/star_empty", () => Star(true));
-        Add("ui/button_purple", () => Button(Color.FromHex("#9B5DE5"), Color.FromHex("#6A35B8")));
-        Add("ui/button_gray", () => Button(Color.FromHex("#B9B1A8"), Color.FromHex("#847B72")));
+        Add("ui/button_purple", () => Button(Color.FromHex("#7440C2"), Color.FromHex("#4F2690")));
+        Add("ui/button_gray", () => Button(Color.FromHex("#6E655D"), Color.FromHex("#4E4741")));
         Add("ui/bar_bg", BarBg);
         Add("ui/bar_fill", BarFill);
         Add("ui/reddot", RedDot);

@@ -3,7 +3,7 @@ using System.Text;
 
 namespace Shopfloor.Engine;
 
-/// <summary>A text label drawn inside its rect, optionally wrapped at word breaks and shrunk to fit.</summary>
+/// <summary>A text label drawn inside its rect, shrunk to fit it and optionally wrapped at word breaks.</summary>
 public class UiText : UiElement
 {
     public string text = "";
@@ -14,15 +14,22 @@ public class UiText : UiElement
     public bool bold;
     /// <summary>Outline colour; transparent for none.</summary>
     public Color outline = Color.Clear;
-    /// <summary>Break lines at spaces (or between wide characters) to stay inside the rect's width.</summary>
+    /// <summary>Break lines at spaces (or between wide characters) to stay inside the rect's width; a word wider
+    /// than the rect is broken between its letters.</summary>
     public bool wrap;
-    /// <summary>Shrink the font (down to <see cref="minFontSize"/>) until the text fits the rect.</summary>
-    public bool bestFit;
-    public float minFontSize = 18f;
+    /// <summary>Shrink the font until the text fits the rect (on unless turned off): first down to
+    /// <see cref="minFontSize"/>, wrapping again at each size when <see cref="wrap"/> is set; a text that does not
+    /// fit even then shrinks on, so that it never leaves its rect.</summary>
+    public bool bestFit = true;
+    /// <summary>The size shrinking stops at while the text can fit; 28 canvas pixels are 14 screen pixels on a
+    /// window of half the reference size.</summary>
+    public float minFontSize = 28f;
 
-    // the laid-out text is kept until the text, the width or the size changes
+    // the laid-out text is kept until the text, the rect or a setting of the layout changes
     private string _cachedFor;
-    private float _cachedWidth, _cachedHeight, _cachedSize;
+    private float _cachedWidth, _cachedHeight, _cachedSize, _cachedMin;
+    private int _cachedFlags = -1;
+    private ITextMeasurer _cachedMeasurer;
     private string _laidOut;
     private float _laidOutSize;
 
@@ -40,28 +47,65 @@ public class UiText : UiElement
     }
 
     private const float LineFactor = 1.2f;
+    // below this a text is no longer drawn at all; shrinking stops there
+    private const float SmallestSize = 1f;
 
     /// <summary>The text as drawn (line breaks added by wrapping) and its font size in canvas pixels.</summary>
     public (string text, float fontSize) LaidOut(float width, float height)
     {
         var t = text ?? "";
         if (!wrap && !bestFit) return (t, fontSize);
-        if (t == _cachedFor && width == _cachedWidth && height == _cachedHeight && fontSize == _cachedSize)
-            return (_laidOut, _laidOutSize);
         var m = Canvas.TextMeasurer;
+        int flags = (wrap ? 1 : 0) | (bestFit ? 2 : 0) | (bold ? 4 : 0);
+        if (t == _cachedFor && width == _cachedWidth && height == _cachedHeight && fontSize == _cachedSize
+            && minFontSize == _cachedMin && flags == _cachedFlags && ReferenceEquals(m, _cachedMeasurer))
+            return (_laidOut, _laidOutSize);
         float size = fontSize;
         string result = wrap ? Wrap(t, width, size, m) : t;
         if (bestFit)
         {
-            while (size > minFontSize && !Fits(result, width, height, size, m))
+            while (size > SmallestSize && !Fits(result, width, height, size, m))
             {
-                size = MathF.Max(minFontSize, size * 0.92f);
+                size = size > minFontSize ? MathF.Max(minFontSize, size * 0.92f) : MathF.Max(SmallestSize, size * 0.92f);
                 result = wrap ? Wrap(t, width, size, m) : t;
             }
         }
         _cachedFor = t; _cachedWidth = width; _cachedHeight = height; _cachedSize = fontSize;
+        _cachedMin = minFontSize; _cachedFlags = flags; _cachedMeasurer = m;
         _laidOut = result; _laidOutSize = size;
         return (result, size);
+    }
+
+    /// <summary>The text as it is drawn in its rect now: its lines, font size (canvas pixels, before the
+    /// ancestors' scale) and the rect's size.</summary>
+    public (string text, float fontSize, Vector2 box) Shown
+    {
+        get
+        {
+            var box = Space().Layout.Size;
+            var (t, size) = LaidOut(box.X, box.Y);
+            return (t, size, box);
+        }
+    }
+
+    /// <summary>Where the letters are drawn now, screen pixels: the block of lines as laid out, placed in the rect
+    /// by the alignment and centred up and down (what a pointer or a label must not cover).</summary>
+    public Rect LettersScreenRect
+    {
+        get
+        {
+            var (shown, size, box) = Shown;
+            var r = ScreenRect;
+            if (string.IsNullOrEmpty(shown) || box.X <= 0) return new Rect(r.Center.X, r.Center.Y, 0, 0);
+            float k = r.Width / box.X;
+            var lines = shown.Split('\n');
+            float w = 0;
+            foreach (var l in lines) w = MathF.Max(w, Canvas.TextMeasurer.Measure(l, size, bold).X);
+            w *= k;
+            float h = (size + (lines.Length - 1) * size * LineFactor) * k;
+            float x = align switch { UiTextAlign.Left => r.X, UiTextAlign.Right => r.XMax - w, _ => r.X + (r.Width - w) / 2f };
+            return new Rect(x, r.Y + (r.Height - h) / 2f, w, h);
+        }
     }
 
     private bool Fits(string s, float width, float height, float size, ITextMeasurer m)
@@ -90,12 +134,22 @@ public class UiText : UiElement
                 else while (j < para.Length && para[j] != ' ' && para[j] <= 0x2E80) j++;
                 var word = para[i..j];
                 string trial = line.Length == 0 ? word : line + (NeedsSpace(line, word) ? " " : "") + word;
-                if (line.Length > 0 && m.Measure(trial, size, bold).X > width)
+                if (m.Measure(trial, size, bold).X <= width) line.Clear().Append(trial);
+                else
                 {
-                    sb.Append(line).Append('\n');
-                    line.Clear().Append(word);
+                    if (line.Length > 0) sb.Append(line).Append('\n');
+                    line.Clear();
+                    // a word wider than the whole line goes on over as many lines as it needs
+                    int k = 0;
+                    while (k < word.Length)
+                    {
+                        int n = 1;
+                        while (k + n < word.Length && m.Measure(word.Substring(k, n + 1), size, bold).X <= width) n++;
+                        if (k + n < word.Length) sb.Append(word, k, n).Append('\n');
+                        else line.Append(word, k, n);
+                        k += n;
+                    }
                 }
-                else { line.Clear().Append(trial); }
                 i = j;
                 while (i < para.Length && para[i] == ' ') i++;
             }

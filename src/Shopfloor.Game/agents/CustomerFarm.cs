@@ -55,8 +55,26 @@ public class CustomerFarm : ShopCustomer
         {
             // the rest of the walk is dropped: the stopping walker would turn back along it
             if (m_nav) m_nav.ResetPath();
-            Entity.LookAt(Entity.Position - Vector3.UnitZ);
+            FaceTheCounter(level);
         }
+    }
+
+    // a waiting customer looks at the counter, where it will be served: towards the nearest service spot
+    private void FaceTheCounter(LevelDataFarm level)
+    {
+        var at = Entity.Position;
+        PairPosFarm nearest = null;
+        float best = float.MaxValue;
+        foreach (var p in level.m_pairPos)
+        {
+            if (!p) continue;
+            var d = p.Entity.Position - at;
+            float dd = d.X * d.X + d.Z * d.Z;
+            if (dd < best) { best = dd; nearest = p; }
+        }
+        if (!nearest || best < 1e-6f) return;
+        var to = nearest.Entity.Position;
+        Entity.LookAt(new Vector3(to.X, at.Y, to.Z));
     }
 
     public void InitCus(CusNeedsFarm needs)

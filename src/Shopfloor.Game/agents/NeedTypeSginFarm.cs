@@ -19,16 +19,42 @@ public class NeedTypeSginFarm : CustomerBubble
 
     public override void Show(bool isshow)
     {
-        // size and row are settled when the bubble appears at its service spot, not again every frame
-        _viewScale = ViewScale();
-        _lift = 0f;
-        if (m_isworld && target) _lift = RowLift(target.Position + BaseOffset());
+        // size and row are settled when the bubble appears at its service spot, and again only when the camera
+        // has moved (a bubble that appeared out of sight comes into it at the size and row of the new view)
+        Settle();
+        _shown = isshow;
         Pop(isshow, m_orgscale * _viewScale);
         Place();
     }
 
     private float _viewScale = 1f;
     private float _lift;
+    private bool _shown;
+    private Vector3 _settledFrom;
+
+    private void Settle()
+    {
+        _viewScale = ViewScale();
+        _lift = 0f;
+        if (m_isworld && target) _lift = RowLift(target.Position + BaseOffset());
+        var cam = Camera.Main(World);
+        _settledFrom = cam != null ? cam.Entity.Position : Vector3.Zero;
+    }
+
+    // a camera moved by more than this (metres) since the bubble was settled settles it again
+    private const float SettleAgainAfter = 0.5f;
+
+    private void SettleAgainIfTheViewMoved()
+    {
+        if (!_shown) return;
+        var cam = Camera.Main(World);
+        if (cam == null || Vector3.DistanceSquared(cam.Entity.Position, _settledFrom) < SettleAgainAfter * SettleAgainAfter) return;
+        float before = _viewScale;
+        Settle();
+        if (_viewScale == before) return;
+        Entity.KillTweens();
+        Entity.LocalScale = m_orgscale * _viewScale;
+    }
 
     // How many interface pixels one metre of floor spans at level 0's camera: bubbles are drawn at full size there.
     private const float FullSizePixelsPerMetre = 150f;
@@ -81,7 +107,11 @@ public class NeedTypeSginFarm : CustomerBubble
         return d ? d.顾客标志位置偏移 : new Vector3(0, 2.2f, 0);
     }
 
-    private void Place() => WorldUiFarm.Follow(Ui, target, m_isworld, BaseOffset() + Vector3.UnitY * _lift);
+    private void Place()
+    {
+        WorldUiFarm.Follow(Ui, target, m_isworld, BaseOffset() + Vector3.UnitY * _lift);
+        KeepInWindow(Ui);
+    }
 
     // the label's own element, looked up again only once it is gone (the first live one stays the first)
     private UiElement _ui;
@@ -91,6 +121,7 @@ public class NeedTypeSginFarm : CustomerBubble
     public override void OnLateStep()
     {
         if (Entity.LocalScale == Vector3.Zero) return;
+        SettleAgainIfTheViewMoved();
         Place();
     }
 }

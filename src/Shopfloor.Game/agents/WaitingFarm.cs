@@ -8,7 +8,7 @@ public class WaitingFarm : Component
 {
     public Entity target;
     public UiImage fillImg;
-    /// <summary>Filling up; started through <see cref="GoOn"/> (a bar that is not loading rests its step until then).</summary>
+    /// <summary>Filling up, from <see cref="LoadNow"/> on (a bar that is not loading rests its step).</summary>
     public bool loading;
     public bool m_isworld;
     public bool m_higher;
@@ -40,10 +40,23 @@ public class WaitingFarm : Component
         curtime = 0;
         tartime = t;
         if (fillImg) fillImg.fillAmount = 0;
-        // a bar still counting (the next item taken straight after the last) goes on counting from 0 at once
         Place();
-        CancelInvoke(nameof(GoOn));
-        Invoke(nameof(GoOn), 0.2f);
+        // counting starts at once, so the bar is full by the time the item is handed out
+        GoOn();
+    }
+
+    /// <summary>
+    /// The item is handed out (or the collection ends without one): the bar shows full and shrinks away,
+    /// so it does not go on filling above a worker who walks off.
+    /// </summary>
+    public void Finish()
+    {
+        if (!Entity.ActiveSelf) return;
+        loading = false;
+        curtime = 0;
+        if (fillImg) fillImg.fillAmount = 1f;
+        Entity.KillTweens();
+        Entity.DoScale(Vector3.Zero, 0.1f);
     }
 
     public void GoOn()

@@ -129,6 +129,7 @@ public class WokerAIFarm : ShopWorker<CustomerFarm>
         yield return new WaitSeconds(0.02f);
         if (st && st.m_ui) st.m_ui.LoadNow(t);
         yield return new WaitSeconds(t);
+        if (st && st.m_ui) st.m_ui.Finish();
         var item = st ? st.GetOneCrop() : null;
         if (item)
         {

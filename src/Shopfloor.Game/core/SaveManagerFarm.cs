@@ -114,6 +114,7 @@ public partial class SaveManagerFarm : Component
         var current = MyMoney();
         if (change.Sign < 0 && (current + change).Sign < 0) return;
         Store.SetString(SaveKeys.Money, AmountText(change + current));
+        FarmSeason.Earned(Store, change);
         UpdateMoneyText();
         LevelDataFarm level = World.Find("JustLevel")?.GetComponent<LevelDataFarm>();
         var events = GameEvents.Of(World);
@@ -139,11 +140,23 @@ public partial class SaveManagerFarm : Component
     public static void AddDiamonds(World world, int count)
     {
         if (world == null || count <= 0) return;
+        AddAnywhere(world, SaveKeys.Diamond, count, w => w.UpdateDiamond(count), e => e.DiamondChanged?.Invoke());
+    }
+
+    /// <summary>As <see cref="AddDiamonds"/> for coins (a cleaning scene's pay).</summary>
+    public static void AddMoney(World world, BigInteger amount)
+    {
+        if (world == null || amount.Sign <= 0) return;
+        AddAnywhere(world, SaveKeys.Money, amount, w => w.UpdateMoney(amount), null);
+    }
+
+    private static void AddAnywhere(World world, string key, BigInteger change, Action<SaveManagerFarm> viaWallet, Action<GameEvents> tell)
+    {
         var wallet = WorldSlot<SaveManagerFarm>.Of(world);
-        if (wallet) { wallet.UpdateDiamond(count); return; }
-        var balance = ReadBalance(world.Settings, SaveKeys.Diamond, world.Log);
-        world.Settings.SetString(SaveKeys.Diamond, AmountText(balance + count));
-        GameEvents.Of(world).DiamondChanged?.Invoke();
+        if (wallet) { viaWallet(wallet); return; }
+        var balance = ReadBalance(world.Settings, key, world.Log);
+        world.Settings.SetString(key, AmountText(balance + change));
+        tell?.Invoke(GameEvents.Of(world));
     }
 
     public void UpdateMoneyText()
@@ -169,8 +182,9 @@ public partial class SaveManagerFarm : Component
     private static GameLog DefaultLog => instance?.World?.Log;
 
     /// <summary>
-    /// The short text of an amount. Amounts of 10^39 and more are past the unit table: they are written in
-    /// plain digits and the log says so. The digits argument does not change the text.
+    /// The short text of an amount. Past the last unit of the table (10^39 and more) the units go on in the
+    /// same two-letter order ("ai" ... "az", "ba", ...), so every amount keeps its short form; the log says
+    /// once per run that the table was passed. The digits argument does not change the text.
     /// </summary>
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<GameLog, object> _unitOverflowReported = new();
 
@@ -182,7 +196,6 @@ public partial class SaveManagerFarm : Component
             // once per run's log: a wallet past the table is shown every frame and would flood the log
             if (log != null && _unitOverflowReported.TryAdd(log, null))
                 log.Error("超出单位表中的最大单位");
-            return value.ToString(CultureInfo.CurrentCulture);
         }
         return NumDispose2(value, log);
     }
@@ -211,9 +224,35 @@ public partial class SaveManagerFarm : Component
             fr = float.Parse(two, NumberStyles.Float, culture);
         }
         float x = fr + (float)b;
-        string text = x.ToString("G7", culture) + (i < symbol.Length ? symbol[i] : "");
+        string text = x.ToString("G7", culture) + UnitSymbol(i);
         if (value == 1000000) (log ?? DefaultLog)?.Info("1+++:" + text);
         return text;
+    }
+
+    // the letter units: "aa" is the first of them, then "ab" ... "az", "ba" ... "zz", then three letters
+    private const int FirstLetterUnit = 5;
+    private static readonly List<string> _letterUnits = new();
+
+    /// <summary>The suffix of a unit index: the table's own, then further letter pairs in the same order.</summary>
+    public static string UnitSymbol(int index)
+    {
+        if (index < symbol.Length) return symbol[index];
+        lock (_letterUnits)
+        {
+            while (_letterUnits.Count <= index - FirstLetterUnit) _letterUnits.Add(LetterUnit(_letterUnits.Count));
+            return _letterUnits[index - FirstLetterUnit];
+        }
+    }
+
+    // n = 0 -> "aa", 25 -> "az", 26 -> "ba", 675 -> "zz", 676 -> "aaa"
+    private static string LetterUnit(int n)
+    {
+        int letters = 2;
+        int span = 26 * 26;
+        while (n >= span) { n -= span; letters++; span *= 26; }
+        var chars = new char[letters];
+        for (int k = letters - 1; k >= 0; k--) { chars[k] = (char)('a' + n % 26); n /= 26; }
+        return new string(chars);
     }
 
     /// <summary>How many factors of 1000 the amount holds (0 below 1000).</summary>

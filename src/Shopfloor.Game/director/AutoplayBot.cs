@@ -163,6 +163,8 @@ public sealed class AutoplayBot : Component
         // panels that stand in the way
         if (ui.m_openPanel && ui.m_openPanel.ActiveInHierarchy) { PressFirstButton(ui.m_openPanel, "opening panel"); return; }
         if (ui.CelebrationOpen) { PressFirstButton(ui.m_celebration, "celebration"); return; }
+        // the farm is complete: the bot goes on with a new season
+        if (ui.FarmCompleteOpen) { TapUi(ui.m_newSeasonBtn, "start a new season"); return; }
         var reward = OutlineRewardFarm.instance;
         if (reward != null && reward.PanelOpen) { PressRewardButton(reward); return; }
 

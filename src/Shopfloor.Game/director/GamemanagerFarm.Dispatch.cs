@@ -22,7 +22,7 @@ public partial class GamemanagerFarm
         var needs = level.GetRandomCusNeeds();
         if (needs == null) return;
         if (m_customerPres.Length == 0) return;
-        int idx = m_customerPres.Length == 1 ? 0 : World.Random.Range(0, m_customerPres.Length - 1);
+        int idx = World.Random.Range(0, m_customerPres.Length);
         var start = level.m_cusInitPos ? level.m_cusInitPos.Position : System.Numerics.Vector3.Zero;
         var e = Instantiate(m_customerPres[idx], start, System.Numerics.Quaternion.Identity);
         var cus = e.GetComponent<CustomerFarm>();

@@ -13,6 +13,8 @@ public partial class GamemanagerFarm
     public IEnumerator PayEffect(Vector3 worldPos, System.Numerics.BigInteger amount)
     {
         Payments++;
+        // each season completed makes every sale worth more
+        amount *= FarmSeason.Multiplier(World.Settings);
         WorldUiFarm.ToScreen(World, worldPos, out var screen);
         // offsets are canvas pixels (+y down); the label works in screen pixels
         float k = World.Get<UiCanvas>().Scale;

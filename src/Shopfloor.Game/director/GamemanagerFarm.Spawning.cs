@@ -129,6 +129,7 @@ public partial class GamemanagerFarm
     {
         var s = World.Settings;
         var level = CurrentLevel();
+        _restoring.RemoveAll(r => r.Finished);
         int n = s.GetInt(SaveKeys.TotalWorkerNum(levelId));
         for (int w = 0; w < n; w++)
         {
@@ -139,8 +140,19 @@ public partial class GamemanagerFarm
             var box = PlaceWorkerBox(spot);
             if (box) box.m_addindex = w;
         }
+        // the restored workers come half a second later; they belong to this level, so they are owned by its root
+        // (gone with its scene) and stopped when the level is left, in case the next level comes sooner
         for (int w = 0; w < n; w++)
             if (s.GetInt(SaveKeys.AddWorkerUnlockBox(levelId, w)) == 1)
-                StartRoutine(CreateWoker2(WokerTypeFarm.m_wt1));
+                _restoring.Add(level ? level.StartRoutine(CreateWoker2(WokerTypeFarm.m_wt1)) : StartRoutine(CreateWoker2(WokerTypeFarm.m_wt1)));
+    }
+
+    private readonly List<Routine> _restoring = new();
+
+    /// <summary>Restored workers not made yet are not made any more: their level is being left.</summary>
+    private void StopRestoringWorkers()
+    {
+        foreach (var r in _restoring) StopRoutine(r);
+        _restoring.Clear();
     }
 }

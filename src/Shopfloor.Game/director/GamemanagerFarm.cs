@@ -55,6 +55,8 @@ public partial class GamemanagerFarm : ShopDirector<CustomerFarm, WokerAIFarm, L
         instance = this;
         World.TargetFrameRate = 120;
         World.SurviveSceneLoads(Entity);
+        // a save never played before: its first season's time and earnings are counted from the start
+        if (!World.Settings.HasKey(SaveKeys.StoredLevel)) FarmSeason.BeginCounting(World.Settings);
         DefaultLevelKeys(6);
         if (World.Settings.GetInt(SaveKeys.StoredLevel) >= 1) LoadCurLevel();
     }
@@ -138,6 +140,7 @@ public partial class GamemanagerFarm : ShopDirector<CustomerFarm, WokerAIFarm, L
 
     public void ClearData()
     {
+        StopRestoringWorkers();
         for (int i = m_cusList.Count - 1; i >= 0; i--)
             if (m_cusList[i] != null) Destroy(m_cusList[i]);
         m_cusList.Clear();
@@ -157,6 +160,7 @@ public partial class GamemanagerFarm : ShopDirector<CustomerFarm, WokerAIFarm, L
     public override void OnStep()
     {
         if (!LevelLoaded) return;
+        CountSeasonTime(World.Time.DeltaTime);
         RunCountdowns(World.Time.DeltaTime);
     }
 

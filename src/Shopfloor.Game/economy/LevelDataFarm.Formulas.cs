@@ -50,7 +50,9 @@ public partial class LevelDataFarm
             LevelSaveDefaults.Station(s, L, slot);
         }
 
-        LevelSaveDefaults.Totals(s, L);
+        // a later level starts with the designer's number of customers at a time; tasks add to it from there
+        // (a level begun before keeps the limit its save holds)
+        LevelSaveDefaults.Totals(s, L, m_maxCusNum);
 
         for (int i = 0; i < m_unlockFisrt.Count; i++)
         {
@@ -89,7 +91,8 @@ public partial class LevelDataFarm
             s.SetString(SaveKeys.Money, "0");
             s.SetString(SaveKeys.Diamond, "1");
         }
-        if (!s.HasKey(SaveKeys.LevelInitMoney(L)))
+        // 0 (written when a new season begins) means the level's starting money is still to be given, as missing does
+        if (s.GetInt(SaveKeys.LevelInitMoney(L)) == 0)
         {
             var d = Director;
             if (d == null || 关卡id < 0 || 关卡id >= d.初始金额.Length)
@@ -351,7 +354,16 @@ public partial class LevelDataFarm
     /// </summary>
     public BigInteger GetOutlineRewardPerMin()
     {
+        var total = OutlineRatePerMin();
+        World.Log.Info("每分钟收益" + total);
+        return total;
+    }
+
+    /// <summary>The income per minute of the level's stations, without the log line (asked every few seconds).</summary>
+    public BigInteger OutlineRatePerMin()
+    {
         BigInteger total = BigInteger.Zero;
+        if (m_machineObjs == null) return total;
         foreach (var list in m_machineObjs)
         {
             if (list == null || list.Count == 0) continue;
@@ -364,7 +376,6 @@ public partial class LevelDataFarm
             BigInteger items = new BigInteger(60f / time);
             total += half * items * list.Count;
         }
-        World.Log.Info("每分钟收益" + total);
         return total;
     }
 }

@@ -54,12 +54,10 @@ public partial class LevelDataFarm
         int w = s.GetInt(SaveKeys.TotalWorkerNum(L));
         // the box always answers to its own number, even over a stale record
         box.m_addindex = w;
-        if (!s.HasKey(SaveKeys.AddWorkerShowBox(L, w)))
-        {
-            s.SetInt(SaveKeys.AddWorkerShowBox(L, w), 1);
-            s.SetInt(SaveKeys.AddWorkerUnlockBox(L, w), 0);
-            s.SetInt(SaveKeys.AddWorkerShowIndex(L, w), box.m_sitIndex);
-        }
+        // box number w is new by its count: a record left under it (a season before) is written over
+        s.SetInt(SaveKeys.AddWorkerShowBox(L, w), 1);
+        s.SetInt(SaveKeys.AddWorkerUnlockBox(L, w), 0);
+        s.SetInt(SaveKeys.AddWorkerShowIndex(L, w), box.m_sitIndex);
         s.SetInt(SaveKeys.TotalWorkerNum(L), w + 1);
         return true;
     }

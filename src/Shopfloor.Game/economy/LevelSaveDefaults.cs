@@ -17,13 +17,16 @@ public static class LevelSaveDefaults
         s.SetInt(SaveKeys.MachineUpgradeUi(level, slot), 0);
     }
 
-    /// <summary>The level-wide rates of a level never seen before: base income, base speed, no workers, one customer.</summary>
-    public static void Totals(ISettingsStore s, int level)
+    /// <summary>
+    /// The level-wide rates of a level never seen before: base income, base speed, no workers, and the level's
+    /// starting number of customers at a time (one unless the level says more).
+    /// </summary>
+    public static void Totals(ISettingsStore s, int level, int customers = 1)
     {
         if (s.HasKey(SaveKeys.TotalIncomeRate(level))) return;
         s.SetInt(SaveKeys.TotalIncomeRate(level), 1);
         s.SetInt(SaveKeys.TotalMoveSpeedRate(level), 0);
         s.SetInt(SaveKeys.TotalWorkerNum(level), 0);
-        s.SetInt(SaveKeys.TotalMaxCustomerNum(level), 1);
+        s.SetInt(SaveKeys.TotalMaxCustomerNum(level), Math.Max(1, customers));
     }
 }

@@ -61,6 +61,8 @@ public class VacuumMover : Component
 
     // a press that landed on an interface button does not move the tool
     private bool _pressOnUi;
+    private WashCarManager _manager;
+    private bool _lookedForManager;
 
     public override void OnFirstFrame()
     {
@@ -77,7 +79,10 @@ public class VacuumMover : Component
         if (input.PointerPressed) _pressOnUi = input.PressConsumed;
         if (!input.PointerHeld) _pressOnUi = false;
         bool was = isControlling;
-        if (canContrl && input.PointerHeld && !_pressOnUi)
+        if (!_lookedForManager) { _manager = World.FindObjectOfType<WashCarManager>(); _lookedForManager = true; }
+        // with a tool switch in the scene only the tool the press belongs to follows the finger
+        bool inHand = !_manager || _manager.InHand == (Component)this;
+        if (canContrl && input.PointerHeld && !_pressOnUi && inHand)
         {
             if (CleaningTools.PointerRay(World, out var ray) && World.Get<Physics>().Raycast(ray, out var hit, float.PositiveInfinity, bearLayer))
             {
@@ -138,11 +143,51 @@ public class VacuumMover : Component
     }
 }
 
-/// <summary>Decides which of the tools follows the finger; the tool button (and the right-arrow key) switches.</summary>
+/// <summary>
+/// Decides which of the tools follows the finger; the tool button (and the right-arrow key) switches. Each press
+/// belongs to one tool, kept until the finger lifts: a draggable tool the press lands on (or near), else a tool
+/// whose own surface the press lands on first (the vacuum on the seats), else the tool selected with the switch.
+/// </summary>
 public class WashCarManager : Component
 {
     public List<VacuumMover> vacuumMovers = new();
     public int canControlIndex;
+
+    private Component _inHand;
+    private long _decidedFrame = -1;
+
+    /// <summary>The tool the press being held belongs to; null while no finger is down or the press hit a button.</summary>
+    public Component InHand
+    {
+        get
+        {
+            var input = World.Input;
+            if (!input.PointerHeld) return _inHand = null;
+            if (input.PointerPressed && _decidedFrame != World.Time.FrameCount)
+            {
+                _decidedFrame = World.Time.FrameCount;
+                _inHand = input.PressConsumed ? null : ToolUnder();
+            }
+            return _inHand ? _inHand : null;
+        }
+    }
+
+    /// <summary>The tool selected with the switch.</summary>
+    public VacuumMover Selected => canControlIndex >= 0 && canControlIndex < vacuumMovers.Count ? vacuumMovers[canControlIndex] : null;
+
+    private Component ToolUnder()
+    {
+        if (!CleaningTools.PointerRay(World, out var ray)) return Selected;
+        Drag2Move best = null;
+        float bestDistance = float.PositiveInfinity;
+        foreach (var d in World.FindObjectsOfType<Drag2Move>())
+            if (d.Grabs(ray, out _, out float dist) && dist < bestDistance) { best = d; bestDistance = dist; }
+        if (best) return best;
+        if (World.Get<Physics>().Raycast(ray, out var hit, float.PositiveInfinity, CleaningTools.DefaultRaycastLayers) && hit.Entity != null)
+            foreach (var v in World.FindObjectsOfType<VacuumMover>())
+                if (v.canContrl && v != Selected && !vacuumMovers.Contains(v) && CleaningTools.InMask(hit.Entity.Layer, v.bearLayer)) return v;
+        return Selected;
+    }
 
     public override void OnFirstFrame() => UpdateControl();
 
@@ -190,7 +235,11 @@ public class PaoMachine : Component
                 continue;
             }
             if (hit.Entity != null && CleaningTools.InMask(hit.Entity.Layer, bearLayer) && !physics.Raycast(ray, out _, hit.Distance, paoLayer) && efx_pao != null)
-                Instantiate(efx_pao, hit.Point + 0.02f * hit.Normal, CleaningTools.UpAlong(hit.Normal), hit.Entity);
+            {
+                var patch = Instantiate(efx_pao, hit.Point + 0.02f * hit.Normal, CleaningTools.UpAlong(hit.Normal), hit.Entity);
+                var foam = patch ? patch.GetComponent<FoamReaction>() : null;
+                if (foam) foam.fromMachine = true;
+            }
             yield return new WaitSeconds(0.05f);
         }
     }
@@ -206,6 +255,8 @@ public class FoamReaction : Component, ITriggerHandler
     public Particle[] particles;
     public ParticleEmitter ps;
     public float shrinkSpeed = 0.01f;
+    /// <summary>Laid by the fixed foam machine, which keeps its spot foamy: not the player's foam to clear.</summary>
+    public bool fromMachine;
 
     public bool IsFoaming => Entity.Tag == "paomo2";
 
@@ -306,7 +357,7 @@ public enum 类型 { 水壶 = 0, 洗地机 = 1 }
 
 /// <summary>
 /// A tool picked up and dragged over the floor: the watering can rises and tilts while carried and glides home
-/// when let go; the floor scrubber stays where it is dropped.
+/// when let go; the floor scrubber stays under the finger as it moves and stays where it is dropped.
 /// </summary>
 public class Drag2Move : Component
 {
@@ -318,6 +369,20 @@ public class Drag2Move : Component
     public Vector3 offset;
     public Vector3 initPos;
     public Animator anim;
+    /// <summary>
+    /// How far from the tool's upright axis a press still picks it up (world units); 0 takes only presses that
+    /// hit the tool itself.
+    /// </summary>
+    public float grabRadius;
+    /// <summary>Height of the tool's upright axis, for <see cref="grabRadius"/>.</summary>
+    public float grabHeight = 1.3f;
+
+    // the height of the level the scrubber was taken by: it moves so that this point stays under the finger
+    private float _holdY;
+    private WashCarManager _manager;
+    private bool _lookedForManager;
+
+    public bool IsScrubber => 当前类型 == 类型.洗地机;
 
     public override void OnFirstFrame()
     {
@@ -332,6 +397,49 @@ public class Drag2Move : Component
         if (anim) anim.Enabled = show;
     }
 
+    /// <summary>
+    /// Whether a press along the ray picks the tool up: it hits the tool, or passes within <see cref="grabRadius"/>
+    /// of its upright axis. Gives the point taken and its distance along the ray.
+    /// </summary>
+    public bool Grabs(Ray ray, out Vector3 point, out float distance)
+    {
+        point = default;
+        distance = float.PositiveInfinity;
+        if (World.Get<Physics>().Raycast(ray, out var hit, float.PositiveInfinity, CleaningTools.DefaultRaycastLayers)
+            && hit.Entity != null && (hit.Entity == Entity || hit.Entity.IsDescendantOf(Entity)))
+        {
+            point = hit.Point;
+            distance = hit.Distance;
+            return true;
+        }
+        if (grabRadius <= 0f) return false;
+        // the closest approach of the ray to the segment from the tool's foot to the top of its axis
+        var a = Position;
+        var axis = Vector3.UnitY * grabHeight;
+        var w0 = ray.Origin - a;
+        float b = Vector3.Dot(ray.Direction, axis), c = Vector3.Dot(axis, axis), d = Vector3.Dot(ray.Direction, w0), e = Vector3.Dot(axis, w0);
+        float den = c - b * b;   // the ray's direction has length 1
+        float s = den > 1e-6f ? Math.Clamp((e - b * d) / den, 0f, 1f) : 0f;
+        var onAxis = a + axis * s;
+        float t = Math.Max(0f, Vector3.Dot(onAxis - ray.Origin, ray.Direction));
+        var onRay = ray.Origin + ray.Direction * t;
+        if (Vector3.Distance(onRay, onAxis) > grabRadius) return false;
+        point = onAxis;
+        distance = t;
+        return true;
+    }
+
+    /// <summary>Lets go of the tool as when the finger lifts.</summary>
+    public void Drop()
+    {
+        ShowEfxs(false);
+        if (isDragging && 当前类型 == 类型.水壶 && Entity.ChildCount > 0) Entity.GetChild(0).DoLocalRotate(Vector3.Zero, 0.4f);
+        isDragging = false;
+    }
+
+    /// <summary>Where the finger must be for the scrubber, held, to stand at the given floor position.</summary>
+    public Vector3 HoldPointFor(Vector3 position) => new(position.X - offset.X, _holdY, position.Z - offset.Z);
+
     public override void OnStep()
     {
         var input = World.Input;
@@ -340,31 +448,59 @@ public class Drag2Move : Component
         if (!mainCamera) mainCamera = Camera.Main(World);
         if (isDragging && mainCamera)
         {
-            float depth = Vector3.Distance(mainCamera.Entity.Position, Position);
-            var w = CleaningTools.PointerToWorld(World, mainCamera, depth);
-            if (can) defaultY += (1f - defaultY) * MathUtil.Clamp01(2f * dt);
-            MoveTo(new Vector3(w.X + offset.X, defaultY, w.Z + offset.Z));
+            if (IsScrubber)
+            {
+                // straight under the finger, on the level it was taken by
+                if (CleaningTools.PointerRay(World, out var r) && OnLevel(r, _holdY, out var q))
+                {
+                    Entity.KillTweens();
+                    Position = new Vector3(q.X + offset.X, Position.Y, q.Z + offset.Z);
+                }
+            }
+            else
+            {
+                float depth = Vector3.Distance(mainCamera.Entity.Position, Position);
+                var w = CleaningTools.PointerToWorld(World, mainCamera, depth);
+                if (can) defaultY += (1f - defaultY) * MathUtil.Clamp01(2f * dt);
+                MoveTo(new Vector3(w.X + offset.X, defaultY, w.Z + offset.Z));
+            }
         }
         else if (can)
         {
             defaultY += (0.1f - defaultY) * MathUtil.Clamp01(5f * dt);
             MoveTo(new Vector3(initPos.X, defaultY, initPos.Z));
         }
-        if (input.PointerPressed && !input.PressConsumed && mainCamera && CleaningTools.PointerRay(World, out var ray)
-            && World.Get<Physics>().Raycast(ray, out var hit, float.PositiveInfinity, CleaningTools.DefaultRaycastLayers)
-            && hit.Entity != null && (hit.Entity == Entity || hit.Entity.IsDescendantOf(Entity)))
+        if (input.PointerPressed && !input.PressConsumed && mainCamera && CleaningTools.PointerRay(World, out var ray) && TakesPress(ray, out var grab))
         {
             ShowEfxs(true);
             isDragging = true;
-            offset = Position - CleaningTools.PointerToWorld(World, mainCamera, hit.Distance);
+            if (IsScrubber && OnLevel(ray, grab.Y, out var q))
+            {
+                _holdY = grab.Y;
+                offset = Position - q;
+            }
+            else offset = Position - CleaningTools.PointerToWorld(World, mainCamera, Vector3.Distance(ray.Origin, grab));
             if (can && Entity.ChildCount > 0) Entity.GetChild(0).DoLocalRotate(new Vector3(0, 0, 75), 0.4f);
         }
-        if (input.PointerReleased)
-        {
-            ShowEfxs(false);
-            isDragging = false;
-            if (can && Entity.ChildCount > 0) Entity.GetChild(0).DoLocalRotate(Vector3.Zero, 0.4f);
-        }
+        if (input.PointerReleased) Drop();
+    }
+
+    // the press is this tool's: with a tool switch in the scene the switch decides, else the press must pick it up
+    private bool TakesPress(Ray ray, out Vector3 grab)
+    {
+        if (!_lookedForManager) { _manager = World.FindObjectOfType<WashCarManager>(); _lookedForManager = true; }
+        if (!Grabs(ray, out grab, out _)) return false;
+        return !_manager || _manager.InHand == (Component)this;
+    }
+
+    private static bool OnLevel(Ray ray, float y, out Vector3 point)
+    {
+        point = default;
+        if (MathF.Abs(ray.Direction.Y) < 1e-5f) return false;
+        float t = (y - ray.Origin.Y) / ray.Direction.Y;
+        if (t < 0f) return false;
+        point = ray.Origin + ray.Direction * t;
+        return true;
     }
 
     // a fresh move each frame heads for the latest target; the older ones run out alongside it

@@ -45,31 +45,107 @@ public class CarWashControls : Component
     }
 
 
-    // a scripted wash: foam over the car, switch to water and rinse, then push the scrubber along the car
+    // ---- autoplay: a wash that follows what the car still needs, as the instruction says it ----
+
+    private CarWashGoal _goal;
+    private bool _lift;
+    private float _k;
+    private FoamReaction _rinsing;
+    private float _rinseFor;
+    private Vector3 _scrubAt;
+
     private void Autoplay()
     {
         _t += DeltaTime;
         var cam = Camera.Main(World);
-        if (!cam || !car) return;
-        Vector2 Screen(Vector3 w) => cam.WorldToScreenTopLeft(w);
+        if (!cam || !car || !manager) return;
+        if (!_goal) _goal = World.FindObjectOfType<CarWashGoal>();
+        if (!_goal || _t < 0.5f) return;
         var input = World.Input;
-        float t = _t;
-        if (t < 0.5f) return;
-        if (t < 3f) { input.QueuePointer(Screen(CarPoint((t - 0.5f) / 2.5f)), true); return; }
-        if (t < 3.1f) { input.QueuePointer(Vector2.Zero, false); if (manager && manager.canControlIndex == 0) NextTool(); return; }
-        if (t < 5.6f) { input.QueuePointer(Screen(CarPoint((t - 3.1f) / 2.5f)), true); return; }
-        if (t < 5.7f || !scrubber) { input.QueuePointer(Vector2.Zero, false); return; }
-        if (t < 8f)
+        // one frame with the finger up between two gestures, so that the next press is a press
+        if (_lift) { input.QueuePointer(input.PointerPosition, false); _lift = false; return; }
+        switch (_goal.Step)
         {
-            // grab the scrubber and push it along the car's side
-            float k = (t - 5.7f) / 2.3f;
-            var from = scrubber.initPos;
-            var to = car.Position + new Vector3(1.3f, 0.1f, -1.8f);
-            var p = t < 5.8f ? from : Vector3.Lerp(from, to, k);
-            input.QueuePointer(Screen(p + new Vector3(0, 0.3f, 0)), true);
+            case CarWashGoal.WashStep.Foam:
+                if (!Holding(0)) return;
+                _k = (_k + DeltaTime / 2.5f) % 1f;
+                Press(cam, CarPoint(_k));
+                return;
+            case CarWashGoal.WashStep.Rinse:
+                if (!Holding(1)) return;
+                Rinse(cam);
+                return;
+            case CarWashGoal.WashStep.Scrub:
+                Scrub(cam);
+                return;
+            default:
+                if (input.PointerHeld) _lift = true;
+                return;
+        }
+    }
+
+    // the tool wanted is selected and the finger holds it, or is on its way to
+    private bool Holding(int tool)
+    {
+        var input = World.Input;
+        if (manager.canControlIndex != tool || (input.PointerHeld && manager.InHand != (Component)manager.Selected))
+        {
+            if (input.PointerHeld) { _lift = true; return false; }
+            if (manager.canControlIndex != tool) NextTool();
+            return false;
+        }
+        return true;
+    }
+
+    private void Press(Camera cam, Vector3 world) => World.Input.QueuePointer(cam.WorldToScreenTopLeft(world), true);
+
+    // the washer on one patch not yet foaming at a time, moving on after a while if the water misses it
+    private void Rinse(Camera cam)
+    {
+        var fresh = _goal.FreshPatches;
+        if (fresh.Count == 0) return;
+        _rinseFor += DeltaTime;
+        if (!_rinsing || !fresh.Contains(_rinsing) || _rinseFor > 1.5f)
+        {
+            int next = _rinsing ? (IndexOf(fresh, _rinsing) + 1) % fresh.Count : 0;
+            _rinsing = fresh[Math.Max(0, next)];
+            _rinseFor = 0f;
+        }
+        Press(cam, _rinsing.Position);
+    }
+
+    private static int IndexOf(IReadOnlyList<FoamReaction> list, FoamReaction f)
+    {
+        for (int i = 0; i < list.Count; i++) if (list[i] == f) return i;
+        return -1;
+    }
+
+    // the scrubber picked up and pushed to the nearest patch left, and the next, until none is
+    private void Scrub(Camera cam)
+    {
+        if (!scrubber) return;
+        var input = World.Input;
+        if (!scrubber.isDragging)
+        {
+            if (input.PointerHeld) { _lift = true; return; }
+            Press(cam, scrubber.Position + new Vector3(0, 0.5f, 0));
+            _scrubAt = scrubber.Position;
             return;
         }
-        input.QueuePointer(Vector2.Zero, false);
+        FoamReaction nearest = null;
+        float best = float.PositiveInfinity;
+        foreach (var f in _goal.LeftPatches)
+        {
+            var d = f.Position - _scrubAt;
+            float flat = d.X * d.X + d.Z * d.Z;
+            if (flat < best) { best = flat; nearest = f; }
+        }
+        if (!nearest) return;
+        var to = new Vector3(nearest.Position.X, _scrubAt.Y, nearest.Position.Z);
+        var step = to - _scrubAt;
+        float most = 3f * DeltaTime;
+        _scrubAt = step.Length() <= most ? to : _scrubAt + Vector3.Normalize(step) * most;
+        Press(cam, scrubber.HoldPointFor(_scrubAt));
     }
 
     // a path over the hood, the side and the trunk of the car

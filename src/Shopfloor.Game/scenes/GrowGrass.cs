@@ -36,6 +36,8 @@ public class GrowGrass : Component
 
     /// <summary>Droplet contacts handled since the start.</summary>
     public int Contacts { get; private set; }
+    /// <summary>Where the last droplet landed.</summary>
+    public Vector3 LastContact { get; private set; }
     /// <summary>Times the mask file was written.</summary>
     public int FileWrites { get; private set; }
 
@@ -76,6 +78,7 @@ public class GrowGrass : Component
     {
         if (grassMask == null || waterImpact == null || !terrain) return;
         Contacts++;
+        LastContact = worldPos;
         var s = StampFor(scale);
         if (s == null) return;
         var l = terrain.Entity.InverseTransformPoint(worldPos);

@@ -50,8 +50,9 @@ public class AddGrass : Component
 }
 
 /// <summary>
-/// The lawn scene's wiring: the label tells how much of the lawn has grown; an autoplay run carries the watering
-/// can over the lawn as a player would.
+/// The lawn scene's wiring: the label tells how much of the lawn has grown (the figure the finish card shows,
+/// kept still from the finish on, when the can is put down); an autoplay run carries the watering can over the
+/// lawn as a player would until the job is done.
 /// </summary>
 public class LawnControls : Component
 {
@@ -59,7 +60,9 @@ public class LawnControls : Component
     public Drag2Move can;
     public UiText progressLabel;
 
-    private float _t;
+    private int _countedVersion = -1;
+    private float _grown;
+    private float? _final;
 
     public override void OnFirstFrame()
     {
@@ -72,41 +75,127 @@ public class LawnControls : Component
         get
         {
             if (!lawn || !lawn.terrain) return 0f;
-            var data = lawn.terrain.LayerData(0);
-            if (data.Length == 0) return 0f;
+            var t = lawn.terrain;
+            if (_countedVersion == t.Version) return _grown;
+            var data = t.LayerData(0);
             int n = 0;
             foreach (var v in data) if (v > 0) n++;
-            return (float)n / data.Length;
+            _countedVersion = t.Version;
+            return _grown = data.Length == 0 ? 0f : (float)n / data.Length;
         }
+    }
+
+    /// <summary>The share shown everywhere: the lawn as it grows, and from the finish on the share it finished at.</summary>
+    public float ShownShare => _final ?? GrownShare;
+
+    public bool Finished => _final.HasValue;
+
+    public string ProgressText => "Lawn grown " + SceneGoalFarm.Percent(ShownShare);
+
+    /// <summary>The job is done: the can is put down and the figure stays as it is.</summary>
+    public void Finish()
+    {
+        if (_final.HasValue) return;
+        _final = GrownShare;
+        if (can) can.Drop();
+        if (progressLabel) progressLabel.text = ProgressText;
     }
 
     public override void OnStep()
     {
-        if (progressLabel && Time10()) progressLabel.text = $"Lawn grown {(int)MathF.Floor(GrownShare * 100f)}%";
-        if (World.GetService<GameServices>()?.Options?.Autoplay == true) Autoplay();
+        if (progressLabel && progressLabel.text != ProgressText) progressLabel.text = ProgressText;
+        if (World.GetService<GameServices>()?.Options?.Autoplay != true) return;
+        if (!Finished) Autoplay();
+        else if (_phase >= 0) { World.Input.QueuePointer(World.Input.PointerPosition, false); _phase = -1; }
     }
 
-    private bool Time10() => World.Time.FrameCount % 10 == 0;
+    // ---- autoplay: pick the can up, see where its water lands, then water the lawn row by row ----
 
-    // picks the can up and waters a loop over the lawn
+    private float _t;
+    private int _phase;
+    private Vector3 _aim;            // where the can is to go
+    private Vector3 _landing;        // where its water lands, from the can
+    private Vector3 _landingSum;
+    private int _landingCount, _seenContacts;
+    private int _row, _pass;
+
     private void Autoplay()
     {
-        _t += DeltaTime;
         var cam = Camera.Main(World);
         if (!cam || !can || !lawn || !lawn.terrain) return;
+        _t += DeltaTime;
         var input = World.Input;
-        if (_t < 0.5f) return;
-        if (_t < 0.6f) { input.QueuePointer(cam.WorldToScreenTopLeft(can.Position + new Vector3(0, 0.2f, 0)), true); return; }
-        if (_t < 12f)
+        var t = lawn.terrain;
+        var corner = t.Entity.Position;
+        var centre = corner + new Vector3(t.size.X / 2f, 0, t.size.Z / 2f);
+        if (_phase == 0)
         {
-            var t = lawn.terrain;
-            var c = t.Entity.Position + new Vector3(t.size.X / 2f, 0, t.size.Z / 2f);
-            float a = (_t - 0.6f) * 0.8f;
-            float r = t.size.X * (0.15f + 0.2f * MathF.Sin(a * 0.5f));
-            var target = c + new Vector3(MathF.Cos(a) * r, 1f, MathF.Sin(a) * r);
-            input.QueuePointer(cam.WorldToScreenTopLeft(target), true);
+            if (_t < 0.5f) return;
+            input.QueuePointer(cam.WorldToScreenTopLeft(can.Position + new Vector3(0, 0.2f, 0)), true);
+            _aim = can.Position;
+            _phase = 1;
+            _t = 0f;
             return;
         }
-        input.QueuePointer(Vector2.Zero, false);
+        if (_phase == 1)
+        {
+            // carry the can to the middle and hold it there to see where its water falls
+            _aim = Toward(_aim, centre, 4f);
+            if (_t > 1.2f) Watch();
+            if (_t > 2.2f && _landingCount > 0)
+            {
+                _landing = _landingSum / _landingCount;
+                _phase = 2;
+            }
+        }
+        else
+        {
+            // rows across the lawn, a splash's width apart, for where the water lands; each pass again half a
+            // row further on, for what the last one missed
+            const float spacing = 1f;
+            int rows = (int)MathF.Ceiling(t.size.Z / spacing);
+            if (_row >= rows) { _row = 0; _pass++; }
+            float z = corner.Z + (_row + 0.25f + 0.5f * (_pass % 2)) * spacing;
+            bool forward = (_row + _pass) % 2 == 0;
+            // past the edge: the water falls a little behind the can as it moves
+            float x = forward ? corner.X + t.size.X + 1f : corner.X - 1f;
+            var goal = new Vector3(x, corner.Y, z) - _landing;
+            _aim = Toward(_aim, goal, 8f);
+            if (Flat(_aim - goal) < 0.05f) _row++;
+        }
+        input.QueuePointer(cam.WorldToScreenTopLeft(FingerFor(cam, _aim)), true);
+    }
+
+    // averages where the droplets landed, seen from the can
+    private void Watch()
+    {
+        if (lawn.Contacts == _seenContacts) return;
+        _seenContacts = lawn.Contacts;
+        var d = lawn.LastContact - can.Position;
+        _landingSum += new Vector3(d.X, 0, d.Z);
+        _landingCount++;
+    }
+
+    // the carried can heads for the point under the finger at its own distance from the camera, plus where it
+    // was taken: this is the point the finger must be on for the can to head for the given spot
+    private Vector3 FingerFor(Camera cam, Vector3 canAt)
+    {
+        var c = cam.Entity.Position;
+        var f = cam.Entity.Forward;
+        float depth = Vector3.Distance(c, can.Position);
+        float x = canAt.X - can.offset.X, z = canAt.Z - can.offset.Z;
+        if (MathF.Abs(f.Y) < 1e-4f) return new Vector3(x, can.Position.Y, z);
+        float y = c.Y + (depth - f.X * (x - c.X) - f.Z * (z - c.Z)) / f.Y;
+        return new Vector3(x, y, z);
+    }
+
+    private static float Flat(Vector3 d) => MathF.Sqrt(d.X * d.X + d.Z * d.Z);
+
+    private Vector3 Toward(Vector3 from, Vector3 to, float speed)
+    {
+        var d = to - from;
+        d.Y = 0f;
+        float step = speed * DeltaTime;
+        return d.Length() <= step ? new Vector3(to.X, from.Y, to.Z) : from + Vector3.Normalize(d) * step;
     }
 }

@@ -13,19 +13,28 @@ public class RugSceneControls : Component
     public Entity startButton;
     public Entity endButton;
     public UiText progressLabel;
-    /// <summary>Share wiped at which the autoplay presses done.</summary>
-    public float autoplayDoneAt = 0.6f;
+    /// <summary>Share of the rug that must be wiped before it counts as clean and "All clean!" shows.</summary>
+    public float cleanAt = 0.95f;
 
     private float _autoTimer;
-    private int _autoStroke;
+    private int _autoStep;
+    private bool _autoRelease;
 
     public override void OnFirstFrame()
     {
         if (!rug) rug = World.FindObjectOfType<Rug>();
     }
 
+    /// <summary>The rug lies flat to be wiped.</summary>
+    public bool Flat => rug && rug.cleaning && !rug.finish && rug.真正擦除模型 && rug.真正擦除模型.ActiveSelf;
+
+    /// <summary>The flat rug is wiped well enough to call it clean.</summary>
+    public bool CleanEnough => Flat && rug.WipeProgress >= cleanAt;
+
     public void StartRug() { if (rug) rug.开始全部流程(); }
-    public void EndCleaning() { if (rug && rug.cleaning && !rug.finish && rug.真正擦除模型 && rug.真正擦除模型.ActiveSelf) rug.结束清洗(); }
+
+    /// <summary>"All clean!": rolls up the rug, only once it really is clean.</summary>
+    public void EndCleaning() { if (CleanEnough) rug.结束清洗(); }
 
     /// <summary>What the label shows.</summary>
     public string ProgressText => rug && rug.cleaning ? $"Wiped {(int)MathF.Floor(rug.WipeProgress * 100f)}%" : "";
@@ -33,9 +42,9 @@ public class RugSceneControls : Component
     public override void OnStep()
     {
         if (!rug) return;
-        bool flat = rug.cleaning && !rug.finish && rug.真正擦除模型 && rug.真正擦除模型.ActiveSelf;
+        bool flat = Flat;
         if (startButton) startButton.SetActive(!rug.rolling && !rug.cleaning);
-        if (endButton) endButton.SetActive(flat);
+        if (endButton) endButton.SetActive(CleanEnough);
         if (progressLabel)
         {
             progressLabel.Entity.SetActive(flat);
@@ -44,22 +53,38 @@ public class RugSceneControls : Component
         if (World.GetService<GameServices>()?.Options?.Autoplay == true) Autoplay(flat);
     }
 
-
-    // presses start after a moment, wipes the flat rug in strokes and then presses done
+    // presses start after a moment, wipes the flat rug with the finger in columns until it is clean, then
+    // taps "All clean!"
     private void Autoplay(bool flat)
     {
+        var input = World.Input;
+        if (_autoRelease) { input.QueuePointer(input.PointerPosition, false); _autoRelease = false; return; }
         _autoTimer += DeltaTime;
         if (!rug.rolling && !rug.cleaning && _autoTimer > 0.5f) { StartRug(); return; }
         if (!flat) return;
+        var cam = Camera.Main(World);
+        if (!cam) return;
+        if (CleanEnough)
+        {
+            var button = endButton ? endButton.GetComponent<UiElement>() : null;
+            if (!button || !button.IsActiveAndEnabled) return;
+            // the wiping finger comes off the rug first, then taps the button
+            if (input.PointerHeld) { input.QueuePointer(input.PointerPosition, false); return; }
+            var r = button.ScreenRect;
+            input.QueuePointer(new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f), true);
+            _autoRelease = true;
+            return;
+        }
+        // up one column and down the next, 40 frames a column; each pass shifted half a column
+        const int perColumn = 40, columns = 12;
+        int step = _autoStep++;
+        int col = step / perColumn, pass = col / columns;
+        float u = 0.02f + 0.96f * ((col % columns) + (pass % 2) * 0.5f) / columns;
+        float v = (step % perColumn) / (perColumn - 1f);
+        if (col % 2 == 1) v = 1f - v;
         var pt = rug.paintableTexture;
-        if (!pt) return;
-        if (rug.WipeProgress >= autoplayDoneAt) { EndCleaning(); return; }
-        // zig-zag over the rug as a finger would, a short stretch each frame
-        int stroke = _autoStroke++;
-        int col = stroke / 30;
-        float u = 0.08f + 0.84f * (col % 9) / 8f;
-        float v0 = (stroke % 30) / 30f, v1 = (stroke % 30 + 1) / 30f;
-        if (col % 2 == 1) { v0 = 1f - v0; v1 = 1f - v1; }
-        pt.PaintLine(new Vector2(u, v0), new Vector2(u, v1), 0.07f, 0.55f);
+        var size = pt ? pt.surfaceSize : Vector2.One;
+        var world = rug.真正擦除模型.TransformPoint(new Vector3((u - 0.5f) * size.X, 0f, (v - 0.5f) * size.Y));
+        input.QueuePointer(cam.WorldToScreenTopLeft(world), true);
     }
 }

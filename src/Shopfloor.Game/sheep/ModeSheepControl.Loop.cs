@@ -44,10 +44,10 @@ public partial class ModeSheepControl
     }
 
     /// <summary>
-    /// Leaves the meadow for the farm. The farm level already reached is kept: the stored level becomes the larger
-    /// of it and 1 (storing 1 would throw the farm progress away), and that level's scene is loaded. A build that
-    /// lacks that level's scene goes to the highest farm level below it that it has, and leaves the stored level as
-    /// it was: it neither lowers the progress nor points the next start at a scene that is not there.
+    /// Leaves the meadow for the farm: back to the farm level the player had reached, finished or not, with the coins
+    /// they hold now (a level already visited grants no starting money again). A build that lacks that level's scene
+    /// goes to the highest farm level below it that it has, and leaves the stored level as it was: it neither lowers
+    /// the progress nor points the next start at a scene that is not there.
     /// </summary>
     public void LoadNextLevel()
     {
@@ -69,13 +69,13 @@ public partial class ModeSheepControl
     }
 
     /// <summary>
-    /// The level to store and the level whose scene to show when the meadow is left: the larger of the stored level
-    /// and 1 (at most the highest level id); without that scene, the stored level stays and the highest level below
-    /// that has a scene is shown (-1: none).
+    /// The level to store and the level whose scene to show when the meadow is left: the stored level (at most the
+    /// highest level id); without that scene, the stored level stays and the highest level below that has a scene is
+    /// shown (-1: none).
     /// </summary>
     public static (int store, int show) FarmLevelToReturnTo(int stored, int highest, Func<int, bool> sceneExists)
     {
-        int target = Math.Clamp(Math.Max(stored, 1), 1, Math.Max(1, highest));
+        int target = Math.Clamp(stored, 0, Math.Max(0, highest));
         if (sceneExists(target)) return (target, target);
         int show = target - 1;
         while (show >= 0 && !sceneExists(show)) show--;
@@ -158,6 +158,8 @@ public partial class ModeSheepControl
     /// <summary>Rising money and a coin at the screen point of a world position; the amount is credited at once.</summary>
     public IEnumerator PayEffect(Vector3 world, BigInteger amount)
     {
+        // the farm's seasons count here too: every sale is worth more
+        amount *= FarmSeason.Multiplier(World.Settings);
         var screen = SheepUi.WorldToCanvas(World, world) + new Vector2(钱ui偏移.X, -钱ui偏移.Y);
         if (m_coinPre != null)
         {

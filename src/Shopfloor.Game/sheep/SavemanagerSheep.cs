@@ -33,6 +33,7 @@ public partial class SavemanagerSheep : Component
         var now = MyMoney(world);
         if (change.Sign < 0 && (now + change).Sign < 0) return false;
         world.Settings.SetString(SaveKeys.Money, SaveManagerFarm.AmountText(change + now));
+        FarmSeason.Earned(world.Settings, change);
         return true;
     }
 

@@ -46,7 +46,9 @@ public class NeedsTypeSheep : CustomerBubble
     {
         var d = ModeSheepControl.instance;
         var off = d ? d.顾客标志位置偏移 : new Vector3(0, 2.2f, 0);
-        WorldUiFarm.Follow(GetComponent<UiElement>(), target, m_isworld, off + m_offset);
+        var ui = GetComponent<UiElement>();
+        WorldUiFarm.Follow(ui, target, m_isworld, off + m_offset);
+        KeepInWindow(ui);
     }
 
     public override void OnLateStep() => Place();

@@ -45,7 +45,20 @@ public class UIManagerSheep : ShopScreen<OneTaskSheep, ItemYangshe>
         if (ReferenceEquals(instance, this)) instance = null;
     }
 
-    public override void OnFirstFrame() => ResetLevelUpButton();
+    public override void OnFirstFrame()
+    {
+        ResetLevelUpButton();
+        AddSeasonBadge();
+    }
+
+    // the farm's season makes the meadow's sales worth more too: its badge hangs under the money
+    private void AddSeasonBadge()
+    {
+        var money = SavemanagerSheep.instance ? SavemanagerSheep.instance.moneyText : null;
+        var pill = money ? money.Entity.Parent?.GetComponent<UiElement>() : null;
+        if (!pill || pill.Entity.GetComponentInChildren<SeasonBadgeFarm>(true)) return;
+        SeasonBadgeFarm.Build(pill.Entity, "SeasonBadge", new Vector2(150 - pill.size.X * 0.5f, pill.size.Y * 0.5f + 44), new Vector2(300, 64), 38);
+    }
 
     public void InitData(LevelDataSheep level)
     {
@@ -117,7 +130,14 @@ public class UIManagerSheep : ShopScreen<OneTaskSheep, ItemYangshe>
         var e = Instantiate(d.m_xingPre, m_xingContent);
         if (!keepScale) e.LocalScale = Vector3.One;
         var img = e.GetComponent<UiImage>();
-        if (img) { img.color = m_gray; m_xing.Add(img); }
+        if (img)
+        {
+            // the farm's white star, so that the tint alone tells a reached band (purple, green) from one to come (grey)
+            FarmPictures.Register(World.Assets);
+            img.picture = FarmPictures.Star;
+            img.color = m_gray;
+            m_xing.Add(img);
+        }
         return img;
     }
 
@@ -158,25 +178,39 @@ public class UIManagerSheep : ShopScreen<OneTaskSheep, ItemYangshe>
             if (m_upgraedLevelNeedText) m_upgraedLevelNeedText.text = Short(level.GetMaxNeedNum());
             if (m_upgraedLevelBtnText) m_upgraedLevelBtnText.Entity.SetActive(false);
         }
-        else ShowLevelUpMax();
+        else ShowWayBack();
         bool ready = Ready(level);
         ShowLevelUpReady(ready);
         return ready;
     }
 
+    /// <summary>The way-back button says where it goes: the farm level the player had reached, with their coins.</summary>
+    private void ShowWayBack()
+    {
+        var group = m_upgraedLevelNeedText ? m_upgraedLevelNeedText.Entity.Parent : null;
+        if (group) group.SetActive(false);
+        if (m_upgraedLevelBtnText)
+        {
+            m_upgraedLevelBtnText.Entity.SetActive(true);
+            m_upgraedLevelBtnText.text = WayBack;
+        }
+    }
+
+    public const string WayBack = "Back to the farm";
+
     /// <summary>
-    /// What still holds the way back to the farm: the pen below its top grade (with its grade), boxes still closed,
-    /// or the coins still missing; or that the way is open.
+    /// The meadow's goal, the part of it still to do: the pen's top grade (with its grade now), every sprinkler box,
+    /// the coins still missing; or that it is reached.
     /// </summary>
     public string Hint(LevelDataSheep level, int top)
     {
         var c = CultureInfo.InvariantCulture;
         if (!level.CheckIfMax())
-            return UpgradeAllFirst(top, c) + " (the pen is at " + ((int)level.GetInfo2(InfoFarm.m_level)).ToString(c) + ")";
-        if (!level.CheckIfAllMax()) return OpenBoxesFirst;
+            return "Meadow goal: the pen at level " + top.ToString(c) + " (now " + ((int)level.GetInfo2(InfoFarm.m_level)).ToString(c) + ")";
+        if (!level.CheckIfAllMax()) return "Meadow goal: open every sprinkler box";
         var missing = level.GetMaxNeedNum() - Money;
-        if (missing > 0) return CollectFirst(missing);
-        return "Ready for the farm!";
+        if (missing > 0) return "Meadow goal: collect " + Short(missing) + " more coins";
+        return "Meadow goal reached! Your coins go with you.";
     }
 
     /// <summary>The main screen's level-up button: opens the level-up panel.</summary>

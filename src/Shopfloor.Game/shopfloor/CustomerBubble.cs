@@ -74,6 +74,25 @@ public abstract class CustomerBubble : Component
     /// <summary>Pops the bubble in (true) or out, where the mode has it float.</summary>
     public abstract void Show(bool isshow);
 
+    /// <summary>
+    /// A bubble the window's edge would cut moves in until it is whole, with a small margin; one wholly outside
+    /// (its customer out of sight) stays where it is.
+    /// </summary>
+    protected static void KeepInWindow(UiElement ui)
+    {
+        if (!ui) return;
+        var size = ui.Canvas.CanvasSize;
+        var r = ui.CanvasRect;
+        if (r.Width <= 0 || r.XMax <= 0 || r.YMax <= 0 || r.X >= size.X || r.Y >= size.Y) return;
+        const float margin = 8f;
+        float dx = 0f, dy = 0f;
+        if (r.X < margin) dx = margin - r.X;
+        else if (r.XMax > size.X - margin) dx = size.X - margin - r.XMax;
+        if (r.Y < margin) dy = margin - r.Y;
+        else if (r.YMax > size.Y - margin) dy = size.Y - margin - r.YMax;
+        if (dx != 0f || dy != 0f) ui.anchoredPosition += new Vector2(dx, dy);
+    }
+
     /// <summary>Scales the bubble up to the given size, or down to nothing.</summary>
     protected void Pop(bool show, Vector3 fullScale)
     {

@@ -83,8 +83,10 @@ public abstract class ShopCustomer : ShopWalker
         }
     }
 
+    /// <summary>The walk to the service spot is issued once more; a customer that has arrived meanwhile stays put.</summary>
     public void DelayCheckTarpo2()
     {
+        if (m_status != CustomerStatusFarm.m_walkTo) return;
         if (m_pairpos && SpotToStand(m_pairpos, out var at)) WalkTo(at);
     }
 

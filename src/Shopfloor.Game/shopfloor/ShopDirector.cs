@@ -53,9 +53,12 @@ public abstract class ShopDirector<TCustomer, TWorker, TLevel> : Component
     public bool m_canCreate = true;
     public Vector3 钱ui偏移;
     public Vector3 设备升级UI偏移;
+    public Vector3 顾客标志位置偏移;
+    // The signs' and bubbles' turns, kept as level data but not applied: these labels are drawn in the screen's
+    // plane over their point, so they always face the player and have no tilt to make; a turn in that plane would
+    // only slant their text.
     public Vector3 升级标志旋转偏移_level0;
     public Vector3 升级标志旋转偏移;
-    public Vector3 顾客标志位置偏移;
     public Vector3 顾客标志旋转偏移;
     public float 钱ui移动高度 = 100f;
     public float 店员移速增益率 = 0.08f;

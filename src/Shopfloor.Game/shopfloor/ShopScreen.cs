@@ -246,18 +246,6 @@ public abstract class ShopScreen : Component
 
     // ---------------- the level-up panel ----------------
 
-    /// <summary>The last level has no next one: the button says "Max" and shows no price.</summary>
-    protected void ShowLevelUpMax()
-    {
-        var group = m_upgraedLevelNeedText ? m_upgraedLevelNeedText.Entity.Parent : null;
-        if (group) group.SetActive(false);
-        if (m_upgraedLevelBtnText)
-        {
-            m_upgraedLevelBtnText.Entity.SetActive(true);
-            m_upgraedLevelBtnText.text = "Max";
-        }
-    }
-
     /// <summary>The level-up button's face; a possible move points the tutorial at it.</summary>
     protected void ShowLevelUpReady(bool ready)
     {
@@ -283,7 +271,7 @@ public abstract class ShopScreen : Component
         }
     }
 
-    // the level-up hint's first line: what holds the way on, the same words in both modes
+    // the level-up hint's first line: what holds the way on
     protected static string UpgradeAllFirst(int top, CultureInfo c) => "Upgrade all stations to level " + top.ToString(c) + " first!";
     protected const string OpenBoxesFirst = "Open every box first!";
     protected static string CollectFirst(BigInteger missing) => "Collect " + Short(missing) + " more coins first!";

@@ -15,7 +15,7 @@ public static class FarmScreen
     public static readonly Color Ink = Color.FromHex("#4A3426");
     public static readonly Color Soft = Color.FromHex("#8C7766");
     public static readonly Color Purple = Color.FromHex("#8A4FD8");
-    public static readonly Color Green = Color.FromHex("#3DBB4A");
+    public static readonly Color Green = Color.FromHex("#2E7D32");
     public static readonly Color Shade = new(0.16f, 0.1f, 0.06f, 0.55f);
 
     private static readonly string[] ProductNames =
@@ -182,6 +182,7 @@ public static class FarmScreen
         var firstTaskPointer = BuildTaskPanel(w, root, ui);
         var levelPointer = BuildLevelPanel(w, root, ui);
         BuildCelebration(w, root, ui);
+        BuildFarmComplete(w, root, ui);
 
         // tutorial pointers over the main screen (the panels' own pointers live in their cards)
         var p0 = Pointer(w, "GuideTaskButton", hud, Vector2.Zero, pointsRight: true);
@@ -217,6 +218,14 @@ public static class FarmScreen
     {
         ui.m_moneyText = Counter(w, hud, "Money", "coin", "ui/coin", 430, 96, 30, 300);
         ui.m_diamondText = Counter(w, hud, "Diamond", "diamond", "ui/diamond", 300, 88, 490, 180);
+        // from the second season on, a small badge under the money says what every sale is worth
+        var badge = SeasonBadgeFarm.Build(hud, "SeasonBadge", Vector2.Zero, new Vector2(300, 64), 38);
+        var bu = badge.Entity.GetComponent<UiElement>();
+        Anchor(bu, Vector2.Zero, Vector2.Zero);
+        bu.anchoredPosition = new Vector2(30, 174);
+        badge.m_hideWhole = true;
+        ui.m_seasonBadge = badge;
+        badge.Refresh();
     }
 
     /// <summary>A dark pill at the bottom-left corner row with its icon at the left and the amount beside it.</summary>
@@ -264,6 +273,8 @@ public static class FarmScreen
         ui.m_btnRect = arrow;
         arrow.Entity.LocalPosition = new Vector3(0, -140, 0);
         var b = body.Entity;
+        // the milestone lines rise over the body, above it in drawing order
+        ui.m_infoLines = Rect(w, "milestones", content.Entity, Vector2.Zero, new Vector2(10, 10));
 
         ui.m_stationIcon = Image(w, "product", b, "ui/coin", Color.White, new Vector2(-290, -168), new Vector2(76, 76));
         ui.m_stationIcon.preserveAspect = true;
@@ -390,7 +401,9 @@ public static class FarmScreen
         ui.m_nowText = Text(w, "nowLabel", c, "Level 1", 44, Ink, new Vector2(-230, 30), new Vector2(330, 60), bold: true);
         ui.m_nextText = Text(w, "nextLabel", c, "Level 2", 44, Ink, new Vector2(230, 30), new Vector2(330, 60), bold: true);
         ui.m_nextLevelSgin = Text(w, "requirement", c, "", 42, Ink, new Vector2(0, 118), new Vector2(880, 60), bold: true);
-        ui.m_nextLevelDetail = Text(w, "missing", c, "", 36, Soft, new Vector2(0, 176), new Vector2(880, 52));
+        // what is still missing can be a long line: it goes on over a second one
+        ui.m_nextLevelDetail = Text(w, "missing", c, "", 36, Soft, new Vector2(0, 192), new Vector2(880, 96));
+        ui.m_nextLevelDetail.wrap = true;
 
         var btn = Button(w, "levelUp", c, FarmPictures.ButtonGray, new Vector2(0, 330), new Vector2(560, 170), ui.OnUpdateNextLevel);
         ui.m_upgraedLevelBtn = btn;
@@ -433,6 +446,30 @@ public static class FarmScreen
         panel.SetActive(false);
     }
 
+    // ---------------- the farm complete: the end of a season ----------------
+
+    private static void BuildFarmComplete(World w, Entity root, UIManagerFarm ui)
+    {
+        var (panel, card) = StillCard(w, "FarmCompletePanel", root, ui, 0.65f, 1240, UiKit.Gold, "Farm complete!");
+        var c = card.Entity;
+        ui.m_farmCompletePicture = Image(w, "farm", c, FarmPictures.LevelPicture(6), Color.White, new Vector2(0, -300), new Vector2(300, 300));
+        ui.m_farmCompletePicture.preserveAspect = true;
+        ui.m_farmCompleteTitle = Text(w, "title", c, "", 62, Ink, new Vector2(0, -95), new Vector2(840, 80), bold: true);
+        ui.m_farmCompleteBuilt = Text(w, "built", c, "", 36, Soft, new Vector2(0, -20), new Vector2(840, 52));
+        ui.m_farmCompleteTime = Text(w, "time", c, "", 36, Soft, new Vector2(0, 36), new Vector2(840, 52));
+        ui.m_farmCompleteEarned = Text(w, "earned", c, "", 36, Soft, new Vector2(0, 92), new Vector2(840, 52));
+        ui.m_farmCompleteNext = Text(w, "next", c, "", 42, Purple, new Vector2(0, 170), new Vector2(840, 60), bold: true);
+        var btn = Button(w, "newSeason", c, FarmPictures.ButtonPurple, new Vector2(0, 330), new Vector2(660, 150), ui.OnStartNewSeason);
+        btn.pressedPicture = FarmPictures.ButtonPurplePressed;
+        Text(w, "caption", btn.Entity, "Start a new season", 58, Color.White, new Vector2(0, -6), new Vector2(620, 90), bold: true);
+        ui.m_newSeasonBtn = btn;
+        var later = Button(w, "notNow", c, "ui/round", new Vector2(0, 490), new Vector2(320, 90), ui.CloseFarmComplete);
+        later.color = Paper;
+        Text(w, "caption", later.Entity, "Not now", 40, Ink, Vector2.Zero, new Vector2(300, 70), bold: true);
+        ui.m_farmComplete = panel;
+        panel.SetActive(false);
+    }
+
     /// <summary>
     /// A full-screen card that closes only through its own button: a dim backdrop that keeps presses from the
     /// floor, the card (fitted to the window with the others) and its coloured header.
@@ -462,6 +499,7 @@ public static class FarmScreen
         opening.m_picture = Image(w, "farm", card.Entity, FarmPictures.LevelPicture(0), Color.White, new Vector2(0, -140), new Vector2(400, 400));
         opening.m_picture.preserveAspect = true;
         opening.m_title = Text(w, "level", card.Entity, "Level 1", 64, Ink, new Vector2(0, 115), new Vector2(800, 80), bold: true);
+        SeasonBadgeFarm.Build(card.Entity, "SeasonBadge", new Vector2(0, -370), new Vector2(300, 64), 38);
         Text(w, "line1", card.Entity, "Serve every customer, grow your fields", 38, Soft, new Vector2(0, 190), new Vector2(840, 56));
         Text(w, "line2", card.Entity, "and reach the top grade to move on.", 38, Soft, new Vector2(0, 240), new Vector2(840, 56));
         var btn = Button(w, "start", card.Entity, FarmPictures.ButtonPurple, new Vector2(0, 380), new Vector2(500, 150),

@@ -6,9 +6,9 @@ namespace Shopfloor.Game;
 // The menu's look: a small button at the top right, the menu card and the settings card.
 public partial class GameMenu
 {
-    private static readonly Color Red = Color.FromHex("#D9604C");
-    private static readonly Color Teal = Color.FromHex("#3E9FB8");
-    private static readonly Color OffBrown = Color.FromHex("#A07A5A");
+    private static readonly Color Red = Color.FromHex("#B83A2A");
+    private static readonly Color Teal = Color.FromHex("#23718A");
+    private static readonly Color OffBrown = Color.FromHex("#7A5638");
 
     private Entity _menuButton;
     private Entity _overlay;

@@ -167,11 +167,13 @@ public class GuideCallFarm : Component
         bool away = ui && ui.m_mainScreen && !ui.m_mainScreen.ActiveSelf;
         bool card = away || menu || (ui && ui.FullScreenPanelOpen) || (OutlineRewardFarm.instance && OutlineRewardFarm.instance.PanelOpen);
         bool floor = card || (ui && ui.FloorPanelOpen);
-        // the level-up check works out a price: asked only while one of its hands is up
-        bool ready = ui && (IsShowing(GuideStrFarm.firstClickNext) || IsShowing(GuideStrFarm.secondClickNext)) && ui.LevelUpReady();
-        Visible(GuideStrFarm.firstCanClickTask, !card);
+        // the level-up check works out a price: asked only while its hand is up
+        bool ready = ui && IsShowing(GuideStrFarm.secondClickNext) && ui.LevelUpReady();
+        // the hand at the task button waits while nothing in the list can be paid for
+        Visible(GuideStrFarm.firstCanClickTask, !card && AnyAffordableTask(ui));
         Visible(GuideStrFarm.firstClickTask, !menu && PlaceAtAffordableTask(ui));
-        Visible(GuideStrFarm.firstClickNext, !card && ready);
+        // the first level-up hand shows the button itself: pressed, its panel says what the move still needs
+        Visible(GuideStrFarm.firstClickNext, !card);
         Visible(GuideStrFarm.secondClickNext, !card && ready);
         Visible(GuideStrFarm.clickNextLevel, !menu && ui && ui.m_upgraedLevelBtn && ui.m_upgraedLevelBtn.interactable);
         Visible(GuideStrFarm.taskFirstWokerBox, !floor);
@@ -216,26 +218,89 @@ public class GuideCallFarm : Component
             if (!b || !b.interactable || !b.Entity.ActiveInHierarchy) continue;
             var r = b.ScreenRect;
             if (r.Height <= 0) continue;
-            Below(pointer, new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height));
+            PointAtButton(pointer, r);
             return true;
         }
         return false;
     }
 
-    /// <summary>Puts a hand's fingertip just under a screen point (the hand points up).</summary>
-    private void Below(Entity pointer, Vector2 screen)
+    /// <summary>Whether the task list holds a row the player can pay for now.</summary>
+    private static bool AnyAffordableTask(UIManagerFarm ui)
+    {
+        if (!ui) return false;
+        foreach (var row in ui.m_tasks)
+            if (row && row.m_btnimage && row.m_btnimage.interactable) return true;
+        return false;
+    }
+
+    private enum HandSide { Below, Above, Left }
+
+    // where a hand may stand by a button: under it pointing up, over it pointing down, a size smaller, left of it pointing right
+    private static readonly (HandSide side, float scale)[] HandPlaces =
+        { (HandSide.Below, 1f), (HandSide.Above, 1f), (HandSide.Below, 0.7f), (HandSide.Above, 0.7f), (HandSide.Left, 1f), (HandSide.Left, 0.7f) };
+
+    /// <summary>
+    /// Puts a hand's fingertip at a button's edge (a screen rect), under it pointing up where that leaves every
+    /// price on the screen in sight, else over it pointing down, else a size smaller; the first place when none does.
+    /// </summary>
+    private void PointAtButton(Entity pointer, Rect button)
     {
         var ui = pointer.GetComponent<UiElement>();
         if (!ui) return;
-        float half = ui.ScreenRect.Height * 0.5f;
-        ui.SetScreenPosition(new Vector2(screen.X, screen.Y + half * 0.7f));
+        var size = ui.size * ui.Canvas.Scale;
+        var prices = PricesInSight();
+        int pick = 0;
+        for (int i = 0; i < HandPlaces.Length; i++)
+            if (!Covers(HandRect(button, size, HandPlaces[i]), prices)) { pick = i; break; }
+        var (side, scale) = HandPlaces[pick];
+        pointer.LocalEulerAngles = new Vector3(0, 0, side switch { HandSide.Above => 180f, HandSide.Left => -90f, _ => 0f });
+        pointer.LocalScale = new Vector3(scale, scale, 1f);
+        // the hand is placed by its pivot, which need not be its middle
+        var r = HandRect(button, size, HandPlaces[pick]);
+        ui.SetScreenPosition(new Vector2(r.X + ui.pivot.X * r.Width, r.Y + ui.pivot.Y * r.Height));
+    }
+
+    // the hand's screen rect at a place: its fingertip 15 % of its length into the button's edge
+    private static Rect HandRect(Rect button, Vector2 size, (HandSide side, float scale) at)
+    {
+        float w = size.X * at.scale, h = size.Y * at.scale;
+        var c = button.Center;
+        c = at.side switch
+        {
+            HandSide.Below => new Vector2(c.X, button.YMax + h * 0.35f),
+            HandSide.Above => new Vector2(c.X, button.Y - h * 0.35f),
+            _ => new Vector2(button.X - w * 0.35f, c.Y),
+        };
+        return new Rect(c.X - w * 0.5f, c.Y - h * 0.5f, w, h);
+    }
+
+    private static bool Covers(Rect hand, List<Rect> prices)
+    {
+        foreach (var p in prices)
+            if (hand.X < p.XMax && p.X < hand.XMax && hand.Y < p.YMax && p.Y < hand.YMax) return true;
+        return false;
+    }
+
+    private readonly List<Rect> _prices = new();
+    private long _pricesFrame = -1;
+
+    /// <summary>The letters of every price and amount on the screen now (looked up once a frame, while a hand is placed).</summary>
+    private List<Rect> PricesInSight()
+    {
+        if (_pricesFrame == World.Time.FrameCount) return _prices;
+        _pricesFrame = World.Time.FrameCount;
+        _prices.Clear();
+        foreach (var t in World.FindObjectsOfType<UiText>())
+            if (t.Entity.Name is "price" or "amount" or "Amount" && !string.IsNullOrEmpty(t.text) && t.Entity.ActiveInHierarchy)
+                _prices.Add(t.LettersScreenRect);
+        return _prices;
     }
 
     private void FirstSteps(UIManagerFarm ui, bool covered)
     {
         if (!m_firstSteps) return;
         Vector3 world = default;
-        Vector2 point = default;
+        Rect point = default;
         bool screen = false;
         bool on = !covered && ui && FirstStepsTarget(ui, out world, out point, out screen);
         if (m_firstSteps.ActiveSelf != on) m_firstSteps.SetActive(on);
@@ -243,14 +308,14 @@ public class GuideCallFarm : Component
         var el = m_firstSteps.GetComponent<UiElement>();
         if (screen)
         {
-            // into the placeholder's panel: at its buy button, pointing up at it
-            m_firstSteps.LocalEulerAngles = Vector3.Zero;
-            Below(m_firstSteps, point);
+            // into the placeholder's panel: at its buy button
+            PointAtButton(m_firstSteps, point);
         }
         else
         {
             // over the floor: above the thing, pointing down at it
             m_firstSteps.LocalEulerAngles = new Vector3(0, 0, 180);
+            m_firstSteps.LocalScale = Vector3.One;
             var cam = Camera.Main(World);
             if (cam == null || !el) return;
             var p = cam.WorldToScreenTopLeft(world, out bool front);
@@ -266,7 +331,7 @@ public class GuideCallFarm : Component
     /// waits to be pressed, or the placeholder the player can pay for (its price tag). Nothing once a station
     /// stands, on later levels, or behind the welcome card.
     /// </summary>
-    private bool FirstStepsTarget(UIManagerFarm ui, out Vector3 world, out Vector2 point, out bool screen)
+    private bool FirstStepsTarget(UIManagerFarm ui, out Vector3 world, out Rect point, out bool screen)
     {
         world = default;
         point = default;
@@ -281,8 +346,7 @@ public class GuideCallFarm : Component
             if (!p || !p.PanelOpen) continue;
             var b = p.m_panel ? p.m_panel.m_btnimage : null;
             if (!b || !b.interactable) return false;
-            var r = b.ScreenRect;
-            point = new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height);
+            point = b.ScreenRect;
             screen = true;
             return true;
         }

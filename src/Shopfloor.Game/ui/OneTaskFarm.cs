@@ -63,9 +63,7 @@ public class OneTaskFarm : TaskRow
     {
         var wallet = SaveManagerFarm.instance;
         if (!wallet || m_needmoneynum > wallet.MyMoney()) return false;
-        var ui = UIManagerFarm.instance;
-        if (ui && ui.TaskRowsMoving) return false;
-        // a task is bought once: a second press while the row slides out pays nothing
+        // a task is bought once: a second press while its row slides out pays nothing (the other rows still buy)
         return !Bought(level);
     }
 

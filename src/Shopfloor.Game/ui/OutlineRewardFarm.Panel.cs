@@ -35,6 +35,7 @@ public partial class OutlineRewardFarm
         UiKit.Stretch(UiKit.Text(header.Entity, "Title", "Welcome back!", 72, Color.White, Vector2.Zero, Vector2.Zero, bold: true));
 
         UiKit.Text(c, "Away", "While you were away, your farm earned", 40, UiKit.Brown, new Vector2(0, -330), new Vector2(800, 60));
+        SeasonBadgeFarm.Build(c, "SeasonBadge", new Vector2(0, -400), new Vector2(300, 64), 38);
 
         var amountRow = UiKit.Image(c, "AmountBack", "ui/round", new Color(1f, 0.9f, 0.65f), new Vector2(0, -180), new Vector2(660, 180));
         amountRow.raycastTarget = false;

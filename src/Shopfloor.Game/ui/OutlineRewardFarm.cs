@@ -85,8 +85,12 @@ public partial class OutlineRewardFarm : Component
         }
     }
 
-    /// <summary>The time, and "a reward may be due".</summary>
-    public void Stamp() => Stamp(World);
+    /// <summary>The time, and "a reward may be due"; and the level's rate for the cleaning scenes' pay.</summary>
+    public void Stamp()
+    {
+        Stamp(World);
+        FarmRate.Refresh(World);
+    }
 
     public static void Stamp(World world)
     {
@@ -205,7 +209,8 @@ public partial class OutlineRewardFarm : Component
         if (!c) return;
         if (c.RestoreOwed()) { level.StartRoutine(c.ShowRePanel(2f)); return; }
         if (!away) return;
-        c.InitReNum(level.GetOutlineRewardPerMin());
+        // the season's worth applies to the farm's rate while away as to its sales
+        c.InitReNum(level.GetOutlineRewardPerMin() * FarmSeason.Multiplier(s));
         level.StartRoutine(c.ShowRePanel(2f));
     }
 

@@ -88,6 +88,26 @@ public static class ScreenRoomFarm
         label.SetScreenPosition(canvas.CanvasToScreen(r.Center + off));
     }
 
+    /// <summary>
+    /// How far down (canvas pixels) a group of short-lived lines over a panel must go so that none of them stands
+    /// over a counter, a main-screen button or the top edge; 0 when they are clear already.
+    /// </summary>
+    public static float PushBelowReserved(World world, List<Entity> lines)
+    {
+        var reserved = ReservedNow(world);
+        float push = 0f;
+        foreach (var line in lines)
+        {
+            var el = line ? line.GetComponent<UiElement>() : null;
+            if (!el || !line.ActiveInHierarchy) continue;
+            var r = el.CanvasRect;
+            if (r.Y < Margin) push = MathF.Max(push, Margin - r.Y);
+            for (int i = 0; i < reserved.Count; i++)
+                if (Overlap(r, reserved[i]) > 0f) push = MathF.Max(push, reserved[i].YMax + Margin - r.Y);
+        }
+        return push;
+    }
+
     private static void Add(List<Rect> list, Entity e)
     {
         var el = e ? e.GetComponent<UiElement>() : null;

@@ -70,7 +70,7 @@ public partial class UIManagerFarm
         if (closed > 0) return (OpenBoxesFirst, boxes.Substring(0, 1).ToUpperInvariant() + boxes.Substring(1));
         var missing = level.GetMaxNeedNum() - Money;
         if (missing > 0) return (CollectFirst(missing), "Every station is at level " + top.ToString(c));
-        return ("Ready for the next level!", "");
+        return (OnLastLevel ? "Every level is done: your farm is complete!" : "Ready for the next level!", "");
     }
 
     /// <summary>Fills the panel and answers whether the move is possible now.</summary>
@@ -104,9 +104,17 @@ public partial class UIManagerFarm
         }
         else
         {
+            // the last level leads to the farm's completion, not to another level
             if (m_nextLevel) m_nextLevel.Picture = LevelPicture(id);
-            if (m_nextText) m_nextText.text = "Level " + (id + 1).ToString(CultureInfo.CurrentCulture);
-            ShowLevelUpMax();
+            if (m_nextText) m_nextText.text = "Farm complete";
+            bool done = level.CheckIfAllMax();
+            if (m_upgraedLevelBtnText)
+            {
+                m_upgraedLevelBtnText.Entity.SetActive(!done);
+                m_upgraedLevelBtnText.text = "Finish";
+            }
+            if (group) group.SetActive(done);
+            if (done && m_upgraedLevelNeedText) m_upgraedLevelNeedText.text = Short(price);
         }
         bool ready = LevelUpReady();
         ShowLevelUpReady(ready);
@@ -125,6 +133,12 @@ public partial class UIManagerFarm
         GuideCallFarm.instance?.SetGuide(GuideStrFarm.clickNextLevel, Vector3.Zero, false);
         if (m_nextlevelPanel) m_nextlevelPanel.SetActive(false);
         var d = GamemanagerFarm.instance;
+        // the last level done: the whole farm is celebrated, and a new season is offered
+        if (OnLastLevel)
+        {
+            ShowFarmComplete();
+            return;
+        }
         // a level finished is celebrated first; the last level has nowhere to go and moves on at once
         if (m_celebration && d && Level && Level.关卡id < d.最大关id)
         {
@@ -206,7 +220,8 @@ public partial class UIManagerFarm
     /// <summary>The red dot of the level-up button follows whether the move is possible.</summary>
     public void CheckIFNextRed()
     {
-        ShowLevelUpBadge(LevelUpReady());
+        // on the last level the dot calls the player to the "Farm complete" card, until it was seen
+        ShowLevelUpBadge(LevelUpReady() && !(OnLastLevel && FarmCompleteSeen));
     }
 
     /// <summary>The level-up button of the main screen: opens the panel.</summary>
@@ -221,7 +236,7 @@ public partial class UIManagerFarm
     /// <summary>A card over the whole screen is open: the task list, the level-up panel, the welcome or the celebration.</summary>
     public bool FullScreenPanelOpen =>
         (m_taskPanel && m_taskPanel.ActiveSelf) || (m_nextlevelPanel && m_nextlevelPanel.ActiveSelf) ||
-        (m_openPanel && m_openPanel.ActiveSelf) || CelebrationOpen;
+        (m_openPanel && m_openPanel.ActiveSelf) || CelebrationOpen || FarmCompleteOpen;
 
     /// <summary>A panel over the floor is open: a station's upgrade panel or a placeholder's panel.</summary>
     public bool FloorPanelOpen
@@ -241,6 +256,7 @@ public partial class UIManagerFarm
     public bool CloseTopPanel()
     {
         if (CelebrationOpen) { OnCelebrationNext(); return true; }
+        if (FarmCompleteOpen) { CloseFarmComplete(); return true; }
         // the welcome-back card has no close button: Esc takes the plain reward, so nothing is lost
         var offline = OutlineRewardFarm.instance;
         if (offline && offline.PanelOpen) { offline.OnBtnGet(); return true; }

@@ -26,29 +26,42 @@ public partial class UIManagerFarm
         FitTaskList();
     }
 
-    /// <summary>The rows' room in the list, canvas pixels; a longer list shrinks to fit it.</summary>
+    /// <summary>The rows' room in the list, canvas pixels; rows past it wait, hidden, until rows above them go.</summary>
     public float m_taskListRoom = 1410f;
 
-    /// <summary>A list longer than its room is drawn smaller, so every row stays on the card.</summary>
+    /// <summary>
+    /// The rows keep their full size, so their texts stay readable on a small window: as many as the room holds
+    /// are shown, in the list's order, and the next ones come up as rows above them are bought.
+    /// </summary>
     public void FitTaskList()
     {
         var list = m_taskcontent ? m_taskcontent.GetComponent<UiVerticalLayout>() : null;
         if (!list) return;
-        float need = 0f;
+        float used = 2 * list.padding;
         int n = 0;
+        // a bought row sliding out keeps its place until it goes
         foreach (var child in m_taskcontent.Children)
         {
             var el = child.GetComponent<UiElement>();
-            if (!child || !child.ActiveSelf || !el) continue;
-            need += el.size.Y;
+            var row = child.GetComponent<OneTaskFarm>();
+            if (!child || !child.ActiveSelf || !el || (row && m_tasks.Contains(row))) continue;
+            used += el.size.Y + (n++ > 0 ? list.spacing : 0f);
+        }
+        bool full = false;
+        foreach (var row in m_tasks)
+        {
+            if (!row) continue;
+            var el = row.GetComponent<UiElement>();
+            float need = (el ? el.size.Y : 0f) + (n > 0 ? list.spacing : 0f);
+            full |= used + need > m_taskListRoom + 0.5f;
+            if (row.Entity.ActiveSelf == full) row.Entity.SetActive(!full);
+            if (full) continue;
+            used += need;
             n++;
         }
-        if (n > 1) need += list.spacing * (n - 1);
-        need += 2 * list.padding;
-        float k = need > m_taskListRoom ? m_taskListRoom / need : 1f;
-        list.size = new Vector2(list.size.X, m_taskListRoom / k);
-        m_taskcontent.LocalScale = new Vector3(k, k, 1f);
-        FitTaskCard(MathF.Min(need, m_taskListRoom));
+        list.size = new Vector2(list.size.X, m_taskListRoom);
+        m_taskcontent.LocalScale = Vector3.One;
+        FitTaskCard(MathF.Min(used, m_taskListRoom));
     }
 
     /// <summary>Card height above the rows (the header) and below them.</summary>
@@ -76,23 +89,19 @@ public partial class UIManagerFarm
     {
         if (!_task || !m_tasks.Contains(_task)) return;
         m_tasks.Remove(_task);
-        // the rows below move up while this one slides out: a quick second press must not buy the next one
-        m_taskRowsSettleAt = World.Time.NowPrecise + TaskSlideTime;
         var e = _task.Entity;
         var btn = _task.m_btnimage;
         if (btn) btn.interactable = false;
         e.DoLocalMoveX(e.LocalPosition.X + 1000f, TaskSlideTime);
         e.DoScale(Vector3.Zero, TaskSlideTime);
         Destroy(e, TaskSlideTime);
+        // the row waiting below comes up once this one has gone
+        Invoke(nameof(FitTaskList), TaskSlideTime + 0.02f);
         ShowAllTasksDone();
     }
 
     /// <summary>How long a bought row takes to slide out of the list.</summary>
     public const float TaskSlideTime = 0.5f;
-    private double m_taskRowsSettleAt = double.NegativeInfinity;
-
-    /// <summary>True while a bought row slides out: the rows' buttons ignore presses until the list is still.</summary>
-    public bool TaskRowsMoving => World.Time.NowPrecise < m_taskRowsSettleAt;
 
     /// <summary>The note of the task list that says every task of the level is bought.</summary>
     public Entity m_allTasksDone;

@@ -135,6 +135,7 @@ public partial class UIManagerFarm : ShopScreen<OneTaskFarm, ItemIDFarm>
     {
         m_leveldata = World.Find("JustLevel")?.GetComponent<LevelDataFarm>();
         ResetLevelUpButton();
+        if (m_seasonBadge) m_seasonBadge.Refresh();
     }
 
     private LevelDataFarm Level
@@ -310,7 +311,10 @@ public partial class UIManagerFarm : ShopScreen<OneTaskFarm, ItemIDFarm>
         else if (side == 升级面板偏移Farm.m_left) { p -= 偏移量; arrowX = 60f; }
         panel.SetWorldPosition(p);
         if (m_panelContent)
+        {
             ScreenRoomFarm.Place(panel, m_panelContent, Vector2.Zero, m_panelRect, InfoLineRoom, zhishi, new Vector2(arrowX, -140f), m_upgradeTar.Position);
+            KeepMilestonesBelowTopBar();
+        }
         else
         {
             if (zhishi) zhishi.Entity.LocalPosition = new Vector3(arrowX, -140f, 0f);
@@ -324,12 +328,28 @@ public partial class UIManagerFarm : ShopScreen<OneTaskFarm, ItemIDFarm>
     /// <summary>Room over the panel's body kept on screen for two milestone lines (their tops stand 73 and 168 over it).</summary>
     public const float InfoLineRoom = 170f;
 
+    /// <summary>Holds the milestone lines over the panel's body; it moves down when they would stand over the top bar.</summary>
+    public UiElement m_infoLines;
+
     protected override Entity NewInfoLine()
     {
         if (!m_upgradePanel) return null;
         var line = m_infoPre != null ? Instantiate(m_infoPre) : FarmScreen.InfoLine(World);
-        line.SetParent(m_panelContent ? m_panelContent.Entity : m_upgradePanel, false);
+        line.SetParent(m_infoLines ? m_infoLines.Entity : m_panelContent ? m_panelContent.Entity : m_upgradePanel, false);
+        KeepMilestonesBelowTopBar();
         return line;
+    }
+
+    /// <summary>The milestone lines rise over the panel, but never over the counters and buttons at the top: when
+    /// they would, they come down over the body's top for their moment.</summary>
+    private void KeepMilestonesBelowTopBar()
+    {
+        if (!m_infoLines) return;
+        m_infoLines.anchoredPosition = Vector2.Zero;
+        if (m_infoObj.Count == 0) return;
+        // the lines' rects are where the container puts them: worked out at its base place
+        float push = ScreenRoomFarm.PushBelowReserved(World, m_infoObj);
+        if (push > 0f) m_infoLines.anchoredPosition = new Vector2(0f, push);
     }
 
     // ---------------- level hand-over ----------------

@@ -9,7 +9,7 @@ public static class UiKit
     public static readonly Color Cream = Color.FromHex("#FFF4DC");
     public static readonly Color Brown = Color.FromHex("#6B4424");
     public static readonly Color Dim = new(0.1f, 0.07f, 0.04f, 0.6f);
-    public static readonly Color Green = Color.FromHex("#5DBB63");
+    public static readonly Color Green = Color.FromHex("#2E7D32");
     public static readonly Color Gold = Color.FromHex("#F2B233");
 
     private static T Make<T>(Entity parent, string name, Vector2 pos, Vector2 size, Vector2? anchor) where T : UiElement, new()

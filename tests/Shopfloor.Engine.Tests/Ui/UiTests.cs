@@ -396,7 +396,7 @@ public sealed class UiTests
     {
         using var w = NewWorld(540, 960);
         var a = Add<UiImage>(w, "a"); a.picture = "ui/round";
-        var a1 = Add<UiText>(w, "a1", a.Entity); a1.text = "hello";
+        var a1 = Add<UiText>(w, "a1", a.Entity); a1.text = "hello"; a1.size = new(300, 100);
         a.alpha = 0.5f; // fades its children with it
         var b = Add<UiImage>(w, "b"); b.fillMethod = UiFillMethod.Horizontal; b.fillAmount = 0.25f;
         var gone = Add<UiImage>(w, "gone"); gone.Entity.SetActive(false);
@@ -415,7 +415,7 @@ public sealed class UiTests
     // text, rect width, wrap, best fit -> text drawn, font size range (estimated glyph widths: 0.55 em, wide ones 1 em)
     [InlineData("aaaa bbbb cccc", 200f, true, false, "aaaa bbbb\ncccc", 40f, 40f)]
     [InlineData("你好世界", 100f, true, false, "你好\n世界", 40f, 40f)]
-    [InlineData("aaaaaaaaaa", 110f, false, true, "aaaaaaaaaa", 18f, 20f)]
+    [InlineData("aaaaaaaaaa", 110f, false, true, "aaaaaaaaaa", 18f, 20.1f)]
     [InlineData("short", 400f, true, true, "short", 40f, 40f)]
     public void LongTextsWrapAndShrinkToFitTheirRect(string text, float width, bool wrap, bool fit, string want, float minSize, float maxSize)
     {

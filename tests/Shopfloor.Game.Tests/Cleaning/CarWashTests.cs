@@ -33,6 +33,69 @@ public class CarWashTests
         Assert.True(Vector3.Distance(scrubber.Position, start) > 1.2f, $"scrubber at {scrubber.Position}");
     }
 
+    [Theory]
+    // where the press lands -> the tool it belongs to, the only one that follows the finger
+    [InlineData("on the scrubber", "Floor scrubber")]
+    [InlineData("beside the scrubber", "Floor scrubber")]   // a generous grip: not on its box, near its handle
+    [InlineData("on the hood", "Foam gun")]
+    [InlineData("on a seat", "Vacuum")]
+    [InlineData("on the floor", "Foam gun")]                 // the selected tool, which starts once over the car
+    public void EachPressBelongsToOneTool(string where, string tool)
+    {
+        using var g = new TestGame("CarWash");
+        g.Step();
+        var scrubber = g.World.Find("Floor scrubber").GetComponent<Drag2Move>();
+        var at = where switch
+        {
+            "on the scrubber" => scrubber.Position + new Vector3(0, 0.5f, 0),
+            "beside the scrubber" => scrubber.Position + new Vector3(0.6f, 0.3f, 0),
+            "on the hood" => g.World.Find("Hood").Position + new Vector3(0, 0.08f, 0),
+            "on a seat" => g.World.Find("SeatL").Position + new Vector3(0, 0.11f, 0),
+            _ => new Vector3(-3f, 0f, -4f),
+        };
+        g.World.Input.QueuePointer(ScreenOf(g.World, at), true);
+        g.RunFor(0.5f);
+        var manager = g.World.FindObjectOfType<WashCarManager>();
+        Assert.Equal(tool, manager.InHand?.Entity.Name);
+        Assert.Equal(tool == "Floor scrubber", scrubber.isDragging);
+        foreach (var v in g.World.FindObjectsOfType<VacuumMover>())
+            Assert.True(v.isControlling == (v.Entity.Name == tool && where != "on the floor"), $"{v.Entity.Name} in use: {v.isControlling}");
+        // no foam from a gun that is not in hand
+        if (tool != "Foam gun") Assert.DoesNotContain(Foam(g.World), f => f.Parent == null);
+        g.World.Input.QueuePointer(Vector2.Zero, false);
+        g.Step();
+        Assert.Null(manager.InHand);
+    }
+
+    [Fact]
+    public void TheScrubberStaysUnderTheFingerWithoutTrailing()
+    {
+        using var g = new TestGame("CarWash");
+        g.Step();
+        var scrubber = g.World.Find("Floor scrubber");
+        var start = scrubber.Position;
+        var grab = ScreenOf(g.World, start + new Vector3(0.6f, 0.3f, 0));
+        g.World.Input.QueuePointer(grab, true);
+        g.Step();
+        // over the car in one frame, and still there while the finger rests
+        g.World.Input.QueuePointer(ScreenOf(g.World, g.World.Find("Hood").Position), true);
+        g.Step();
+        var moved = scrubber.Position;
+        Assert.True(Vector3.Distance(moved, start) > 1.2f, $"scrubber at {moved}");
+        Assert.True(MathF.Abs(moved.X) < 0.9f, $"scrubber at {moved}, not over the car");
+        g.RunFor(0.5f);
+        Assert.Equal(moved, scrubber.Position);
+        Assert.Equal(start.Y, moved.Y, 4);
+        // back where it was taken, back where it stood
+        g.World.Input.QueuePointer(grab, true);
+        g.Step();
+        Assert.True(Vector3.Distance(scrubber.Position, start) < 1e-3f, $"scrubber at {scrubber.Position}");
+        // the selected gun stayed home all along
+        var gun = Tool(g, "Foam gun");
+        Assert.False(gun.isControlling);
+        Assert.True(Vector3.Distance(gun.Position, gun.initialPosition) < 1e-3f);
+    }
+
     private static VacuumMover Tool(TestGame g, string name) => g.World.Find(name).GetComponent<VacuumMover>();
 
     [Fact]

@@ -29,7 +29,7 @@ public class CleaningScenesTests
         g.Host.Options.Autoplay = true;
         var rug = g.World.FindObjectOfType<Rug>();
         g.RunUntil(() => rug.cleaning && !rug.finish && rug.rollValue == 0.43f && !rug.真正擦除模型.ActiveSelf, 20f, () => $"roll {rug.rollValue}, wiped {rug.WipeProgress}");
-        Assert.True(rug.WipeProgress >= 0.6f);
+        Assert.True(rug.WipeProgress >= 0.95f, $"wiped {rug.WipeProgress}");
         Assert.True(rug.干净_卷曲动画模型.ActiveSelf);
     }
 
@@ -44,7 +44,9 @@ public class CleaningScenesTests
         Assert.False(g.World.FindIncludingInactive("Done").ActiveSelf);
         g.RunUntil(() => rug.cleaning, 3f);
         g.Step();
-        Assert.True(g.World.Find("Done").ActiveSelf);
+        // a dirty rug offers no "All clean!"
+        var done = g.World.FindIncludingInactive("Done");
+        Assert.False(done.ActiveSelf);
         Assert.False(g.World.FindIncludingInactive("Unroll").ActiveSelf);
         var cam = Camera.Main(g.World);
         var flat = rug.真正擦除模型;
@@ -64,7 +66,16 @@ public class CleaningScenesTests
         int row = (int)((0.2f / 1.72f + 0.5f) * shown.Height);
         Assert.Equal(clean.GetPixel(128, row), shown.GetPixel(128, row));
         Assert.NotEqual(clean.GetPixel(128, 20), shown.GetPixel(128, 20));
-        g.World.Find("Done").GetComponent<UiButton>().Press();
+        // half wiped is not clean: the button stays away and its call does nothing
+        Assert.False(done.ActiveSelf);
+        done.GetComponent<UiButton>().Press();
+        Assert.False(rug.finish);
+        // wiped all over it is
+        for (float u = 0.02f; u < 1f; u += 0.04f) rug.paintableTexture.PaintLine(new Vector2(u, 0f), new Vector2(u, 1f), 0.07f, 0.55f);
+        g.Step();
+        Assert.True(rug.WipeProgress >= 0.95f, $"wiped {rug.WipeProgress}");
+        Assert.True(done.ActiveSelf);
+        done.GetComponent<UiButton>().Press();
         Assert.True(rug.finish);
     }
 

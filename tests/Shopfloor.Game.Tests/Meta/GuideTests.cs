@@ -141,6 +141,14 @@ public class GuideHandTests
 {
     private static Vector2 ScreenOf(TestGame g, Vector3 p) => Camera.Main(g.World).WorldToScreenTopLeft(p);
 
+    /// <summary>A hand stands at a button: its fingertip reaches into the button's edge, the hand itself is outside it.</summary>
+    private static void PointsAt(UiElement hand, Rect button)
+    {
+        var h = hand.ScreenRect;
+        Assert.True(h.X < button.XMax && button.X < h.XMax && h.Y < button.YMax && button.Y < h.YMax, $"the hand {h} does not reach the button {button}");
+        Assert.False(button.Contains(h.Center), $"the hand {h} stands over the button {button}");
+    }
+
     private static Vector2 HandTip(GuideCallFarm guide)
     {
         var r = guide.m_firstSteps.GetComponent<UiElement>().ScreenRect;
@@ -164,7 +172,7 @@ public class GuideHandTests
         g.Step();
         var buy = place.m_panel.m_btnimage;
         Assert.True(guide.FirstStepsDrawn, "in the plot's panel the hand points at the buy button");
-        Assert.InRange(HandTip(guide).Y, buy.ScreenRect.Y + buy.ScreenRect.Height, buy.ScreenRect.Y + buy.ScreenRect.Height * 2);
+        PointsAt(guide.m_firstSteps.GetComponent<UiElement>(), buy.ScreenRect);
 
         g.RunFor(0.1f);
         g.Tap(Meta.Centre(buy));
@@ -208,6 +216,8 @@ public class GuideHandTests
         var guide = GuideCallFarm.instance;
         var ui = Meta.Ui;
         g.Level().TaskUpgrade(new OneTaskDataFarm { m_taskType = TaskTypeFarm.m_addWoker, m_awardNum = 1 });
+        // a task the player can pay for: the hand at the task button has something to point at
+        g.SetMoney(1000000);
         guide.SetGuide(GuideStrFarm.firstCanClickTask, Vector3.Zero, true);
         g.Step();
         Assert.True(guide.IsDrawn(GuideStrFarm.taskFirstWokerBox));
@@ -253,14 +263,11 @@ public class GuideHandTests
         g.SetMoney(second.m_needmoneynum);
         g.Step();
         Assert.True(guide.IsDrawn(GuideStrFarm.firstClickTask));
-        var hand = Meta.Centre(guide.m_guide[(int)GuideStrFarm.firstClickTask].GetComponent<UiElement>());
-        var btn = second.m_btnimage.ScreenRect;
-        Assert.InRange(hand.X, btn.X, btn.X + btn.Width);
-        Assert.InRange(hand.Y, btn.Y + btn.Height / 2, btn.Y + btn.Height * 2);
+        PointsAt(guide.m_guide[(int)GuideStrFarm.firstClickTask].GetComponent<UiElement>(), second.m_btnimage.ScreenRect);
     }
 
     [Fact]
-    public void TheLevelUpHandsPointOnlyWhenTheMoveIsPossible()
+    public void TheFirstLevelUpHandPointsAtOnceTheSecondOnlyWhenTheMoveIsPossible()
     {
         var store = new MemorySettingsStore();
         for (int p = 0; p < 3; p++) { store.SetInt("Farmfirstlock_show0" + p, 1); store.SetInt("Farmfirstlock0" + p, 1); }
@@ -271,11 +278,13 @@ public class GuideHandTests
         g.Step();
         Assert.True(guide.m_upNextBtn.ActiveSelf, "the button is revealed");
         Assert.True(guide.IsShowing(GuideStrFarm.firstClickNext));
-        Assert.False(guide.IsDrawn(GuideStrFarm.firstClickNext), "while the level is blocked the hand does not point at it");
+        Assert.True(guide.IsDrawn(GuideStrFarm.firstClickNext), "the button's panel says what the move still needs");
+        Assert.False(guide.IsDrawn(GuideStrFarm.secondClickNext));
 
         g.Level().AllMax();
         g.SetMoney(g.Level().GetMaxNeedNum());
         g.Step();
         Assert.True(guide.IsDrawn(GuideStrFarm.secondClickNext));
+        Assert.False(guide.IsShowing(GuideStrFarm.firstClickNext));
     }
 }

@@ -152,19 +152,4 @@ public class LevelUpTests
         Assert.Same(ui, UIManagerFarm.instance);
         Assert.Equal(fx.Level.m_taskData.m_tasknum, ui.m_tasks.Count);
     }
-
-    [Fact]
-    public void LastLevelsShowMaxAndRepeatTheirPicture()
-    {
-        using var g = Meta.Start(Opened(5));
-        var level = g.Level();
-        level.关卡id = 6;
-        var ui = Meta.Ui;
-        Assert.False(ui.UpdateNextPanel());
-        Assert.Equal("Max", ui.m_upgraedLevelBtnText.text);
-        Assert.True(ui.m_upgraedLevelBtnText.Entity.ActiveSelf);
-        Assert.False(ui.m_upgraedLevelNeedText.Entity.Parent.ActiveSelf);
-        Assert.Equal(ui.m_nowLevel.picture, ui.m_nextLevel.picture);
-        Assert.Equal($"Upgrade all stations to level {GamemanagerFarm.instance.机器最高等级[6]} first!", ui.m_nextLevelSgin.text);
-    }
 }

@@ -39,19 +39,26 @@ public class ScreenRoomTests
         }
     }
 
+    /// <summary>The built level 0 with the menu, on a window of this size, and its stations.</summary>
+    private static TestGame BuiltFloor(int width, int height, out List<ItemIDFarm> stations)
+    {
+        var g = Meta.Start(Built());
+        GameMenu.Install(g.World);
+        Shape(g, width, height);
+        g.RunFor(0.5f);
+        stations = g.Level().m_machineObjs.Where(l => l != null).SelectMany(l => l).Where(s => s).ToList();
+        return g;
+    }
+
     [Theory]
     [InlineData(1080, 1920)]
     [InlineData(1920, 1080)]
     [InlineData(720, 1280)]
     public void StationPanelsStayClearAtEveryCameraPlace(int width, int height)
     {
-        using var g = Meta.Start(Built());
-        GameMenu.Install(g.World);
-        Shape(g, width, height);
-        g.RunFor(0.5f);
+        using var g = BuiltFloor(width, height, out var stations);
         var ui = Meta.Ui;
         var cam = GamemanagerFarm.instance.m_camera;
-        var stations = g.Level().m_machineObjs.Where(l => l != null).SelectMany(l => l).Where(s => s).ToList();
         Assert.True(stations.Count >= 5);
         foreach (float z in new[] { cam.m_limitmin + 0.01f, cam.m_limitmax - 0.01f })
         {
@@ -64,6 +71,29 @@ public class ScreenRoomTests
                 AssertClear(g, ui.m_panelRect, $"{st.m_type} at {width}x{height}, camera z {z}");
                 ui.ShowUpgradePanel(false, null);
             }
+        }
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(960, 540)]
+    [InlineData(1920, 1080)]
+    public void MilestoneLinesRiseBelowTheTopBar(int width, int height)
+    {
+        using var g = BuiltFloor(width, height, out var stations);
+        var ui = Meta.Ui;
+        foreach (var st in stations)
+        {
+            ui.ShowUpgradePanel(true, st);
+            g.Step();
+            ui.StartRoutine(ui.UpdateShowInfo("+1 Station"));
+            ui.StartRoutine(ui.UpdateShowInfo("Income x2"));
+            g.RunFor(0.8f);
+            Assert.Equal(2, ui.m_infoObj.Count(l => l));
+            foreach (var line in ui.m_infoObj.Where(l => l))
+                AssertClear(g, line.GetComponent<UiElement>(), $"a milestone line over {st.m_type} at {width}x{height}");
+            ui.ShowUpgradePanel(false, null);
+            g.RunFor(1.5f);
         }
     }
 

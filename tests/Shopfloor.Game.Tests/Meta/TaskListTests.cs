@@ -105,7 +105,7 @@ public class TaskListTests
     }
 
     [Fact]
-    public void AQuickSecondPressWhileTheRowSlidesOutBuysNothing()
+    public void WhileABoughtRowSlidesOutItIgnoresPressesAndTheOthersStillBuy()
     {
         using var g = Meta.Start();
         g.RunFor(0.6f);
@@ -116,18 +116,19 @@ public class TaskListTests
         var first = ui.m_tasks[0];
         var next = ui.m_tasks[1];
         var before = g.Money();
-        g.Tap(Meta.Centre(first.m_btnimage));
+        var at = Meta.Centre(first.m_btnimage);
+        g.Tap(at);
         var afterFirst = g.Money();
         Assert.Equal(before - first.m_needmoneynum, afterFirst);
-        // the next row's button moves up under the finger while the bought one slides out
-        next.m_btnimage.Press();
-        g.RunFor(UIManagerFarm.TaskSlideTime * 0.8f);
-        next.m_btnimage.Press();
+        // a second press on the row just bought pays nothing
+        g.Tap(at);
+        first.m_btnimage.Press();
         Assert.Equal(afterFirst, g.Money());
-        Assert.Contains(next, ui.m_tasks);
-        g.RunFor(UIManagerFarm.TaskSlideTime * 0.3f);
-        next.m_btnimage.Press();
+        // another row bought straight after it is bought at once
+        g.Tap(Meta.Centre(next.m_btnimage));
         Assert.Equal(afterFirst - next.m_needmoneynum, g.Money());
+        Assert.DoesNotContain(next, ui.m_tasks);
+        Assert.Equal(1, g.Store.GetInt("Farmtask0" + next.m_taskid));
     }
 
     [Fact]
@@ -170,7 +171,7 @@ public class TaskListTests
 public class LongTaskListTests
 {
     [Fact]
-    public void ALongListShrinksToStayOnTheCard()
+    public void ALongListShowsTheRowsTheCardHoldsAtFullSizeAndTheNextAfterAPurchase()
     {
         using var g = Meta.Start();
         var ui = Meta.Ui;
@@ -189,12 +190,26 @@ public class LongTaskListTests
         g.Step();
         Assert.Equal(14, ui.m_tasks.Count);
         var card = ui.m_taskPanel.Find("card").GetComponent<UiElement>().ScreenRect;
-        foreach (var row in ui.m_tasks)
+        void AllShownRowsOnTheCard()
         {
-            var r = row.GetComponent<UiElement>().ScreenRect;
-            Assert.InRange(r.Y, card.Y, card.YMax);
-            Assert.InRange(r.YMax, card.Y, card.YMax);
+            foreach (var row in ui.m_tasks.Where(r => r.Entity.ActiveInHierarchy))
+            {
+                var r = row.GetComponent<UiElement>().ScreenRect;
+                Assert.InRange(r.Y, card.Y, card.YMax);
+                Assert.InRange(r.YMax, card.Y, card.YMax);
+            }
         }
-        Assert.True(ui.m_taskcontent.LocalScale.X < 1f);
+        AllShownRowsOnTheCard();
+        Assert.Equal(1f, ui.m_taskcontent.LocalScale.X);
+        int shown = ui.m_tasks.Count(r => r.Entity.ActiveSelf);
+        Assert.InRange(shown, 6, 13);
+        // the first rows show, the rest wait
+        Assert.All(ui.m_tasks.Take(shown), r => Assert.True(r.Entity.ActiveSelf));
+        var waiting = ui.m_tasks[shown];
+        ui.RemoveTask(ui.m_tasks[0]);
+        g.RunFor(0.7f);
+        Assert.True(waiting.Entity.ActiveSelf, "the next row did not come up after a purchase");
+        Assert.Equal(shown, ui.m_tasks.Count(r => r.Entity.ActiveSelf));
+        AllShownRowsOnTheCard();
     }
 }

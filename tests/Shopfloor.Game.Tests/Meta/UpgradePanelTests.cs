@@ -211,6 +211,8 @@ public class UpgradePanelTests
         Assert.True(guide.IsShowing(GuideStrFarm.firstClickNext));
         Assert.True(guide.m_upNextBtn.ActiveSelf);
         Assert.Equal(1, g.Store.GetInt("Farmnextbtn_open"));
+        g.Step();
+        Assert.True(guide.IsDrawn(GuideStrFarm.firstClickNext), "its one-time key is spent: the hand must be seen now");
 
         guide.SetGuide(GuideStrFarm.firstClickNext, Vector3.Zero, false);
         ui.OnUpgradeBtn();
