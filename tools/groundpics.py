@@ -9,8 +9,8 @@ grain keeps about the same size on the ground). Writes assets/pictures/ground/NA
 import math
 import os
 import random
-import struct
-import zlib
+
+from productpics import save_png
 
 OUT = os.path.join(os.path.dirname(__file__), "..", "assets", "pictures", "ground")
 
@@ -23,13 +23,7 @@ def write_png(path, w, h, px):
             v = px[y * w + x]
             raw += bytes(max(0, min(255, int(c * 255 + 0.5))) for c in v)
 
-    def chunk(t, data):
-        c = struct.pack(">I", len(data)) + t + data
-        return c + struct.pack(">I", zlib.crc32(t + data) & 0xFFFFFFFF)
-    png = b"\x89PNG\r\n\x1a\n" + chunk(b"IHDR", struct.pack(">IIBBBBB", w, h, 8, 2, 0, 0, 0))
-    png += chunk(b"IDAT", zlib.compress(bytes(raw), 9)) + chunk(b"IEND", b"")
-    with open(path, "wb") as f:
-        f.write(png)
+    save_png(path, w, h, raw, 2)
 
 
 class Noise:

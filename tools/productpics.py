@@ -158,10 +158,15 @@ def write_png(path, img):
         for r, g, b, a in row:
             raw += bytes((int(r * 255 + 0.5), int(g * 255 + 0.5), int(b * 255 + 0.5), int(a * 255 + 0.5)))
 
+    save_png(path, N, N, raw, 6)
+
+
+def save_png(path, width, height, raw, colour_type):
+    """Writes filtered scanlines (a 0 before each row) as a PNG: colour type 2 is RGB, 6 is RGBA, 8 bits each."""
     def chunk(t, data):
         c = struct.pack(">I", len(data)) + t + data
         return c + struct.pack(">I", zlib.crc32(t + data) & 0xFFFFFFFF)
-    png = b"\x89PNG\r\n\x1a\n" + chunk(b"IHDR", struct.pack(">IIBBBBB", N, N, 8, 6, 0, 0, 0))
+    png = b"\x89PNG\r\n\x1a\n" + chunk(b"IHDR", struct.pack(">IIBBBBB", width, height, 8, colour_type, 0, 0, 0))
     png += chunk(b"IDAT", zlib.compress(bytes(raw), 9)) + chunk(b"IEND", b"")
     with open(path, "wb") as f:
         f.write(png)

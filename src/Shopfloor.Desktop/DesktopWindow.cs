@@ -63,6 +63,7 @@ public sealed class DesktopWindow : IDisposable
     private readonly MissedClicks _missedClicks = new();
     private int _fps = -1;
     private bool _open;
+    private readonly bool _multisampled;
     private bool _handCursor;
     /// <summary>Framebuffer pixels per window point (raylib reports the mouse in points).</summary>
     private Vector2 _pixelsPerPoint = Vector2.One;
@@ -84,8 +85,9 @@ public sealed class DesktopWindow : IDisposable
         try
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-            // no multisampling: on software GL (no graphics card, Xvfb) it costs more than the whole scene
-            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+            // multisampling only where the last run found a graphics card: on software GL (Xvfb) it costs more than the whole scene
+            _multisampled = Multisampling.Wanted(host.World.Settings, Environment.GetEnvironmentVariable("SHOPFLOOR_MSAA"));
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (_multisampled ? ConfigFlags.Msaa4xHint : 0));
             var (w, h) = WindowPlace.OpeningSize(host.World.Settings, options);
             Raylib.InitWindow(w, h, "Shopfloor");
         }
@@ -101,6 +103,12 @@ public sealed class DesktopWindow : IDisposable
             WindowIcon.Set(host.Log);
             _place.Restore(options);
             (_textures, _fonts, _scene, _ui, _sound) = Prepare(host, _run);
+            if (_multisampled)
+            {
+                // the still layer holds one sample a pixel: with smooth edges every frame is drawn in full
+                _scene.StillLayerEnabled = false;
+                host.Log.Info("Edges smoothed by multisampling (4 samples a pixel); every frame drawn in full.");
+            }
             _x11 = X11Window.Find();
             host.Log.Info(_x11 == null ? "No X connection of our own: a click shorter than a frame may go unnoticed."
                 : _x11.ButtonsProblem == null ? "Clicks shorter than a frame are heard through XInput2."
@@ -126,6 +134,7 @@ public sealed class DesktopWindow : IDisposable
         if (!scene.ShadowMapReady) host.Log.Warning($"No shadow map ({scene.ShadowProblem}); blob shadows instead.");
         else host.Log.Info($"Sun shadows from a shadow map{(scene.HardwareCompare ? " (compared in the sampler)" : "")}.");
         host.Log.Info(scene.WorldSpaceBatches ? "Software GL: shapes go as world-space batches." : "Shapes go as instances.");
+        Multisampling.Remember(world.Settings, scene.Software);
         var ui = new UiRenderer(textures, fonts);
         SoundPlayer sound = null;
         if (!run.Silent)
