@@ -4,7 +4,7 @@ namespace Shopfloor.Engine;
 
 /// <summary>
 /// A low-poly person made of shapes, built as children when the component is created: two legs with shoes
-/// (apart, so that from above they read as two), a shirt, sleeves with hands, a head with eyes and
+/// (apart, so that from above they read as two), a shirt, sleeves, a head with eyes and
 /// hair, and for a worker an apron. The entity's origin is at the feet, the face looks along +Z. While the
 /// sibling animator's "walk" flag is set the legs step in turn and each arm swings against its leg; with
 /// "idle" the body breathes gently. Whatever hangs under the entity's child "hand" is held: the arms reach
@@ -14,7 +14,7 @@ public sealed class PersonRig : Component
 {
     /// <summary>The shirt.</summary>
     public Color body = Color.FromBytes(230, 120, 80);
-    /// <summary>Skin: the face and the hands.</summary>
+    /// <summary>Skin: the face.</summary>
     public Color head = Color.FromBytes(245, 205, 170);
     /// <summary>Trousers or skirt.</summary>
     public Color legs = Color.FromBytes(70, 80, 120);
@@ -33,7 +33,7 @@ public sealed class PersonRig : Component
     public float swingDegrees = 24f;
 
     /// <summary>How many shapes a person of this hair style and apron is made of.</summary>
-    public static int ShapeCount(int hairStyle, bool apron) => 12 + (hairStyle == 1 || hairStyle == 2 ? 1 : 0) + (apron ? 1 : 0);
+    public static int ShapeCount(int hairStyle, bool apron) => 10 + (hairStyle == 1 || hairStyle == 2 ? 1 : 0) + (apron ? 1 : 0);
 
     /// <summary>Two dark eyes on white: worn on a thin plate at the front of the head, tinted with the skin.</summary>
     private static readonly Picture Eyes = MakeEyes();
@@ -69,7 +69,7 @@ public sealed class PersonRig : Component
     /// <summary>0 arms down .. 1 holding what hangs under "hand"; eases like the swing.</summary>
     public float HoldWeight { get; private set; }
 
-    private ShapeRenderer _shirt, _skinHead, _face, _sleeveL, _sleeveR, _handL, _handR, _legL, _legR, _shoeL, _shoeR,
+    private ShapeRenderer _shirt, _skinHead, _face, _sleeveL, _sleeveR, _legL, _legR, _shoeL, _shoeR,
         _hairCap, _hairExtra, _apron;
     private IAnimationFlags _flags;
     private Entity _hand;
@@ -134,10 +134,7 @@ public sealed class PersonRig : Component
         float armX = bodyW * 0.5f + armW * 0.45f;
         ArmLeft = Limb("ArmLeft", new Vector3(-armX, shoulderY, 0), armLen, armW, arms, out _sleeveL);
         ArmRight = Limb("ArmRight", new Vector3(armX, shoulderY, 0), armLen, armW, arms, out _sleeveR);
-        _handL = Part(ArmLeft, ShapeKind.Sphere, new Vector3(0, -armLen * 0.98f, 0), new Vector3(armW * 1.25f, armW * 1.25f, armW * 1.25f), head);
-        _handR = Part(ArmRight, ShapeKind.Sphere, new Vector3(0, -armLen * 0.98f, 0), new Vector3(armW * 1.25f, armW * 1.25f, armW * 1.25f), head);
         // the shadow on the floor needs only the big parts: the shirt and the hair over the head
-        _handL.castShadow = _handR.castShadow = false;
         _sleeveL.castShadow = _sleeveR.castShadow = false;
         _skinHead.castShadow = false;
 
@@ -181,8 +178,6 @@ public sealed class PersonRig : Component
         if (_shirt) _shirt.color = body;
         if (_skinHead) _skinHead.color = head;
         if (_face) _face.color = head;
-        if (_handL) _handL.color = head;
-        if (_handR) _handR.color = head;
         if (_sleeveL) _sleeveL.color = arms;
         if (_sleeveR) _sleeveR.color = arms;
         if (_legL) _legL.color = legs;
