@@ -803,8 +803,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         {
             var it = items[i];
             var s = it.Shape;
-            if (reuse && _stillShapes.SeenUnchanged(s, StillShapes.Look.Of(s, s.ResolveTexture()), _collectView) is { } same)
+            if (reuse && s.ResolveTexture() is var seenPic && _stillShapes.SeenUnchanged(s, StillShapes.Look.Of(s, seenPic), _collectView) is { } same)
             {
+                // its picture is still in use: the cache lets go of textures nothing asks for
+                if (seenPic != null) _textures.Get(seenPic);
                 items[kept++] = same.Item;
                 continue;
             }
