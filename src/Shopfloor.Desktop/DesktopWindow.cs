@@ -113,8 +113,10 @@ public sealed class DesktopWindow : IDisposable
             if (_multisampled)
             {
                 // the still layer holds one sample a pixel: with smooth edges every frame is drawn in full
-                _scene.StillLayerEnabled = false;
-                host.Log.Info("Edges smoothed by multisampling (4 samples a pixel); every frame drawn in full.");
+                int samples = SceneRenderer.WindowSamples();
+                if (samples > 1) _scene.StillLayerEnabled = false;
+                host.Log.Info(samples > 1 ? $"Edges smoothed by multisampling ({samples} samples a pixel); every frame drawn in full."
+                    : "Multisampling was asked for but the display gave none.");
             }
             host.Log.Info(_x11 == null ? "No X connection of our own: a click shorter than a frame may go unnoticed."
                 : _x11.ButtonsProblem == null ? "Clicks shorter than a frame are heard through XInput2."
