@@ -30,6 +30,18 @@ internal static unsafe class GlEntries
         return text == null ? "" : System.Runtime.InteropServices.Marshal.PtrToStringUTF8((IntPtr)text) ?? "";
     }
 
+    /// <summary>Samples a pixel of the window's picture (1 without multisampling); where there are more, they are switched on.</summary>
+    public static int WindowSamples()
+    {
+        var fn = Entry("glGetIntegerv");
+        if (fn == IntPtr.Zero) return 1;
+        int n = 0;
+        ((delegate* unmanaged<uint, int*, void>)fn)(0x80A9 /* GL_SAMPLES */, &n);
+        if (n > 1 && Entry("glEnable") is var enable && enable != IntPtr.Zero)
+            ((delegate* unmanaged<uint, void>)enable)(0x809D /* GL_MULTISAMPLE: the samples are used */);
+        return Math.Max(1, n);
+    }
+
     /// <summary>Whether GL runs on the processor (llvmpipe, softpipe, SwiftShader...).</summary>
     internal static bool IsSoftwareRenderer(string name) =>
         name.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || name.Contains("softpipe", StringComparison.OrdinalIgnoreCase) ||

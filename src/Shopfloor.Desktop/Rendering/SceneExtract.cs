@@ -40,9 +40,12 @@ internal sealed class SceneExtract
     {
         get => _detailBySize;
         // the layer was drawn with the other meshes
-        set { if (value != _detailBySize) Still.Invalidate(); _detailBySize = value; }
+        set { if (value != _detailBySize) { Still.Invalidate(); _collectView++; } _detailBySize = value; }
     }
     private bool _detailBySize = Environment.GetEnvironmentVariable("SHOPFLOOR_DETAIL_BY_SIZE") != "off";
+    /// <summary>Numbers the views (and ways of drawing) shapes were worked out in: a cached shape of another is worked out again.</summary>
+    private long _collectView;
+    private ViewKey _collectKey;
 
     /// <summary>This frame's list: the world's drawables seen through <paramref name="cam"/>.</summary>
     public void Build(RenderList list, World world, Camera cam, Vector2 screen, in Surface surface)
@@ -68,12 +71,21 @@ internal sealed class SceneExtract
         list.Still.Clear();
         bool layer = surface.Layer;
         if (layer) Still.BeginFrame(world.Time.NowPrecise);
+        if (!v.Key.Equals(_collectKey)) { _collectKey = v.Key; _collectView++; }
+        // a shape of the layer that has not changed in a view that has not either keeps what was worked out for it
+        // (without a shadow map every caster also feeds the disc shadows below: worked out each frame)
+        bool reuse = layer && surface.ShadowMap;
         var items = list.Shapes;
         int kept = 0;
         for (int i = 0; i < list.ShapeCount; i++)
         {
             var it = items[i];
             var s = it.Shape;
+            if (reuse && Reused(s) is { } same)
+            {
+                items[kept++] = same;
+                continue;
+            }
             var model = s.ModelMatrix;
             // a shape scaled to nothing (popping in or out) has nothing to draw and no normals
             float det = model.M11 * (model.M22 * model.M33 - model.M23 * model.M32) - model.M12 * (model.M21 * model.M33 - model.M23 * model.M31) + model.M13 * (model.M21 * model.M32 - model.M22 * model.M31);
@@ -106,6 +118,7 @@ internal sealed class SceneExtract
             if (it.Track != null) { it.Track.NowAt = model.Translation; it.Track.NowRadius = radius; it.Track.NowCast = cast; }
             if (cast && !surface.ShadowMap && model.Translation.Y < 1.5f && s.Entity.GetComponentInParent<PersonRig>() == null)
                 list.BlobCasters.Add((model.Translation, MathF.Max(sx, sz) * 0.6f));
+            if (it.Track != null) { it.Track.Item = it; it.Track.ItemView = _collectView; }
             items[kept++] = it;
         }
         list.ShapeCount = kept;
@@ -120,6 +133,19 @@ internal sealed class SceneExtract
         }
         list.Kind = kind;
         Sort(list, kept);
+    }
+
+    /// <summary>
+    /// What was worked out for a shape of the layer that did not change in this view (null for any other). Its
+    /// picture is asked for again: the texture cache lets go of pictures nobody asked for in a while.
+    /// </summary>
+    private ShapeItem? Reused(ShapeRenderer s)
+    {
+        var pic = s.ResolveTexture();
+        var t = Still.SeenUnchanged(s, StillShapes.Look.Of(s, pic), _collectView);
+        if (t == null) return null;
+        if (pic != null) t.Item.Texture = _textures.Of(pic);
+        return t.Item;
     }
 
     /// <summary>The kept shapes into the live and the still layer's batches.</summary>

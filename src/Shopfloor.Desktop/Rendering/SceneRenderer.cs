@@ -83,6 +83,8 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     public static RlColor ToRl(EColor c, float alpha = 1f) => SceneExtract.ToRl(c, alpha);
+    /// <summary>Samples a pixel of the window's picture (1 without multisampling); where there are more, they are switched on.</summary>
+    internal static int WindowSamples() => GlEntries.WindowSamples();
 
     public void Draw(World world, Camera cam, Vector2 screen)
     {
@@ -91,6 +93,14 @@ internal sealed class SceneRenderer : IDisposable
             StillLayerEnabled && _layer.Possible);
         _extract.Build(_list, world, cam, screen, surface);
         foreach (var d in _list.Released) _path.Release(d);
+        // the moving shapes' shadows go first when their vertices are made here: the renderer's threads fill
+        // the map while the rest of the frame is set up, instead of the layer's copy waiting for it
+        bool early = WorldSpaceBatches && _list.Shadows;
+        if (early)
+        {
+            _path.PrepareCasters(_list);
+            _shadows.DrawLive(_list);
+        }
 
         // the frame's instances (and world-space vertices) to the GPU: opaque batches, casters, see-through shapes, discs
         _instances.Begin();
@@ -99,7 +109,8 @@ internal sealed class SceneRenderer : IDisposable
         _blobs.Prepare(_list, _instances);
         _instances.Upload();
 
-        _shadows.Draw(_list);
+        _shadows.DrawStill(_list);
+        if (_list.Shadows && !early) _shadows.DrawLive(_list);
         _layer.Draw(_list);
         DrawMain();
     }

@@ -71,20 +71,17 @@ internal sealed class ShadowPass : IDisposable
         return ok;
     }
 
+    /// <summary>The moving shapes' casters into the frame's map (every caster's without a still layer).</summary>
+    public void DrawLive(RenderList list) => Draw(_fbo, list.Live, list);
+
     /// <summary>
-    /// The frame's maps: with a still layer the still shapes keep their own map, drawn again with the layer, and
-    /// the frame's holds only the moving shapes' (copying the still map into it every frame cost more than a
-    /// second lookup where moving shapes are drawn).
+    /// The still shapes' casters into their own map when the layer is drawn again: the frame's map holds only
+    /// the moving shapes' (copying the still map into it every frame cost more than a second lookup where
+    /// moving shapes are drawn).
     /// </summary>
-    public void Draw(RenderList list)
+    public void DrawStill(RenderList list)
     {
-        if (!Ready) return;
-        if (list.Kind != FrameKind.Full)
-        {
-            if (list.RedrawsStill) Draw(_stillFbo, list.Still, list);
-            Draw(_fbo, list.Live, list);
-        }
-        else if (list.Shadows) Draw(_fbo, list.Live, list);
+        if (Ready && list.RedrawsStill) Draw(_stillFbo, list.Still, list);
     }
 
     /// <summary>The casters of a set into a shadow map (cleared first).</summary>

@@ -11,6 +11,8 @@ internal abstract class ShapePath
 {
     /// <summary>This frame's batches made ready to draw: the live ones, and the still layer's when it is drawn again.</summary>
     public abstract void Prepare(RenderList list, InstanceBuffer instances);
+    /// <summary>The live casters made ready ahead of the rest, for a shadow pass drawn before <see cref="Prepare"/>.</summary>
+    public virtual void PrepareCasters(RenderList list) { }
     /// <summary>One batch (of shapes, or of casters into a shadow map) with the program bound now.</summary>
     public abstract void Draw(ShapeBatch b);
     /// <summary>Lets go of a batch's GPU copy.</summary>
@@ -74,6 +76,16 @@ internal sealed class WorldDraw
 /// </summary>
 internal sealed unsafe class MergedShapes : ShapePath
 {
+    private bool _liveCastersFilled;
+
+    /// <summary>The live casters into world space (positions only, the faces turned from the sun left out).</summary>
+    public override void PrepareCasters(RenderList list)
+    {
+        var sun = new Vector4(list.View.SunDir, 2f);
+        foreach (var b in list.Live.Casters.Values) Refill(b, sun, true);
+        _liveCastersFilled = true;
+    }
+
     public override void Prepare(RenderList list, InstanceBuffer instances)
     {
         // what the GPU would cull needs no setting up: the triangles kept depend on where the view is
@@ -81,7 +93,8 @@ internal sealed unsafe class MergedShapes : ShapePath
         var view = v.Ortho ? new Vector4(v.Forward, 1f) : new Vector4(v.Eye, 0f);
         var sun = new Vector4(v.SunDir, 2f);
         foreach (var b in list.Live.Order) Refill(b, view, false);
-        foreach (var b in list.Live.Casters.Values) Refill(b, sun, true);
+        if (!_liveCastersFilled) foreach (var b in list.Live.Casters.Values) Refill(b, sun, true);
+        _liveCastersFilled = false;
         if (list.RedrawsStill)
         {
             foreach (var b in list.Still.Order) Refill(b, view, false);
