@@ -24,7 +24,7 @@ public static class Program
         ("nav", "walking cost per frame for 60 walkers between random points around obstacles (microseconds, bytes allocated)", NavBench.Run),
         ("floor", "a busy level 0 for 120 s of game time: cost per frame, allocation, payments", FloorBench.Run),
         ("contacts", "trigger-contact pass for 60 walking trigger capsules among 40 station boxes (microseconds, bytes allocated)", ContactBench.Run),
-        ("background", "processor time per wall second of the window focused, behind another window's focus, covered and hidden; under xvfb-run, needs xdotool (--seconds N, --size WxH)", BackgroundBench.Run),
+        ("background", "processor time per wall second of the window focused, behind another window's focus, covered, minimized (through openbox) and hidden; under xvfb-run, needs xdotool and openbox (--seconds N, --size WxH)", BackgroundBench.Run),
         ("lawn", "one watering droplet contact on a 512 x 512 lawn mask: stamped block only against rebuilding and saving the whole grid", LawnBench.Run),
     };
 

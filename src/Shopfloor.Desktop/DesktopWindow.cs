@@ -24,6 +24,8 @@ public sealed class WindowRunOptions
     public Func<World, bool> MeasureFrom;
     /// <summary>With <see cref="MeasureFrom"/>: the run ends after this many game seconds of measured frames (0: at --seconds).</summary>
     public double MeasureSeconds;
+    /// <summary>When set, the seconds of wall time the game follows instead of the real clock (tests run it faster).</summary>
+    public Func<double> Clock;
     /// <summary>Filled by the run: what the measured frames took together.</summary>
     public MeasuredSpan Measured = new();
 }
@@ -37,11 +39,12 @@ public sealed class MeasuredSpan
 }
 
 /// <summary>
-/// The raylib window: feeds input into the world, steps it with the real frame time (at most 1/3 s) and
-/// draws it: the 3D scene through its main camera, then the interface on top, every frame at the window's
-/// size of that frame. In the background it keeps its manners: at most 30 frames a second while another
-/// window has the focus, and none while it is minimized or hidden, when the game goes on in steps of at
-/// most 1/30 s, as many as the time that passed needs.
+/// The raylib window: feeds input into the world, steps it in the game's fixed steps, as many as the time
+/// since the last frame holds (<see cref="FixedSteps"/>), and draws it: the 3D scene through its main camera,
+/// then the interface on top, every frame at the window's size of that frame, at the player's frame rate.
+/// In the background it keeps its manners: at most 30 frames a second while another window has the focus,
+/// and none while it is minimized, hidden or covered, when the game goes on in the same steps, looked after
+/// 30 times a second.
 /// </summary>
 public sealed class DesktopWindow : IDisposable
 {
@@ -62,6 +65,10 @@ public sealed class DesktopWindow : IDisposable
     private X11Window _x11;
     private readonly MissedClicks _missedClicks = new();
     private int _fps = -1;
+    private bool? _vsync;
+    private (int, int)? _pacingSaid;
+    /// <summary>The display's refresh rate as last asked (0: not known).</summary>
+    private int _displayRate;
     private bool _open;
     private bool _handCursor;
     /// <summary>Framebuffer pixels per window point (raylib reports the mouse in points).</summary>
@@ -69,10 +76,8 @@ public sealed class DesktopWindow : IDisposable
 
     /// <summary>Frames a second at most while another window has the focus.</summary>
     public const int UnfocusedFrameRate = 30;
-    /// <summary>The longest game step while nothing is drawn.</summary>
-    public const float HiddenStep = 1f / 30f;
-    /// <summary>Time that passed while hidden beyond this (the machine slept) is not caught up.</summary>
-    public const double HiddenCatchUpLimit = 5.0;
+    /// <summary>How often a window that is not shown looks whether it is back, stepping the game meanwhile.</summary>
+    public const float HiddenLookInterval = 1f / 30f;
 
     public DesktopWindow(GameHost host, GameOptions options, WindowRunOptions run = null)
     {
@@ -85,7 +90,8 @@ public sealed class DesktopWindow : IDisposable
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             // no multisampling: on software GL (no graphics card, Xvfb) it costs more than the whole scene
-            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+            // always run: minimized, the window library must not wait in its event poll for the window to come back
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
             var (w, h) = WindowPlace.OpeningSize(host.World.Settings, options);
             Raylib.InitWindow(w, h, "Shopfloor");
         }
@@ -99,9 +105,9 @@ public sealed class DesktopWindow : IDisposable
         try
         {
             WindowIcon.Set(host.Log);
-            _place.Restore(options);
-            (_textures, _fonts, _scene, _ui, _sound) = Prepare(host, _run);
             _x11 = X11Window.Find();
+            _place.Restore(options, _x11);
+            (_textures, _fonts, _scene, _ui, _sound) = Prepare(host, _run);
             host.Log.Info(_x11 == null ? "No X connection of our own: a click shorter than a frame may go unnoticed."
                 : _x11.ButtonsProblem == null ? "Clicks shorter than a frame are heard through XInput2."
                 : $"Clicks shorter than a frame may go unnoticed: {_x11.ButtonsProblem}.");
@@ -109,6 +115,7 @@ public sealed class DesktopWindow : IDisposable
         catch
         {
             // no shaders (an OpenGL older than 3.3) or the like: close the window before the error is reported
+            _x11?.Dispose();
             Raylib.CloseWindow();
             _open = false;
             throw;
@@ -184,16 +191,18 @@ public sealed class DesktopWindow : IDisposable
     public void Run()
     {
         var world = _host.World;
-        double gameSeconds = 0;
         long frames = 0;
         var clock = Stopwatch.StartNew();
-        double last = 0, lastStep = 0, nextLook = 0;
+        // the game's time: the wall clock, or a test's faster one
+        double GameClock() => _run.Clock?.Invoke() ?? clock.Elapsed.TotalSeconds;
+        var steps = new FixedSteps(_options.Seconds.HasValue ? world.Time.NowPrecise + _options.Seconds.Value : null);
+        double last = 0, lastStep = GameClock(), nextLook = 0;
         bool shown = true;
         bool measuring = false;
         double measureStart = 0;
         TimeSpan cpuStart = default;
         long bytesStart = 0;
-        while (!Raylib.WindowShouldClose() && !world.QuitRequested)
+        while (!Raylib.WindowShouldClose() && !world.QuitRequested && !steps.Ended)
         {
             double now = clock.Elapsed.TotalSeconds;
             bool look = now >= nextLook;
@@ -208,33 +217,31 @@ public sealed class DesktopWindow : IDisposable
                     world.Log.Flush();
                 }
             }
+            if (look) _displayRate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
             if (!shown)
             {
-                // minimized or hidden: nothing is drawn, the game goes on at its own pace
-                Thread.Sleep(TimeSpan.FromSeconds(HiddenStep));
+                // minimized or hidden: nothing is drawn, the game goes on at its own pace (the window library
+                // is told to run on while minimized: its event poll never waits for the window to come back)
+                Thread.Sleep(TimeSpan.FromSeconds(HiddenLookInterval));
                 Raylib.PollInputEvents();
-                now = clock.Elapsed.TotalSeconds;
                 FeedInput(world);
-                gameSeconds += StepHidden(world, now - lastStep);
-                lastStep = now;
-                if (_options.Seconds.HasValue && gameSeconds >= _options.Seconds.Value) break;
+                double t = GameClock();
+                steps.Advance(world, t - lastStep, FixedSteps.MaxStepsHidden);
+                lastStep = t;
                 continue;
             }
-            int fps = _run.Uncapped ? 0 : Math.Max(0, world.TargetFrameRate);
-            if (!_run.Uncapped && !Raylib.IsWindowFocused() && (fps == 0 || fps > UnfocusedFrameRate)) fps = UnfocusedFrameRate;
-            if (fps != _fps) { Raylib.SetTargetFPS(fps); _fps = fps; }
+            Pace(world);
             FollowWindowSize(world);
             FeedInput(world);
-            now = clock.Elapsed.TotalSeconds;
-            float dt = frames == 0 ? 1f / 120f : (float)Math.Clamp(now - lastStep, 0, 1.0 / 3.0);
-            lastStep = now;
-            world.Step(dt);
-            gameSeconds += dt;
-            if (world.Scenes.SwitchPending)
+            double at = GameClock();
+            int taken = steps.Advance(world, at - lastStep, FixedSteps.MaxStepsPerFrame);
+            lastStep = at;
+            if (world.Scenes.SwitchPending && !steps.Ended)
             {
                 // a scene replaced before the next frame is not shown: a save on a later level goes from the
                 // loading screen straight to that level, without a glimpse of level 0 on the way
                 Raylib.PollInputEvents();
+                if (taken == 0) Thread.Sleep(1);
                 continue;
             }
             FollowPointer(world);
@@ -257,17 +264,16 @@ public sealed class DesktopWindow : IDisposable
             {
                 // measured from the next frame on: this one's end is its start
                 measuring = true;
-                measureStart = gameSeconds;
+                measureStart = world.Time.NowPrecise;
                 cpuStart = Process.GetCurrentProcess().TotalProcessorTime;
                 bytesStart = GC.GetAllocatedBytesForCurrentThread();
                 last = clock.Elapsed.TotalMilliseconds;
             }
             if (measuring)
             {
-                _run.Measured.GameSeconds = gameSeconds - measureStart;
+                _run.Measured.GameSeconds = world.Time.NowPrecise - measureStart;
                 if (_run.MeasureSeconds > 0 && _run.Measured.GameSeconds >= _run.MeasureSeconds) break;
             }
-            if (_options.Seconds.HasValue && gameSeconds >= _options.Seconds.Value) break;
         }
         if (measuring)
         {
@@ -281,22 +287,24 @@ public sealed class DesktopWindow : IDisposable
     private bool IsShown() =>
         !Raylib.IsWindowMinimized() && !Raylib.IsWindowHidden() && (_x11 == null || _x11.Viewable);
 
-    /// <summary>
-    /// The game time that passed while nothing was drawn, in equal steps of at most <see cref="HiddenStep"/>.
-    /// Returns the game seconds stepped.
-    /// </summary>
-    internal static double StepHidden(World world, double elapsed)
+    /// <summary>The frame-rate cap and vertical sync as the player's choice, the display and the focus ask.</summary>
+    private void Pace(World world)
     {
-        if (!(elapsed > 0)) return 0;
-        if (elapsed > HiddenCatchUpLimit)
+        int choice = world.Settings.GetInt(GameMenu.FrameRateKey);
+        var (fps, vsync) = FramePacing.Choose(choice, _displayRate, Raylib.IsWindowFocused(), _run.Uncapped);
+        if (vsync != _vsync)
         {
-            world.Log.Info($"{elapsed:0.#} s passed between two steps (the machine slept?); the game goes on from now.");
-            elapsed = HiddenCatchUpLimit;
+            if (vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+            _vsync = vsync;
         }
-        int n = (int)Math.Ceiling(elapsed / HiddenStep - 1e-9);
-        float dt = (float)(elapsed / n);
-        for (int i = 0; i < n; i++) world.Step(dt);
-        return (double)dt * n;
+        if (fps != _fps) { Raylib.SetTargetFPS(fps); _fps = fps; }
+        // said when the player's choice or the display changes, not each time the focus comes and goes
+        if ((choice, _displayRate) == _pacingSaid) return;
+        _pacingSaid = (choice, _displayRate);
+        var (focused, _) = FramePacing.Choose(choice, _displayRate, true, _run.Uncapped);
+        world.Log.Info($"Frames: {(focused == 0 ? "as many as can be drawn" : $"at most {focused} a second")}, " +
+            $"{(vsync ? "with" : "without")} vertical sync ({(_displayRate > 0 ? $"the display shows {_displayRate} a second" : "the display does not say its rate")}).");
     }
 
     /// <summary>The world's screen is the window's framebuffer this frame, however it got its size.</summary>

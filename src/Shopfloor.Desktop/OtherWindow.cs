@@ -38,7 +38,8 @@ internal static class OtherWindow
             var pidAtom = XInternAtom(d, "_NET_WM_PID", true);
             if (pidAtom == 0) return false;
             ulong root = XDefaultRootWindow(d);
-            ulong w = Search(d, root, pidAtom, title, 0);
+            int own = Environment.ProcessId;
+            ulong w = X11Window.Search(d, root, c => X11Window.PidOf(d, c, pidAtom) is var pid && pid > 0 && pid != own && NameOf(d, c) == title);
             if (w == 0) return false;
             var active = XInternAtom(d, "_NET_ACTIVE_WINDOW", false);
             // XClientMessageEvent: type, serial, send_event, display, window, message_type, format, data (5 longs)
@@ -65,36 +66,6 @@ internal static class OtherWindow
         finally { XCloseDisplay(d); }
     }
 
-    /// <summary>The first window a few levels under the root that carries another process's id and this title.</summary>
-    private static ulong Search(IntPtr d, ulong w, ulong pidAtom, string title, int depth)
-    {
-        if (depth > 0)
-        {
-            long pid = PidOf(d, w, pidAtom);
-            if (pid > 0 && pid != Environment.ProcessId && NameOf(d, w) == title) return w;
-        }
-        if (depth >= 3) return 0;
-        if (XQueryTree(d, w, out _, out _, out var kids, out var n) == 0 || kids == IntPtr.Zero) return 0;
-        try
-        {
-            for (int i = 0; i < n; i++)
-            {
-                var hit = Search(d, (ulong)Marshal.ReadInt64(kids, i * 8), pidAtom, title, depth + 1);
-                if (hit != 0) return hit;
-            }
-            return 0;
-        }
-        finally { XFree(kids); }
-    }
-
-    private static long PidOf(IntPtr d, ulong w, ulong pidAtom)
-    {
-        if (XGetWindowProperty(d, w, pidAtom, 0, 1, false, 6 /* XA_CARDINAL */, out _, out var format, out var count, out _, out var data) != 0)
-            return -1;
-        try { return data != IntPtr.Zero && format == 32 && count == 1 ? Marshal.ReadInt64(data) : -1; }
-        finally { if (data != IntPtr.Zero) XFree(data); }
-    }
-
     private static string NameOf(IntPtr d, ulong w)
     {
         if (XFetchName(d, w, out var name) == 0 || name == IntPtr.Zero) return null;
@@ -106,14 +77,11 @@ internal static class OtherWindow
     [DllImport(X11)] private static extern int XCloseDisplay(IntPtr display);
     [DllImport(X11)] private static extern ulong XDefaultRootWindow(IntPtr display);
     [DllImport(X11)] private static extern ulong XInternAtom(IntPtr display, string name, bool onlyIfExists);
-    [DllImport(X11)] private static extern int XQueryTree(IntPtr display, ulong w, out ulong root, out ulong parent, out IntPtr children, out int count);
     [DllImport(X11)] private static extern int XFree(IntPtr data);
     [DllImport(X11)] private static extern int XFlush(IntPtr display);
     [DllImport(X11)] private static extern int XFetchName(IntPtr display, ulong w, out IntPtr name);
     [DllImport(X11)] private static extern int XMapRaised(IntPtr display, ulong w);
     [DllImport(X11)] private static extern int XSendEvent(IntPtr display, ulong w, bool propagate, long mask, IntPtr ev);
-    [DllImport(X11)] private static extern int XGetWindowProperty(IntPtr display, ulong w, ulong property, long offset, long length, bool delete,
-        ulong reqType, out ulong actualType, out int actualFormat, out ulong count, out ulong bytesAfter, out IntPtr data);
 
     // ---- Windows ----
 

@@ -117,25 +117,34 @@ internal sealed class X11Window : IDisposable
             if (d == IntPtr.Zero) return null;
             var pidAtom = XInternAtom(d, "_NET_WM_PID", true);
             ulong found = 0;
-            if (pidAtom != 0) found = Search(d, XDefaultRootWindow(d), pidAtom, Environment.ProcessId, 0);
+            if (pidAtom != 0) found = Search(d, XDefaultRootWindow(d), w => PidOf(d, w, pidAtom) == Environment.ProcessId);
             if (found == 0) { XCloseDisplay(d); return null; }
             return new X11Window(d, found);
         }
         catch (Exception) { return null; }
     }
 
-    /// <summary>The topmost window under <paramref name="w"/> that carries our process id (a window manager's
-    /// frame puts it one or two levels down).</summary>
-    private static ulong Search(IntPtr d, ulong w, ulong pidAtom, int pid, int depth)
+    /// <summary>A look at any window of a display (0: its root) from outside, as the tests take it; null when the
+    /// display cannot be reached.</summary>
+    internal static X11Window Open(string display, ulong window = 0)
     {
-        if (depth > 0 && PidOf(d, w, pidAtom) == pid) return w;
+        var d = XOpenDisplay(display);
+        if (d == IntPtr.Zero) return null;
+        return new X11Window(d, window == 0 ? XDefaultRootWindow(d) : window);
+    }
+
+    /// <summary>The topmost window under <paramref name="w"/> (the root) that <paramref name="match"/> takes, looked
+    /// for down to three levels: a window manager's frame puts an application's window one or two levels down.</summary>
+    internal static ulong Search(IntPtr d, ulong w, Func<ulong, bool> match, int depth = 0)
+    {
+        if (depth > 0 && match(w)) return w;
         if (depth >= 3) return 0;
         if (XQueryTree(d, w, out _, out _, out var kids, out var n) == 0 || kids == IntPtr.Zero) return 0;
         try
         {
             for (int i = 0; i < n; i++)
             {
-                var hit = Search(d, (ulong)Marshal.ReadInt64(kids, i * 8), pidAtom, pid, depth + 1);
+                var hit = Search(d, (ulong)Marshal.ReadInt64(kids, i * 8), match, depth + 1);
                 if (hit != 0) return hit;
             }
             return 0;
@@ -143,11 +152,65 @@ internal sealed class X11Window : IDisposable
         finally { XFree(kids); }
     }
 
-    private static long PidOf(IntPtr d, ulong w, ulong pidAtom)
+    /// <summary>The process id a window carries in _NET_WM_PID, or -1.</summary>
+    internal static long PidOf(IntPtr d, ulong w, ulong pidAtom)
     {
         if (XGetWindowProperty(d, w, pidAtom, 0, 1, false, 6 /* XA_CARDINAL */, out _, out var format, out var count, out _, out var data) != 0)
             return -1;
         try { return data != IntPtr.Zero && format == 32 && count == 1 ? Marshal.ReadInt64(data) : -1; }
+        finally { if (data != IntPtr.Zero) XFree(data); }
+    }
+
+    /// <summary>Whether a window manager runs on the screen (it names itself on the root window).</summary>
+    public bool HasWindowManager => _display != IntPtr.Zero && Cardinals(XDefaultRootWindow(_display), "_NET_SUPPORTING_WM_CHECK", 33 /* XA_WINDOW */, 1).Length == 1;
+
+    /// <summary>
+    /// The current desktop's work area as the window manager publishes it: the screen less the panels and
+    /// docks (over all monitors, as X has it). Null when no window manager says.
+    /// </summary>
+    public (int x, int y, int w, int h)? WorkArea()
+    {
+        if (_display == IntPtr.Zero) return null;
+        var root = XDefaultRootWindow(_display);
+        var all = Cardinals(root, "_NET_WORKAREA", 6, 4 * 64);
+        if (all.Length < 4) return null;
+        var current = Cardinals(root, "_NET_CURRENT_DESKTOP", 6, 1);
+        int i = current.Length == 1 && (current[0] + 1) * 4 <= all.Length ? (int)current[0] : 0;
+        return ((int)all[i * 4], (int)all[i * 4 + 1], (int)all[i * 4 + 2], (int)all[i * 4 + 3]);
+    }
+
+    /// <summary>
+    /// The window manager's frame around our window (its title bar and borders): left, right, top and bottom
+    /// in pixels. A manager sets it when it takes the window on; it is waited for a moment. Null without a
+    /// manager or when it never says.
+    /// </summary>
+    public (int left, int right, int top, int bottom)? FrameExtents(int waitMilliseconds = 500)
+    {
+        if (_display == IntPtr.Zero || !HasWindowManager) return null;
+        var until = Environment.TickCount64 + waitMilliseconds;
+        while (true)
+        {
+            var e = Cardinals(_window, "_NET_FRAME_EXTENTS", 6, 4);
+            if (e.Length == 4) return ((int)e[0], (int)e[1], (int)e[2], (int)e[3]);
+            if (Environment.TickCount64 >= until) return null;
+            Thread.Sleep(20);
+        }
+    }
+
+    /// <summary>A property of 32-bit values (held in longs, as Xlib hands them), empty when it is not there.</summary>
+    private long[] Cardinals(ulong window, string property, ulong type, int max)
+    {
+        var atom = XInternAtom(_display, property, true);
+        if (atom == 0) return Array.Empty<long>();
+        if (XGetWindowProperty(_display, window, atom, 0, max, false, type, out _, out var format, out var count, out _, out var data) != 0)
+            return Array.Empty<long>();
+        try
+        {
+            if (data == IntPtr.Zero || format != 32) return Array.Empty<long>();
+            var values = new long[(int)Math.Min(count, (ulong)max)];
+            for (int i = 0; i < values.Length; i++) values[i] = Marshal.ReadInt64(data, i * 8);
+            return values;
+        }
         finally { if (data != IntPtr.Zero) XFree(data); }
     }
 

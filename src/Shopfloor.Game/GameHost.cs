@@ -12,7 +12,9 @@ public sealed class GameOptions
     /// <summary>The size came from --size: the window opens at it instead of the size it was left at.</summary>
     public bool SizeGiven;
     public float? Seconds;
-    public float Step = 1f / 120f;
+    /// <summary>The game's one step: headless runs take it once a frame, the window as many times as the time that passed holds.</summary>
+    public const float FixedStep = 1f / 120f;
+    public float Step = FixedStep;
     public ulong? Seed;
     public bool Autoplay;
     public string Screenshot;

@@ -19,11 +19,12 @@ public class DisplayCheckTests
     [DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr display);
 
     [Theory]
-    [InlineData(":64999")] // nobody serves it
-    [InlineData("")]       // as an unset DISPLAY (without Wayland)
-    public void AnUnreachableDisplayIsNamedAndNothingIsHeld(string display)
+    [InlineData(true)]    // a display nobody serves, checked to be free
+    [InlineData(false)]   // as an unset DISPLAY (without Wayland)
+    public void AnUnreachableDisplayIsNamedAndNothingIsHeld(bool named)
     {
         if (!OperatingSystem.IsLinux()) return;
+        var display = named ? $":{FreeDisplay.Number()}" : "";
         if (display == "" && !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return;
         var problem = DesktopWindow.DisplayProblem(out var held, display);
         Assert.NotNull(problem);
@@ -35,7 +36,7 @@ public class DisplayCheckTests
     public void TheCheckKeepsTheServerUpUntilTheWindowHasItsOwnConnection()
     {
         if (!OperatingSystem.IsLinux() || FindOnPath("Xvfb") is not { } xvfb) { _out.WriteLine("skipped: no Xvfb"); return; }
-        int n = FreeDisplayNumber();
+        int n = FreeDisplay.Number(400, 200);
         var name = ":" + n;
         using var server = Process.Start(new ProcessStartInfo(xvfb, $"{name} -screen 0 320x240x24 -nolisten tcp")
             { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true })!;
@@ -79,12 +80,6 @@ public class DisplayCheckTests
             Thread.Sleep(100);
         }
         return false;
-    }
-
-    private static int FreeDisplayNumber()
-    {
-        for (int n = 400 + Environment.ProcessId % 200; ; n++)
-            if (!File.Exists($"/tmp/.X{n}-lock") && !File.Exists($"/tmp/.X11-unix/X{n}")) return n;
     }
 
     private static string FindOnPath(string exe)

@@ -23,27 +23,34 @@ public class WindowShapeTests
     {
         public string Display;
         public Process Server;
+        /// <summary>The window manager on it, when one was asked for.</summary>
+        public Process Manager;
         public void Dispose()
         {
-            try { if (!Server.HasExited) { Server.Kill(); Server.WaitForExit(5000); } } catch { }
-            Server.Dispose();
+            foreach (var p in new[] { Manager, Server })
+            {
+                if (p == null) continue;
+                try { if (!p.HasExited) { p.Kill(); p.WaitForExit(5000); } } catch { }
+                p.Dispose();
+            }
         }
     }
 
     private static bool Have(string tool) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, tool)));
 
-    private Screen OpenScreen(int w, int h)
+    /// <param name="windowManager">Run openbox on the screen, as a player's desktop runs a window manager
+    /// (title bars, minimizing, panels); null when it is asked for and not installed.</param>
+    private Screen OpenScreen(int w, int h, bool windowManager = false)
     {
-        if (!OperatingSystem.IsLinux() || !Have("Xvfb") || !Have("xdotool"))
+        if (!OperatingSystem.IsLinux() || !Have("Xvfb") || !Have("xdotool") || (windowManager && !Have("openbox")))
         {
-            _out.WriteLine("skipped: these tests need Linux with Xvfb and xdotool");
+            _out.WriteLine($"skipped: these tests need Linux with Xvfb and xdotool{(windowManager ? " and openbox" : "")}");
             return null;
         }
         for (int attempt = 0; attempt < 20; attempt++)
         {
-            int n = 200 + Random.Shared.Next(700);
-            if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) continue;
+            int n = FreeDisplay.Number();
             var psi = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
             foreach (var a in new[] { $":{n}", "-screen", "0", $"{w}x{h}x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
             var p = Process.Start(psi)!;
@@ -52,10 +59,31 @@ public class WindowShapeTests
             p.BeginOutputReadLine();
             var until = DateTime.UtcNow.AddSeconds(10);
             while (DateTime.UtcNow < until && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
-            if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}")) return new Screen { Display = $":{n}", Server = p };
+            if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}"))
+            {
+                var screen = new Screen { Display = $":{n}", Server = p };
+                if (windowManager) StartWindowManager(screen);
+                return screen;
+            }
             try { p.Kill(); } catch { }
         }
         throw new InvalidOperationException("no X screen of our own could be started");
+    }
+
+    private static void StartWindowManager(Screen screen)
+    {
+        var psi = new ProcessStartInfo("openbox") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        psi.Environment["DISPLAY"] = screen.Display;
+        psi.ArgumentList.Add("--sm-disable");
+        screen.Manager = Process.Start(psi)!;
+        screen.Manager.ErrorDataReceived += (_, _) => { };
+        screen.Manager.OutputDataReceived += (_, _) => { };
+        screen.Manager.BeginErrorReadLine();
+        screen.Manager.BeginOutputReadLine();
+        using var root = X11Window.Open(screen.Display);
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while (DateTime.UtcNow < until && !screen.Manager.HasExited && !root.HasWindowManager) Thread.Sleep(50);
+        if (!root.HasWindowManager) { screen.Dispose(); throw new InvalidOperationException("openbox did not come up"); }
     }
 
     /// <summary>A running game; disposing it ends it if it is still running and hands its output to the test.</summary>
@@ -185,6 +213,26 @@ public class WindowShapeTests
         finally { XCloseDisplay(d); }
     }
 
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern int XChangeProperty(IntPtr display, ulong w, ulong property, ulong type, int format, int mode, long[] data, int count);
+
+    /// <summary>A panel along the bottom of the screen, as a desktop's taskbar: a dock that keeps
+    /// <paramref name="height"/> pixels for itself. It stays until the connection it returns is closed.</summary>
+    private static IntPtr BottomPanel(Screen screen, int w, int h, int height)
+    {
+        var d = XOpenDisplay(screen.Display);
+        Assert.True(d != IntPtr.Zero, "no connection to the test's X screen");
+        var panel = XCreateSimpleWindow(d, XDefaultRootWindow(d), 0, h - height, (uint)w, (uint)height, 0, 0, 0x404040);
+        const ulong atomType = 4, cardinal = 6;
+        XChangeProperty(d, panel, XInternAtom(d, "_NET_WM_WINDOW_TYPE", false), atomType, 32, 0,
+            new[] { (long)XInternAtom(d, "_NET_WM_WINDOW_TYPE_DOCK", false) }, 1);
+        // left, right, top, bottom, then the start and end of each along its edge
+        XChangeProperty(d, panel, XInternAtom(d, "_NET_WM_STRUT_PARTIAL", false), cardinal, 32, 0,
+            new long[] { 0, 0, 0, height, 0, 0, 0, 0, 0, 0, 0, w - 1 }, 12);
+        XMapRaised(d, panel);
+        XFlush(d);
+        return d;
+    }
+
     private static string TempDir()
     {
         var d = Path.Combine(Path.GetTempPath(), "shopfloor-shape-" + Guid.NewGuid().ToString("N")[..8]);
@@ -193,7 +241,10 @@ public class WindowShapeTests
     }
 
     /// <summary>A stored whole number, read while the game runs (or null).</summary>
-    private static int? Stored(string dataDir, string key)
+    private static int? Stored(string dataDir, string key) => StoredText(dataDir, key) is { } v ? Convert.ToInt32(v) : null;
+
+    /// <summary>A stored value as text, read while the game runs (or null).</summary>
+    private static string StoredText(string dataDir, string key)
     {
         var db = Path.Combine(dataDir, "settings.db");
         if (!File.Exists(db)) return null;
@@ -204,8 +255,7 @@ public class WindowShapeTests
             using var cmd = c.CreateCommand();
             cmd.CommandText = "SELECT value FROM settings WHERE key = $k";
             cmd.Parameters.AddWithValue("$k", key);
-            var v = cmd.ExecuteScalar();
-            return v == null ? null : Convert.ToInt32(v);
+            return Convert.ToString(cmd.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture) is { Length: > 0 } v ? v : null;
         }
         catch (SqliteException) { return null; }
     }
@@ -402,6 +452,20 @@ public class WindowShapeTests
         Assert.Equal((ex + 1280, ey), WindowPlace.Within(x + 1280, y, w, h, (1280, 0, 1280, 1024)));
     }
 
+    [Theory]
+    // the window (w x h) and its place, a work area (a 1366 x 768 screen, a 40 px panel at the bottom), a frame
+    // (left, right, top, bottom), and where the client area opens
+    [InlineData(540, 960, 413, 0, 1, 1, 20, 5, 395, 703, 413, 20)]    // a fresh window taller than the room: shrunk, below the title bar
+    [InlineData(3000, 2000, 0, 0, 1, 1, 20, 5, 1054, 703, 1, 20)]     // a stored huge one: shrunk with its shape kept
+    [InlineData(640, 480, 100, 600, 1, 1, 20, 5, 640, 480, 100, 243)] // left low: moved up so its bottom border shows
+    [InlineData(640, 480, 100, 120, 1, 1, 20, 5, 640, 480, 100, 120)] // inside: left where it was
+    [InlineData(540, 960, 0, 0, 0, 0, 0, 0, 409, 728, 0, 0)]          // no frame
+    public void TheWindowFitsTheWorkAreaWithItsFrame(int w, int h, int x, int y, int left, int right, int top, int bottom,
+        int ew, int eh, int ex, int ey)
+    {
+        Assert.Equal((ew, eh, ex, ey), WindowPlace.Fit(w, h, (x, y), (0, 0, 1366, 728), (left, right, top, bottom)));
+    }
+
     [Fact]
     public void AHiddenWindowDrawsNothingButTheGameGoesOnAtItsOwnPace()
     {
@@ -415,7 +479,7 @@ public class WindowShapeTests
         var log = Path.Combine(dir, "game.log");
         int Said(string what) => File.Exists(log) ? File.ReadAllText(log).Split(what).Length - 1 : 0;
         WaitFor(() => Stored(dir, WindowPlace.WidthKey) == 540, "the first frame", game);
-        // unmapped, as a window manager does with a minimized window
+        // unmapped, as a window manager hides a window on another desktop
         Xdotool(screen, "windowunmap", window);
         WaitFor(() => Said("nothing is drawn") == 1, "the hidden window being noticed", game, 20);
         Thread.Sleep(1000);
@@ -437,6 +501,88 @@ public class WindowShapeTests
         var pic = Picture.LoadPng(shot);
         Assert.Equal((540, 960), (pic.Width, pic.Height));
         Assert.True(DistinctColours(pic, 0, pic.Width) > 50, "a flat last frame");
+    }
+
+    [Fact]
+    public void MinimizedThroughTheWindowManagerTheGameGoesOn()
+    {
+        using var screen = OpenScreen(1280, 1024, windowManager: true);
+        if (screen == null) return;
+        var dir = TempDir();
+        var shot = Path.Combine(dir, "back.png");
+        // the bot plays: money comes and goes
+        using var game = StartGame(screen, dir, "--autoplay", "--seed", "3", "--seconds", "30", "--screenshot", shot);
+        var window = WindowOf(screen, game);
+        var clock = Stopwatch.StartNew();
+        var log = Path.Combine(dir, "game.log");
+        bool Said(string what) => File.Exists(log) && File.ReadAllText(log).Contains(what);
+        WaitFor(() => StoredText(dir, SaveKeys.ExitTime) != null && StoredText(dir, SaveKeys.Money) != null, "the farm being played", game);
+        // minimized as the title bar's button does it: the window manager iconifies the window
+        Xdotool(screen, "windowminimize", window);
+        WaitFor(() => Said("nothing is drawn"), "the minimized window being noticed", game, 20);
+        string money = StoredText(dir, SaveKeys.Money), stamp = StoredText(dir, SaveKeys.ExitTime);
+        var shortly = DateTime.UtcNow.AddSeconds(8);
+        WaitFor(() => StoredText(dir, SaveKeys.Money) != money && StoredText(dir, SaveKeys.ExitTime) != stamp && DateTime.UtcNow > shortly,
+            "money and the exit stamp moving while minimized", game, 20);
+        Assert.False(Said("shown again"), "the window came back by itself");
+        // brought back as a click on it in the taskbar does
+        Xdotool(screen, "windowactivate", window);
+        WaitFor(() => Said("shown again"), "the window coming back being noticed", game, 20);
+        Finish(game, dir);
+        // thirty seconds of game time took about as long on the wall clock: the game did not stop while minimized
+        Assert.True(clock.Elapsed.TotalSeconds < 60, $"the game took {clock.Elapsed.TotalSeconds:0.0} s");
+        Assert.False(Said("the machine slept"), "the game stood still while minimized");
+        var pic = Picture.LoadPng(shot);
+        Assert.True(DistinctColours(pic, 0, pic.Width) > 50, "a flat last frame");
+    }
+
+    [Fact]
+    public void TheFirstWindowFitsTheWorkAreaOnEveryStart()
+    {
+        const int w = 1366, h = 768, panel = 40;
+        using var screen = OpenScreen(w, h, windowManager: true);
+        if (screen == null) return;
+        var keep = BottomPanel(screen, w, h, panel);
+        try
+        {
+            using var root = X11Window.Open(screen.Display);
+            var until = DateTime.UtcNow.AddSeconds(10);
+            while (DateTime.UtcNow < until && root.WorkArea()?.h != h - panel) Thread.Sleep(50);
+            Assert.Equal((0, 0, w, h - panel), root.WorkArea());
+            // a fresh save (the game's 540 x 960 is taller than the room), a stored huge window, one left low
+            var cases = new (string what, (string, int)[] stored, double shape)[]
+            {
+                ("a fresh save", Array.Empty<(string, int)>(), 540.0 / 960),
+                ("a stored 3000 x 2000 window", new[] { (WindowPlace.WidthKey, 3000), (WindowPlace.HeightKey, 2000) }, 1.5),
+                ("a window left low", new[] { (WindowPlace.WidthKey, 640), (WindowPlace.HeightKey, 480), (WindowPlace.XKey, 100), (WindowPlace.YKey, 600) }, 640.0 / 480),
+            };
+            foreach (var (what, stored, shape) in cases)
+            {
+                var dir = TempDir();
+                if (stored.Length > 0) Seed(dir, stored);
+                var shot = Path.Combine(dir, "fit.png");
+                using var game = StartGame(screen, dir, "--seconds", "3", "--screenshot", shot);
+                var window = WindowOf(screen, game);
+                using var ours = X11Window.Open(screen.Display, ulong.Parse(window));
+                var frame = ours.FrameExtents(10_000);
+                Assert.True(frame != null, $"{what}: openbox gave the window no frame");
+                Finish(game, dir);
+                // the client area as the game left it, and the frame around it: all inside the work area
+                int x = Stored(dir, WindowPlace.XKey) ?? -1, y = Stored(dir, WindowPlace.YKey) ?? -1;
+                int cw = Stored(dir, WindowPlace.WidthKey) ?? -1, ch = Stored(dir, WindowPlace.HeightKey) ?? -1;
+                var (left, right, top, bottom) = frame.Value;
+                _out.WriteLine($"{what}: {cw}x{ch} at ({x}, {y}), frame {left}/{right}/{top}/{bottom}");
+                Assert.True(top > 0, $"{what}: no title bar");
+                Assert.True(x - left >= 0 && y - top >= 0 && x + cw + right <= w && y + ch + bottom <= h - panel,
+                    $"{what}: the window {cw}x{ch} at ({x}, {y}) with its frame {left}/{right}/{top}/{bottom} leaves the work area {w}x{h - panel}");
+                Assert.True(Math.Abs((double)cw / ch - shape) < 0.01, $"{what}: {cw}x{ch} lost its shape");
+                var pic = Picture.LoadPng(shot);
+                Assert.Equal((cw, ch), (pic.Width, pic.Height));
+                // a window that fits keeps its size and moves up only as far as it must
+                if (stored.Length == 4) Assert.Equal((640, 480, 100, h - panel - bottom - 480), (cw, ch, x, y));
+            }
+        }
+        finally { XCloseDisplay(keep); }
     }
 
     [Fact]

@@ -77,11 +77,12 @@ public class WindowSmokeTests
     }
 
     [Theory]
-    [InlineData("")]
-    [InlineData(":77")]
-    public void WithoutAReachableDisplayTheGameSaysSoInsteadOfCrashing(string display)
+    [InlineData(false)]   // DISPLAY unset
+    [InlineData(true)]    // a display nobody serves, checked to be free
+    public void WithoutAReachableDisplayTheGameSaysSoInsteadOfCrashing(bool named)
     {
         if (!OperatingSystem.IsLinux()) return;
+        var display = named ? $":{FreeDisplay.Number()}" : "";
         var dir = TempDir();
         var (code, err) = RunGameOn(dir, display, "--seconds", "1");
         Assert.Equal(1, code);

@@ -226,6 +226,16 @@ public class GameMenuTests
         g.World.Get<WindowSettings>().Fullscreen = false;
         g.Step();
         Assert.Equal("Off", UiKit.Label(menu.FullscreenButton).text);
+        // the frame rate goes round its choices, stored as frames a second (0: the display's own rate)
+        Assert.Equal("Display", UiKit.Label(menu.FrameRateButton).text);
+        foreach (var (label, stored) in new[] { ("30", 30), ("60", 60), ("120", 120), ("Display", 0) })
+        {
+            menu.FrameRateButton.Press();
+            Assert.Equal((label, stored), (UiKit.Label(menu.FrameRateButton).text, store.GetInt(GameMenu.FrameRateKey)));
+        }
+        // a stored rate that is not a choice reads as the display's
+        store.SetInt(GameMenu.FrameRateKey, 75);
+        Assert.Equal(0, menu.FrameRate);
         menu.OnEscape();
         menu.ContinueButton.Press();
         Assert.False(menu.IsOpen);

@@ -5,7 +5,7 @@ namespace Shopfloor.Game;
 /// <summary>
 /// The game's menu, opened with Esc or the menu button in every scene: continue, the other places of the game
 /// (the sheep meadow and the three cleaning scenes, and back to the farm from them), the settings (vibration,
-/// sound, full screen) and quit. It lives for the whole run.
+/// sound, full screen, frame rate) and quit. It lives for the whole run.
 /// </summary>
 public partial class GameMenu : Component
 {
@@ -216,6 +216,24 @@ public partial class GameMenu : Component
         var w = World.Get<WindowSettings>();
         w.Fullscreen = !w.Fullscreen;
         World.Settings.SetInt(FullscreenKey, w.Fullscreen ? 1 : 0);
+        Refresh();
+    }
+
+    /// <summary>The player's frame rate: 0 draws at the display's own rate, else that many frames a second.</summary>
+    public const string FrameRateKey = "FrameRate";
+    public static readonly int[] FrameRates = { 0, 30, 60, 120 };
+
+    public static bool IsFrameRateChoice(int fps) => Array.IndexOf(FrameRates, fps) >= 0;
+
+    /// <summary>The stored choice; anything else (an old save has none) reads as the display's rate.</summary>
+    public int FrameRate => IsFrameRateChoice(World.Settings.GetInt(FrameRateKey)) ? World.Settings.GetInt(FrameRateKey) : 0;
+
+    public static string FrameRateLabel(int fps) => fps == 0 ? "Display" : fps.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>The next choice in turn: Display, 30, 60, 120, then Display again.</summary>
+    public void NextFrameRate()
+    {
+        World.Settings.SetInt(FrameRateKey, FrameRates[(Array.IndexOf(FrameRates, FrameRate) + 1) % FrameRates.Length]);
         Refresh();
     }
 

@@ -16,7 +16,7 @@ public partial class GameMenu
     private Entity _settingsCard;
     private readonly List<UiButton> _placeButtons = new();
     private UiButton _continue, _back, _settings, _quit;
-    private UiButton _vibration, _sound, _fullscreen, _settingsBack;
+    private UiButton _vibration, _sound, _fullscreen, _frameRate, _settingsBack;
     private UiSlider _music, _effects;
 
     /// <summary>The widgets, for scripted presses.</summary>
@@ -27,6 +27,7 @@ public partial class GameMenu
     public UiButton VibrationButton => _vibration;
     public UiButton SoundButton => _sound;
     public UiButton FullscreenButton => _fullscreen;
+    public UiButton FrameRateButton => _frameRate;
     public UiSlider MusicSlider => _music;
     public UiSlider EffectsSlider => _effects;
     public UiButton BackToFarmButton => _back;
@@ -57,15 +58,18 @@ public partial class GameMenu
         _quit = UiKit.Button(_mainCard, "Quit", "Quit", "ui/round", Vector2.Zero, new Vector2(620, 120), Quit);
         _quit.color = Red;
 
-        _settingsCard = UiKit.Image(_overlay, "SettingsCard", "ui/round", UiKit.Cream, Vector2.Zero, new Vector2(820, 1180)).Entity;
+        _settingsCard = UiKit.Image(_overlay, "SettingsCard", "ui/round", UiKit.Cream, Vector2.Zero, new Vector2(820, 1320)).Entity;
         _settingsCard.GetComponent<UiImage>().raycastTarget = true;
         Title(_settingsCard, "Settings");
-        _vibration = Toggle(_settingsCard, "Vibration", -290, ToggleVibration);
-        _sound = Toggle(_settingsCard, "Sound", -150, ToggleSound);
-        _music = Slider(_settingsCard, "Music", -10, MusicVolume, v => SetMusicVolume(v));
-        _effects = Slider(_settingsCard, "Effects", 130, EffectsVolume, v => SetEffectsVolume(v));
-        _fullscreen = Toggle(_settingsCard, "Full screen", 270, ToggleFullscreen);
-        _settingsBack = UiKit.Button(_settingsCard, "Back", "Back", "ui/button_purple", new Vector2(0, 470), new Vector2(420, 120), CloseSettings);
+        _vibration = Toggle(_settingsCard, "Vibration", -360, ToggleVibration);
+        _sound = Toggle(_settingsCard, "Sound", -220, ToggleSound);
+        _music = Slider(_settingsCard, "Music", -80, MusicVolume, v => SetMusicVolume(v));
+        _effects = Slider(_settingsCard, "Effects", 60, EffectsVolume, v => SetEffectsVolume(v));
+        _fullscreen = Toggle(_settingsCard, "Full screen", 200, ToggleFullscreen);
+        // a choice rather than a switch: each press shows the next rate
+        _frameRate = Toggle(_settingsCard, "Frame rate", 340, NextFrameRate);
+        _frameRate.color = Teal;
+        _settingsBack = UiKit.Button(_settingsCard, "Back", "Back", "ui/button_purple", new Vector2(0, 540), new Vector2(420, 120), CloseSettings);
 
         World.Scenes.SceneLoaded += OnSceneLoaded;
     }
@@ -163,5 +167,6 @@ public partial class GameMenu
         foreach (var slider in new[] { _music, _effects })
             if (slider) slider.alpha = Sound ? 1f : 0.5f;
         ShowToggle(_fullscreen, Fullscreen);
+        if (_frameRate && UiKit.Label(_frameRate) is { } rate) rate.text = FrameRateLabel(FrameRate);
     }
 }

@@ -1,0 +1,97 @@
+using System.Diagnostics;
+using Microsoft.Data.Sqlite;
+using Shopfloor.Desktop;
+using Shopfloor.Game;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace Shopfloor.Desktop.Tests;
+
+/// <summary>
+/// The window steps the game in the headless mode's fixed steps, whatever its frames take: the same seeded
+/// game played by the bot saves the same in both (under xvfb-run). The window's clock runs faster than the
+/// wall's, so that ten minutes of play take well under one; its frames are uneven, as a window's are.
+/// </summary>
+[Collection("DesktopSerial")]
+public class SameGameTests
+{
+    private readonly ITestOutputHelper _out;
+    public SameGameTests(ITestOutputHelper output) => _out = output;
+
+    /// <summary>
+    /// Rows only the window writes (its size and place) or that read the wall clock (the exit stamp, local
+    /// date and time to the second): left out of the comparison.
+    /// </summary>
+    private static readonly HashSet<string> WallOrWindow = new()
+    {
+        "WindowWidth", "WindowHeight", "WindowX", "WindowY", SaveKeys.ExitTime,
+    };
+
+    private static SortedDictionary<string, string> Rows(string dataDir)
+    {
+        var rows = new SortedDictionary<string, string>(StringComparer.Ordinal);
+        using (var c = new SqliteConnection($"Data Source={Path.Combine(dataDir, "settings.db")};Mode=ReadOnly;Pooling=False"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "SELECT key, kind, value FROM settings";
+            using var r = cmd.ExecuteReader();
+            while (r.Read()) rows[r.GetString(0)] = r.GetString(1) + ":" + Convert.ToString(r.GetValue(2), System.Globalization.CultureInfo.InvariantCulture);
+        }
+        return rows;
+    }
+
+    private static string TempDir(string what)
+    {
+        var d = Path.Combine(Path.GetTempPath(), $"shopfloor-same-{what}-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(d);
+        return d;
+    }
+
+    [Fact]
+    public void ASeededAutoplayGameSavesTheSameInTheWindowAsHeadless()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && !OperatingSystem.IsWindows() && !OperatingSystem.IsMacOS())
+        {
+            _out.WriteLine("skipped: DISPLAY is not set (run the tests under xvfb-run -a)");
+            return;
+        }
+        const float seconds = 600;
+        const ulong seed = 7;
+        GameSetup.Register();
+
+        var headlessDir = TempDir("headless");
+        var headless = new GameOptions { Headless = true, Autoplay = true, Seed = seed, Seconds = seconds, DataDir = headlessDir };
+        using (var host = GameHost.Create(headless)) host.RunHeadless(seconds, headless.Step);
+
+        var windowDir = TempDir("window");
+        var window = new GameOptions
+        {
+            Autoplay = true, Seed = seed, Seconds = seconds, DataDir = windowDir,
+            // a small window: the frames are quick to draw and the test quick to run
+            Width = 270, Height = 480, SizeGiven = true,
+        };
+        var wall = Stopwatch.StartNew();
+        var run = new WindowRunOptions { Silent = true, Uncapped = true, Clock = () => wall.Elapsed.TotalSeconds * 40 };
+        double played;
+        int frames = 0;
+        using (var host = GameHost.Create(window))
+        {
+            using var current = host.World.Enter();
+            host.World.AddHook(Shopfloor.Engine.FramePhase.EndOfFrame, () => frames++);
+            using (var w = new DesktopWindow(host, window, run)) w.Run();
+            played = host.World.Time.NowPrecise;
+        }
+        SqliteConnection.ClearAllPools();
+        _out.WriteLine($"the window played {played:0.000} game seconds in {frames} steps and {wall.Elapsed.TotalSeconds:0.0} s of wall time");
+
+        var a = Rows(headlessDir);
+        var b = Rows(windowDir);
+        foreach (var key in WallOrWindow) { a.Remove(key); b.Remove(key); }
+        var differ = a.Keys.Union(b.Keys).Where(k => !a.TryGetValue(k, out var x) || !b.TryGetValue(k, out var y) || x != y)
+            .Select(k => $"{k}: headless {(a.TryGetValue(k, out var x) ? x : "-")}, window {(b.TryGetValue(k, out var y) ? y : "-")}").ToList();
+        Assert.True(differ.Count == 0, $"{differ.Count} of {a.Count} rows differ:\n" + string.Join("\n", differ));
+        // the bot played: money earned and spent, stations bought
+        Assert.True(a.Count > 50, $"only {a.Count} rows saved");
+    }
+}
