@@ -48,8 +48,10 @@ THEMES = {
 
 # ---------------------------------------------------------------- entity helpers
 
-def shape(kind, color, size, offset=(0, 0, 0), shadow=True, alpha=None):
+def shape(kind, color, size, offset=(0, 0, 0), shadow=True, alpha=None, texture=None):
     c = {"type": "ShapeRenderer", "shape": kind, "color": color, "size": list(size), "offset": list(offset)}
+    if texture:
+        c["texture"] = texture
     if not shadow:
         c["castShadow"] = False
     if alpha is not None:
@@ -270,14 +272,25 @@ def build(lv, ref):
                                                          (0, 0, (gz0 + gz1) / 2), shadow=False)]))
     yard_z0 = FL.FIRST_ROW_Z - 2.4
     ents.append(ent("Yard", (0, 0.01, (yard_z0 + back + 0.6) / 2), eid="yard",
-                    comps=[shape("Plane", th["yard"], (half * 2 + 1.0, 1, back + 0.6 - yard_z0), shadow=False)]))
+                    comps=[shape("Plane", th["yard"], (half * 2 + 1.0, 1, back + 0.6 - yard_z0), shadow=False, texture="ground/yard")]))
     ents.append(ent("Path", (0, 0.01, -2.6), eid="path",
-                    comps=[shape("Plane", th["path"], (floor_half * 2 + 4, 1, 5.2), shadow=False)]))
+                    comps=[shape("Plane", th["path"], (floor_half * 2 + 4, 1, 5.2), shadow=False, texture="ground/path")]))
     ents.append(ent("Aisle", (0, 0.02, (yard_z0 + back) / 2), eid="aisle",
-                    comps=[shape("Plane", th["aisle"], (FL.AISLE - 0.1, 1, back - yard_z0), shadow=False)]))
+                    comps=[shape("Plane", th["aisle"], (FL.AISLE - 0.1, 1, back - yard_z0), shadow=False, texture="ground/aisle")]))
     # a road the customers come along
-    ents.append(ent("Road", (0, 0.005, -7.5), comps=[shape("Plane", "#B8A98C", (floor_half * 2 + 24, 1, 3.0), shadow=False)],
+    ents.append(ent("Road", (0, 0.005, -7.5), comps=[shape("Plane", "#B8A98C", (floor_half * 2 + 24, 1, 3.0), shadow=False, texture="ground/road")],
                     children=[ent("lineL", (0, 0.01, 0), [shape("Plane", "#EFE6D2", (floor_half * 2 + 24, 1, 0.12), shadow=False)])]))
+
+    # a little dressing at the ends of the path, still like the rest of the yard: hay bales, a barrel, a tub of flowers
+    ex = floor_half + 1.0
+    ents.append(ent("deco_hay", (-ex, 0, -4.3), rot=[0, 12, 0], comps=[], children=[
+        ent("bale0", (0, 0.45, 0), [shape("Cylinder", "#E2C35A", (0.9, 1.2, 0.9))], rot=[0, 0, 90]),
+        ent("bale1", (0.15, 0.45, 1.0), [shape("Cylinder", "#D6B44C", (0.9, 1.2, 0.9))], rot=[0, 0, 90]),
+        ent("barrel", (1.0, 0, 0.5), [shape("Cylinder", "#8A5A3B", (0.6, 0.8, 0.6), (0, 0.4, 0))],
+            children=[ent("hoop", (0, 0.55, 0), [shape("Cylinder", "#5A3A22", (0.63, 0.06, 0.63), shadow=False)])])]))
+    ents.append(ent("deco_tub", (ex, 0, -4.3), rot=[0, -10, 0], comps=[shape("Box", "#9A6B3F", (1.2, 0.4, 0.55), (0, 0.2, 0))],
+                    children=[ent("bloom%d" % i, (x, 0.45, 0), [shape("Sphere", c, (0.3, 0.26, 0.3), shadow=False)])
+                              for i, (x, c) in enumerate(zip((-0.38, 0, 0.38), th["flowers"]))]))
 
     # lights: level 0's
     for e in ref.lights:

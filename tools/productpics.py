@@ -20,6 +20,31 @@ def rgb(h, a=1.0):
     return (int(h[0:2], 16) / 255.0, int(h[2:4], 16) / 255.0, int(h[4:6], 16) / 255.0, a)
 
 
+# The colours of each product, shared with the 3D look of the product (tools/stationlooks.py): the picture in a
+# bubble and the thing on the plot or in a worker's hands are one product.
+PALETTE = {
+    "wheat": {"main": "#F2C94C", "dark": "#C9A233", "leaf": "#B5651D"},
+    "corn": {"main": "#FFD23F", "dark": "#F0B429", "leaf": "#6FAF3A"},
+    "tomato": {"main": "#E8453C", "dark": "#B8302A", "leaf": "#3F8F3A"},
+    "carrot": {"main": "#F28C28", "dark": "#C96A14", "leaf": "#4FA83D"},
+    "milk": {"main": "#FFFFFF", "dark": "#DDE8F0", "leaf": "#3E8ED0"},
+    "pumpkin": {"main": "#F08A24", "dark": "#D06A10", "leaf": "#5C8A2E"},
+    "egg": {"main": "#FFF3DD", "dark": "#F2DDB8", "leaf": "#C98A4A"},
+    "cabbage": {"main": "#7CC35A", "dark": "#5DA83F", "leaf": "#C6E8A8"},
+    "juice": {"main": "#F7A21B", "dark": "#E8F4FA", "leaf": "#E85D75"},
+    "bread": {"main": "#C98A4A", "dark": "#A86A30", "leaf": "#F2D29B"},
+    "cheese": {"main": "#F7D154", "dark": "#E0A92E", "leaf": "#E5B73B"},
+    "strawberry": {"main": "#E5384F", "dark": "#B82238", "leaf": "#3F8F3A"},
+    "eggplant": {"main": "#7B3FA0", "dark": "#5A2A7A", "leaf": "#4F9A3A"},
+    "honey": {"main": "#F2A516", "dark": "#B5651D", "leaf": "#FFF3C4"},
+    "cotton": {"main": "#FFFFFF", "dark": "#E7EEF5", "leaf": "#8A5A3B"},
+}
+
+
+def tint(name, part, a=1.0):
+    return rgb(PALETTE[name][part], a)
+
+
 # ---- signed distances (negative inside), image rows top-down ----
 
 def circle(cx, cy, r):
@@ -133,10 +158,15 @@ def write_png(path, img):
         for r, g, b, a in row:
             raw += bytes((int(r * 255 + 0.5), int(g * 255 + 0.5), int(b * 255 + 0.5), int(a * 255 + 0.5)))
 
+    save_png(path, N, N, raw, 6)
+
+
+def save_png(path, width, height, raw, colour_type):
+    """Writes filtered scanlines (a 0 before each row) as a PNG: colour type 2 is RGB, 6 is RGBA, 8 bits each."""
     def chunk(t, data):
         c = struct.pack(">I", len(data)) + t + data
         return c + struct.pack(">I", zlib.crc32(t + data) & 0xFFFFFFFF)
-    png = b"\x89PNG\r\n\x1a\n" + chunk(b"IHDR", struct.pack(">IIBBBBB", N, N, 8, 6, 0, 0, 0))
+    png = b"\x89PNG\r\n\x1a\n" + chunk(b"IHDR", struct.pack(">IIBBBBB", width, height, 8, colour_type, 0, 0, 0))
     png += chunk(b"IDAT", zlib.compress(bytes(raw), 9)) + chunk(b"IEND", b"")
     with open(path, "wb") as f:
         f.write(png)
@@ -152,8 +182,8 @@ def shine(cx, cy, r=5):
 
 def wheat():
     L = []
-    stalk = rgb("#C9A233")
-    ear = rgb("#F2C94C")
+    stalk = tint("wheat", "dark")
+    ear = tint("wheat", "main")
     tx, ty = 48, 58  # where the sheaf is tied
     for ang in (-0.42, 0.0, 0.42):
         # a stalk from the foot up through the tie, and an ear of grains above it
@@ -172,8 +202,8 @@ def wheat():
 
 
 def corn():
-    kern = rgb("#FFD23F")
-    husk = rgb("#6FAF3A")
+    kern = tint("corn", "main")
+    husk = tint("corn", "leaf")
     L = [(ellipse(48, 40, 17, 32), kern, INK)]
     # kernels in rows
     for row in range(8):
@@ -190,7 +220,7 @@ def corn():
 
 
 def tomato():
-    red = rgb("#E8453C")
+    red = tint("tomato", "main")
     L = [(ellipse(48, 54, 38, 33), red, INK), shine(32, 40, 6)]
     star = []
     for i in range(10):
@@ -203,7 +233,7 @@ def tomato():
 
 
 def carrot():
-    orange = rgb("#F28C28")
+    orange = tint("carrot", "main")
     L = [(capsule(42, 22, 56, 8, 5), rgb("#4FA83D"), INK),
          (capsule(48, 22, 46, 4, 5), rgb("#5DBB63"), INK),
          (capsule(54, 22, 70, 10, 5), rgb("#4FA83D"), INK),
@@ -226,8 +256,8 @@ def milk():
 
 
 def pumpkin():
-    o = rgb("#F08A24")
-    d = rgb("#D06A10")
+    o = tint("pumpkin", "main")
+    d = tint("pumpkin", "dark")
     L = [(ellipse(48, 58, 40, 30), o, INK),
          (ellipse(48, 58, 14, 30), d, None),
          (ellipse(48, 58, 8, 29), o, None),
@@ -237,13 +267,13 @@ def pumpkin():
 
 
 def egg():
-    L = [(ellipse(48, 52, 28, 37), rgb("#FFF3DD"), INK), shine(38, 34, 6),
+    L = [(ellipse(48, 52, 28, 37), tint("egg", "main"), INK), shine(38, 34, 6),
          (ellipse(56, 68, 6, 9), rgb("#F2DDB8"), None)]
     return L
 
 
 def cabbage():
-    g1, g2 = rgb("#7CC35A"), rgb("#5DA83F")
+    g1, g2 = tint("cabbage", "main"), tint("cabbage", "dark")
     L = [(ellipse(26, 58, 20, 26, -0.5), g2, INK), (ellipse(70, 58, 20, 26, 0.5), g2, INK),
          (circle(48, 52, 32), g1, INK)]
     for a in (-0.6, 0.0, 0.6):
@@ -255,7 +285,7 @@ def cabbage():
 def juice():
     L = [(capsule(58, 30, 70, 4, 3), rgb("#E85D75"), INK),
          (poly([(22, 24), (74, 24), (66, 92), (30, 92)]), rgb("#E8F4FA", 0.95), INK),
-         (poly([(26, 40), (70, 40), (66, 88), (30, 88)]), rgb("#F7A21B"), None),
+         (poly([(26, 40), (70, 40), (66, 88), (30, 88)]), tint("juice", "main"), None),
          (circle(66, 24, 10), rgb("#F2C94C"), INK),
          (circle(66, 24, 6), rgb("#FFF3C4"), None),
          shine(36, 52, 4)]
@@ -263,7 +293,7 @@ def juice():
 
 
 def bread():
-    crust = rgb("#C98A4A")
+    crust = tint("bread", "main")
     L = [(union(ellipse(48, 50, 40, 26), box(48, 64, 40, 18, 8)), crust, INK)]
     for x in (30, 48, 66):
         L.append((capsule(x - 5, 40, x + 5, 54, 2.5), rgb("#F2D29B"), None))
@@ -272,7 +302,7 @@ def bread():
 
 
 def cheese():
-    yel = rgb("#F7D154")
+    yel = tint("cheese", "main")
     L = [(poly([(10, 72), (86, 72), (86, 52), (26, 30)]), yel, INK),
          (box(48, 80, 38, 8, 0), rgb("#E5B73B"), INK),
          (circle(56, 56, 6), rgb("#E0A92E"), None),
@@ -282,7 +312,7 @@ def cheese():
 
 
 def strawberry():
-    red = rgb("#E5384F")
+    red = tint("strawberry", "main")
     L = [(union(circle(36, 40, 20), circle(60, 40, 20), poly([(18, 46), (78, 46), (48, 90)])), red, INK)]
     for (x, y) in ((34, 44), (48, 40), (62, 44), (40, 58), (56, 58), (48, 72), (30, 34), (66, 34)):
         L.append((ellipse(x, y, 1.8, 2.6), rgb("#FFE08A"), None))
@@ -297,7 +327,7 @@ def strawberry():
 
 
 def eggplant():
-    L = [(union(ellipse(52, 58, 26, 32, 0.45), circle(40, 34, 16)), rgb("#7B3FA0"), INK),
+    L = [(union(ellipse(52, 58, 26, 32, 0.45), circle(40, 34, 16)), tint("eggplant", "main"), INK),
          (poly([(22, 30), (54, 18), (50, 40)]), rgb("#4F9A3A"), INK),
          (capsule(34, 24, 28, 8, 4), rgb("#4F9A3A"), INK),
          shine(40, 46, 5)]
@@ -305,7 +335,7 @@ def eggplant():
 
 
 def honey():
-    L = [(box(48, 62, 30, 28, 10), rgb("#F2A516"), INK),
+    L = [(box(48, 62, 30, 28, 10), tint("honey", "main"), INK),
          (box(48, 28, 26, 8, 3), rgb("#B5651D"), INK),
          (box(48, 62, 20, 12, 3), rgb("#FFF3C4"), None)]
     hexa = [(48 + 9 * math.cos(a * math.pi / 3), 62 + 9 * math.sin(a * math.pi / 3)) for a in range(6)]
@@ -332,9 +362,26 @@ PICTURES = {
     "eggplant": eggplant, "honey": honey, "cotton": cotton,
 }
 
+BOARD = rgb("#FFF4DC")
+BOARD_EDGE = rgb("#9A6B3F")
+
+
+def sign(layers):
+    """The product's picture on the painted board of a station's sign: opaque, so it can face the light."""
+    return [(box(48, 48, 60, 60, 0), BOARD_EDGE, None), (box(48, 48, 43, 43, 10), BOARD, None)] + \
+        [(scaled(f, 0.8), c, line) for f, c, line in layers]
+
+
+def scaled(f, k):
+    """The shape f drawn k times its size about the picture's middle."""
+    return lambda x, y: f(48 + (x - 48) / k, 48 + (y - 48) / k) * k
+
+
 if __name__ == "__main__":
     import sys
     names = sys.argv[1:] or list(PICTURES)
     for name in names:
-        write_png(os.path.join(OUT, name + ".png"), draw(PICTURES[name]()))
+        layers = PICTURES[name]()
+        write_png(os.path.join(OUT, name + ".png"), draw(layers))
+        write_png(os.path.join(OUT, "sign_" + name + ".png"), draw(sign(layers)))
         print("wrote", name)

@@ -137,7 +137,7 @@ public static class FramesBench
     {
         const double budget = 1000.0 / 120.0;
         double median = Stats.Median(frames), p99 = Stats.Percentile(frames, 99);
-        Console.WriteLine($"{name}: window: {frames.Count} frames over {game.GameSeconds:F1} s of game time: median {median:F2} ms, p99 {p99:F2} ms, max {frames.Max():F2} ms, processor time {game.ProcessorMillis / frames.Count:F2} ms per frame over all threads, {game.AllocatedBytes / (double)frames.Count:F0} bytes allocated per frame on the main thread");
+        Console.WriteLine($"{name}: window: {frames.Count} frames over {game.GameSeconds:F1} s of game time: median {median:F2} ms, p99 {p99:F2} ms, max {frames.Max():F2} ms, processor time {game.ProcessorMillis / frames.Count:F2} ms per frame over all threads{(double.IsNaN(game.MainThreadMillis) ? "" : $" ({game.MainThreadMillis / frames.Count:F2} ms on the main thread)")}, {game.AllocatedBytes / (double)frames.Count:F0} bytes allocated per frame on the main thread");
         Console.WriteLine($"{name}: 120 fps budget {budget:F2} ms: {(p99 <= budget ? "met" : "missed")} at the 99th percentile, {(median <= budget ? "met" : "missed")} at the median");
         var bare = new List<double>();
         var span = BareWindow.Run(width, height, 10, bare);

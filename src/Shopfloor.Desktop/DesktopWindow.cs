@@ -30,10 +30,10 @@ public sealed class WindowRunOptions
     public MeasuredSpan Measured = new();
 }
 
-/// <summary>Game time, processor time (every thread) and bytes the main thread allocated over the measured frames.</summary>
+/// <summary>Game time, processor time (every thread, and the main thread's own) and bytes the main thread allocated over the measured frames.</summary>
 public sealed class MeasuredSpan
 {
-    public double GameSeconds, ProcessorMillis;
+    public double GameSeconds, ProcessorMillis, MainThreadMillis = double.NaN;
     public long AllocatedBytes;
     public int Frames;
 }
@@ -70,6 +70,7 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>The display's refresh rate as last asked (0: not known).</summary>
     private int _displayRate;
     private bool _open;
+    private readonly bool _multisampled;
     private bool _handCursor;
     /// <summary>Framebuffer pixels per window point (raylib reports the mouse in points).</summary>
     private Vector2 _pixelsPerPoint = Vector2.One;
@@ -89,9 +90,10 @@ public sealed class DesktopWindow : IDisposable
         try
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-            // no multisampling: on software GL (no graphics card, Xvfb) it costs more than the whole scene
+            // multisampling only where the last run found a graphics card: on software GL (Xvfb) it costs more than the whole scene
+            _multisampled = Multisampling.Wanted(host.World.Settings, Environment.GetEnvironmentVariable("SHOPFLOOR_MSAA"));
             // always run: minimized, the window library must not wait in its event poll for the window to come back
-            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow | (_multisampled ? ConfigFlags.Msaa4xHint : 0));
             var (w, h) = WindowPlace.OpeningSize(host.World.Settings, options);
             Raylib.InitWindow(w, h, "Shopfloor");
         }
@@ -108,6 +110,14 @@ public sealed class DesktopWindow : IDisposable
             _x11 = X11Window.Find();
             _place.Restore(options, _x11);
             (_textures, _fonts, _scene, _ui, _sound) = Prepare(host, _run);
+            if (_multisampled)
+            {
+                // the still layer holds one sample a pixel: with smooth edges every frame is drawn in full
+                int samples = SceneRenderer.WindowSamples();
+                if (samples > 1) _scene.StillLayerEnabled = false;
+                host.Log.Info(samples > 1 ? $"Edges smoothed by multisampling ({samples} samples a pixel); every frame drawn in full."
+                    : "Multisampling was asked for but the display gave none.");
+            }
             host.Log.Info(_x11 == null ? "No X connection of our own: a click shorter than a frame may go unnoticed."
                 : _x11.ButtonsProblem == null ? "Clicks shorter than a frame are heard through XInput2."
                 : $"Clicks shorter than a frame may go unnoticed: {_x11.ButtonsProblem}.");
@@ -133,6 +143,7 @@ public sealed class DesktopWindow : IDisposable
         if (!scene.ShadowMapReady) host.Log.Warning($"No shadow map ({scene.ShadowProblem}); blob shadows instead.");
         else host.Log.Info($"Sun shadows from a shadow map{(scene.HardwareCompare ? " (compared in the sampler)" : "")}.");
         host.Log.Info(scene.WorldSpaceBatches ? "Software GL: shapes go as world-space batches." : "Shapes go as instances.");
+        Multisampling.Remember(world.Settings, scene.Software);
         var ui = new UiRenderer(textures, fonts);
         SoundPlayer sound = null;
         if (!run.Silent)
@@ -201,6 +212,7 @@ public sealed class DesktopWindow : IDisposable
         bool measuring = false;
         double measureStart = 0;
         TimeSpan cpuStart = default;
+        double mainStart = 0;
         long bytesStart = 0;
         while (!Raylib.WindowShouldClose() && !world.QuitRequested && !steps.Ended)
         {
@@ -266,6 +278,7 @@ public sealed class DesktopWindow : IDisposable
                 measuring = true;
                 measureStart = world.Time.NowPrecise;
                 cpuStart = Process.GetCurrentProcess().TotalProcessorTime;
+                mainStart = ThreadClock.Millis();
                 bytesStart = GC.GetAllocatedBytesForCurrentThread();
                 last = clock.Elapsed.TotalMilliseconds;
             }
@@ -278,6 +291,7 @@ public sealed class DesktopWindow : IDisposable
         if (measuring)
         {
             _run.Measured.ProcessorMillis = (Process.GetCurrentProcess().TotalProcessorTime - cpuStart).TotalMilliseconds;
+            _run.Measured.MainThreadMillis = ThreadClock.Millis() - mainStart;
             _run.Measured.AllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - bytesStart;
         }
         if (_options.Screenshot != null) SaveScreenshot(world, _options.Screenshot);

@@ -24,7 +24,7 @@ public class SameGameTests
     /// </summary>
     private static readonly HashSet<string> WallOrWindow = new()
     {
-        "WindowWidth", "WindowHeight", "WindowX", "WindowY", SaveKeys.ExitTime,
+        "WindowWidth", "WindowHeight", "WindowX", "WindowY", SaveKeys.ExitTime, Multisampling.GraphicsCardKey,
     };
 
     private static SortedDictionary<string, string> Rows(string dataDir)

@@ -87,7 +87,29 @@ public class ShopFloorStationTests
         st.GetOneCrop();
         Assert.All(st.m_objPiece, p => { Assert.False(p.m_finish); Assert.Equal(0f, p.m_timer); });
         g.RunFor(0.3f);
-        Assert.Equal(Vector3.Zero, st.m_zhizhu[0].LocalScale);
+        Assert.Equal(st.m_orgscale * ItemIDFarm.SproutScale, st.m_zhizhu[0].LocalScale);
+    }
+
+    [Fact]
+    public void APickedPlantStaysASproutAndGrowsBackInStepsBeforeItsNextItem()
+    {
+        using var g = Level0();
+        var st = Build(WokerTypeFarm.m_wt1); // tomato: a plant on each spot
+        g.RunUntil(() => Items(st) == st.m_objPiece.Length, 10);
+        g.RunFor(0.3f);
+        float full = st.m_orgscale.X;
+        Assert.All(st.m_zhizhu, z => Assert.Equal(full, z.LocalScale.X, 3));
+        st.GetOneCrop();
+        float growth = st.m_objPiece[0].m_deltatime;
+        g.RunFor(0.3f);
+        Assert.Equal(full * ItemIDFarm.SproutScale, st.m_zhizhu[0].LocalScale.X, 3);
+        Assert.Equal(full, st.m_zhizhu[1].LocalScale.X, 3); // the other spots keep theirs
+        g.RunFor(growth * 0.5f);
+        Assert.Equal(full * ItemIDFarm.HalfGrownScale, st.m_zhizhu[0].LocalScale.X, 3);
+        Assert.Null(st.m_objs[0]);
+        g.RunUntil(() => st.m_objs[0], growth);
+        g.RunFor(0.3f);
+        Assert.Equal(full, st.m_zhizhu[0].LocalScale.X, 3);
     }
 
     [Fact]

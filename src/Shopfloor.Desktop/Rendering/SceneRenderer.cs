@@ -179,6 +179,18 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         return text == null ? "" : System.Runtime.InteropServices.Marshal.PtrToStringUTF8((IntPtr)text) ?? "";
     }
 
+    /// <summary>Samples a pixel of the window's picture (1 without multisampling); where there are more, they are switched on.</summary>
+    internal static int WindowSamples()
+    {
+        var fn = GlEntry("glGetIntegerv");
+        if (fn == IntPtr.Zero) return 1;
+        int n = 0;
+        ((delegate* unmanaged<uint, int*, void>)fn)(0x80A9 /* GL_SAMPLES */, &n);
+        if (n > 1 && GlEntry("glEnable") is var enable && enable != IntPtr.Zero)
+            ((delegate* unmanaged<uint, void>)enable)(0x809D /* GL_MULTISAMPLE: the samples are used */);
+        return Math.Max(1, n);
+    }
+
     /// <summary>Whether GL runs on the processor (llvmpipe, softpipe, SwiftShader...).</summary>
     internal static bool IsSoftwareRenderer(string name) =>
         name.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || name.Contains("softpipe", StringComparison.OrdinalIgnoreCase) ||
@@ -400,21 +412,27 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         var key = new ViewKey(view, proj, lightVP, sunDir, sunColour, sky, ground, new Vector4(bg.R, bg.G, bg.B, 1f), fogRange, fbw, fbh);
         _list.Build(world);
         Collect(world, view, viewProj, key);
-        CollectBlobs(!ShadowMapReady);
-        UploadInstances();
 
         var kind = LastFrameKind;
         // with a layer the shadowed programs are used even without casters: what is drawn into the layer must
         // take the shadows of shapes that come later
         bool shadows = ShadowMapReady && (kind != FrameKind.Full || AnyCaster(_liveSet));
-        if (ShadowMapReady && kind != FrameKind.Full)
+        // The moving shapes' shadows go first when their vertices are made here: the renderer's threads fill
+        // the map while the rest of the frame is set up, instead of the layer's copy waiting for it.
+        _liveCastersFilled = false;
+        bool early = _merged && shadows;
+        if (early)
         {
-            // the still shapes' shadows keep their own map; the frame's map holds only the moving shapes' (copying
-            // the still map into it every frame cost more than a second lookup where moving shapes are drawn)
-            if (kind is FrameKind.Rebuild or FrameKind.Patch) DrawShadowPass(_stillShadowFbo, _stillSet, lightVP, clear: true);
+            FillCasters(_liveSet);
+            _liveCastersFilled = true;
             DrawShadowPass(_shadowFbo, _liveSet, lightVP, clear: true);
         }
-        else if (shadows) DrawShadowPass(_shadowFbo, _liveSet, lightVP, clear: true);
+        CollectBlobs(!ShadowMapReady);
+        UploadInstances();
+        // the still shapes' shadows keep their own map; the frame's map holds only the moving shapes' (copying
+        // the still map into it every frame cost more than a second lookup where moving shapes are drawn)
+        if (ShadowMapReady && kind is FrameKind.Rebuild or FrameKind.Patch) DrawShadowPass(_stillShadowFbo, _stillSet, lightVP, clear: true);
+        if (shadows && !early) DrawShadowPass(_shadowFbo, _liveSet, lightVP, clear: true);
         if (kind == FrameKind.Rebuild) DrawLayer(view, proj, shadows, bg);
         else if (kind == FrameKind.Patch) DrawLayer(view, proj, shadows, bg, _patch);
         if (kind != FrameKind.Full) CopyLayer(shadows, viewProj, screen);
@@ -595,7 +613,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         var view = _ortho ? new Vector4(_viewForward, 1f) : new Vector4(_eye, 0f);
         var sun = new Vector4(_sunDir, 2f);
         foreach (var b in _liveSet.Order) Refill(b, view, false);
-        foreach (var b in _liveSet.Casters.Values) Refill(b, sun, true);
+        if (!_liveCastersFilled) FillCasters(_liveSet);
         if (LastFrameKind is FrameKind.Rebuild or FrameKind.Patch)
         {
             foreach (var b in _stillSet.Order) Refill(b, view, false);
@@ -617,6 +635,14 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
         Upload(_clearDraw);
     }
+
+    /// <summary>A set's shadow casters into world space (positions only, the faces turned from the sun left out).</summary>
+    private void FillCasters(BatchSet set)
+    {
+        var sun = new Vector4(_sunDir, 2f);
+        foreach (var b in set.Casters.Values) Refill(b, sun, true);
+    }
+    private bool _liveCastersFilled;
 
     /// <summary>Puts a batch's shapes into world space again unless they and the view are as they were last frame.</summary>
     private void Refill(Batch b, Vector4 view, bool caster)
@@ -749,6 +775,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     }
 
     private readonly StillShapes _stillShapes = new();
+    /// <summary>Numbers the views (and ways of drawing) shapes were worked out in: a cached shape of another is worked out again.</summary>
+    private long _collectView;
+    private ViewKey _collectKey;
     private Rectangle _patch;
     private readonly List<(Vector3 at, float r)> _liveCasters = new();
     /// <summary>
@@ -762,7 +791,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     {
         get => _detailBySize;
         // the layer was drawn with the other meshes
-        set { if (value != _detailBySize) _stillShapes.Invalidate(); _detailBySize = value; }
+        set { if (value != _detailBySize) { _stillShapes.Invalidate(); _collectView++; } _detailBySize = value; }
     }
     private bool _detailBySize = Environment.GetEnvironmentVariable("SHOPFLOOR_DETAIL_BY_SIZE") != "off";
     public RenderStats Stats { get; } = new();
@@ -776,12 +805,23 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _stillSet.Clear();
         bool layer = StillLayerEnabled && LayerPossible;
         if (layer) _stillShapes.BeginFrame(world.Time.NowPrecise);
+        if (!key.Equals(_collectKey)) { _collectKey = key; _collectView++; }
+        // a shape of the layer that has not changed in a view that has not either keeps what was worked out for it
+        // (without a shadow map every caster also feeds the disc shadows below: worked out each frame)
+        bool reuse = layer && ShadowMapReady;
         var items = _list.Shapes;
         int kept = 0;
         for (int i = 0; i < _list.ShapeCount; i++)
         {
             var it = items[i];
             var s = it.Shape;
+            if (reuse && s.ResolveTexture() is var seenPic && _stillShapes.SeenUnchanged(s, StillShapes.Look.Of(s, seenPic), _collectView) is { } same)
+            {
+                // its picture is still in use: the cache lets go of textures nothing asks for
+                if (seenPic != null) _textures.Get(seenPic);
+                items[kept++] = same.Item;
+                continue;
+            }
             var model = s.ModelMatrix;
             // a shape scaled to nothing (popping in or out) has nothing to draw and no normals
             float det = model.M11 * (model.M22 * model.M33 - model.M23 * model.M32) - model.M12 * (model.M21 * model.M33 - model.M23 * model.M31) + model.M13 * (model.M21 * model.M32 - model.M22 * model.M31);
@@ -816,6 +856,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             if (it.Track != null) { it.Track.NowAt = model.Translation; it.Track.NowRadius = radius; it.Track.NowCast = cast; }
             if (cast && !ShadowMapReady && model.Translation.Y < 1.5f && s.Entity.GetComponentInParent<PersonRig>() == null)
                 _blobCasters.Add((model.Translation, MathF.Max(sx, sz) * 0.6f));
+            if (it.Track != null) { it.Track.Item = it; it.Track.ItemView = _collectView; }
             items[kept++] = it;
         }
         _list.ShapeCount = kept;

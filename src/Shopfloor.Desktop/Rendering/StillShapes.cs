@@ -60,6 +60,9 @@ internal sealed class StillShapes
         public Vector3 DrawnAt, NowAt;
         public float DrawnRadius, NowRadius;
         public bool Drawn, DrawnCast, NowCast;
+        /// <summary>What the renderer worked out for it in the view numbered <see cref="ItemView"/>.</summary>
+        public ShapeItem Item;
+        public long ItemView = -1;
     }
 
     /// <summary>The shapes that left the layer since it was last drawn, with where it drew them.</summary>
@@ -115,6 +118,17 @@ internal sealed class StillShapes
         }
         t.SeenFrame = _frame;
         if (!t.InLayer && _now - t.ChangedAt >= Wait(t)) Waiting++;
+        return t;
+    }
+
+    /// <summary>
+    /// A shape of the layer that looks as it did and was worked out in this view: recorded as seen, its track
+    /// returned so that the renderer reuses what it worked out; null for any other shape (then <see cref="See"/>).
+    /// </summary>
+    public Track SeenUnchanged(ShapeRenderer s, in Look look, long view)
+    {
+        if (!_tracks.TryGetValue(s, out var t) || !t.InLayer || t.ItemView != view || !t.Look.Equals(look)) return null;
+        t.SeenFrame = _frame;
         return t;
     }
 

@@ -50,11 +50,25 @@ public partial class ItemIDFarm : Component, IPointerPressHandler
         Invoke(nameof(DelayInit), 0.05f);
     }
 
+    /// <summary>A picked plant stays as a sprout of this share of its size and grows back from there.</summary>
+    public const float SproutScale = 0.3f;
+    /// <summary>Halfway through its growth time a plant stands at this share of its size.</summary>
+    public const float HalfGrownScale = 0.65f;
+
     public void DelayInit()
     {
         if (m_zhizhu.Length == 0) return;
         if (m_zhizhu[0]) m_orgscale = m_zhizhu[0].LocalScale;
-        foreach (var z in m_zhizhu) if (z) z.LocalScale = Vector3.Zero;
+        foreach (var z in m_zhizhu) if (z) z.LocalScale = m_orgscale * SproutScale;
+    }
+
+    /// <summary>A spot is halfway to its next item: its plant grows from a sprout to half its size.</summary>
+    public void HalfGrown(ObjPieceFarm spot)
+    {
+        // one plant for all spots grows with the last of them, in CreateObj
+        if (!是否销毁 || 单株) return;
+        var plant = Plant(spot.m_index);
+        if (plant) plant.DoScale(m_orgscale * HalfGrownScale, 0.3f);
     }
 
     private float GrowthTime()
@@ -126,7 +140,7 @@ public partial class ItemIDFarm : Component, IPointerPressHandler
 
     private Entity Plant(int i) => i >= 0 && i < m_zhizhu.Length ? m_zhizhu[i] : null;
 
-    /// <summary>A spot's timer ran out: regrow the plant if it has one, then let the item pop in.</summary>
+    /// <summary>A spot's timer ran out: the plant grows to full size if it has one, then the item pops in.</summary>
     public IEnumerator CreateObj(ObjPieceFarm spot)
     {
         if (是否销毁)
@@ -173,7 +187,7 @@ public partial class ItemIDFarm : Component, IPointerPressHandler
             if (!CheckHaveCrop())
             {
                 var plant = Plant(0);
-                if (plant) plant.DoScale(Vector3.Zero, 0.2f);
+                if (plant) plant.DoScale(m_orgscale * SproutScale, 0.2f);
                 foreach (var p in m_objPiece) if (p) p.ReCreate();
             }
             return result;
@@ -181,7 +195,7 @@ public partial class ItemIDFarm : Component, IPointerPressHandler
         if (是否销毁)
         {
             var plant = Plant(idx);
-            if (plant) plant.DoScale(Vector3.Zero, 0.2f);
+            if (plant) plant.DoScale(m_orgscale * SproutScale, 0.2f);
         }
         if (idx < m_objPiece.Length && m_objPiece[idx]) m_objPiece[idx].ReCreate();
         return result;

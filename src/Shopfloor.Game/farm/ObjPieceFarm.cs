@@ -10,6 +10,8 @@ public class ObjPieceFarm : Component
     public int m_index;
     public ItemIDFarm m_parentItem;
     public bool m_finish;
+    /// <summary>The plant of this spot was grown to half its size this round.</summary>
+    public bool m_halfGrown;
 
     /// <summary>A new station's spots start at 80 % of their growth time, so the first items come early.</summary>
     public void InitData(ItemIDFarm parent, int index, float growth)
@@ -18,6 +20,7 @@ public class ObjPieceFarm : Component
         m_index = index;
         m_timer = growth * 0.8f;
         m_deltatime = growth;
+        m_halfGrown = false;
     }
 
     public void ResetTime(float growth) => m_deltatime = growth;
@@ -26,6 +29,7 @@ public class ObjPieceFarm : Component
     {
         m_timer = 0;
         m_finish = false;
+        m_halfGrown = false;
         StepResting = false;
     }
 
@@ -35,6 +39,11 @@ public class ObjPieceFarm : Component
         if (m_finish) { StepResting = true; return; }
         if (!m_parentItem) return;
         m_timer += DeltaTime;
+        if (!m_halfGrown && m_timer >= m_deltatime * 0.5f)
+        {
+            m_halfGrown = true;
+            m_parentItem.HalfGrown(this);
+        }
         if (m_timer >= m_deltatime)
         {
             m_finish = true;

@@ -6,7 +6,7 @@ namespace Shopfloor.Game;
 
 /// <summary>
 /// The first screen: loads the farm level in the background while a bar and a percentage fill over at
-/// least 2.8 s, then switches to it.
+/// least 2.8 s, then switches to it. It shows the farm being opened (its level picture) and some of its products.
 /// </summary>
 public partial class LoadingScreen : Component
 {
@@ -14,6 +14,8 @@ public partial class LoadingScreen : Component
 
     public UiImage progressBar;
     public UiText text;
+    /// <summary>Shows the picture of the level being loaded, where there is one.</summary>
+    public UiImage levelPicture;
     public int 最大关id = 13;
 
     /// <summary>The bar's fill and the percentage text as last shown.</summary>
@@ -34,6 +36,8 @@ public partial class LoadingScreen : Component
             World.Log.Warning($"There is no scene {name}; starting with {GameSetup.FirstScene}.");
             name = GameSetup.FirstScene;
         }
+        string picture = "level/" + n.ToString(CultureInfo.InvariantCulture);
+        if (levelPicture && World.Assets.PictureExists(picture)) levelPicture.picture = picture;
         StartRoutine(LoadSceneAsync(name));
     }
 

@@ -38,7 +38,7 @@ public class DrawingComponentTests
         var p = w.CreateEntity("worker");
         var rig = p.AddComponent<PersonRig>();
         var shapes = p.GetComponentsInChildren<ShapeRenderer>();
-        Assert.Equal(6, shapes.Length);
+        Assert.Equal(PersonRig.ShapeCount(0, false), shapes.Length);
         float top = float.MinValue, bottom = float.MaxValue;
         foreach (var s in shapes)
         {
@@ -108,7 +108,7 @@ public class DrawingComponentTests
         w.Step(1f / 60f);
         var bodyShape = rig.Body.GetComponent<ShapeRenderer>();
         Assert.Equal(Color.Red, bodyShape.color);
-        Assert.Equal(6, p.GetComponentsInChildren<ShapeRenderer>().Length);
+        Assert.Equal(PersonRig.ShapeCount(0, false), p.GetComponentsInChildren<ShapeRenderer>().Length);
     }
 
     private static void AssertNear(Vector3 want, Vector3 got) =>
