@@ -27,5 +27,5 @@ shot later-level-wide 1280x720 "$work/later" 6 --seed 3
 "${game[@]}" --headless --autoplay --seconds 1500 --seed 2 --data-dir "$work/meadow" >/dev/null
 "${game[@]}" --headless --autoplay --scene level7Sheep --seconds 600 --seed 2 --data-dir "$work/meadow" >/dev/null
 shot meadow 540x960 "$work/meadow" 5 --scene level7Sheep --seed 2
-# a cleaning scene under way: the bot at the car wash
-shot car-wash 540x960 "$work/wash" 12 --scene CarWash --autoplay --seed 1
+# a cleaning scene finished by the bot, on the later level's save (so the card shows what it pays)
+shot car-wash 540x960 "$work/later" 12 --scene CarWash --autoplay --seed 1
