@@ -1,5 +1,4 @@
 using System.Numerics;
-using Raylib_cs;
 using Shopfloor.Engine;
 using EColor = Shopfloor.Engine.Color;
 using RlColor = Raylib_cs.Color;
