@@ -181,7 +181,7 @@ public class WorldVerticesTests
     [InlineData("AMD Radeon RX 6600 (radeonsi, navi23, LLVM 15.0.7)", false)]
     [InlineData("", false)]
     public void SoftwareRenderersAreToldApart(string renderer, bool software) =>
-        Assert.Equal(software, SceneRenderer.IsSoftwareRenderer(renderer));
+        Assert.Equal(software, GlEntries.IsSoftwareRenderer(renderer));
 
     [Theory]
     [InlineData(0f, 0f, 0f, 0.1f, true)]
@@ -192,6 +192,6 @@ public class WorldVerticesTests
     public void ShapesOutsideTheSunsBoxAreToldApart(float x, float y, float z, float radius, bool inside)
     {
         var box = Projection.OrthographicBox(5f, 5f, 10f);
-        Assert.Equal(inside, SceneRenderer.InBox(box, new Vector3(x, y, z), radius));
+        Assert.Equal(inside, SceneExtract.InBox(box, new Vector3(x, y, z), radius));
     }
 }

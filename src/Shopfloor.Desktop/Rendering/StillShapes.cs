@@ -4,6 +4,19 @@ using EColor = Shopfloor.Engine.Color;
 
 namespace Shopfloor.Desktop;
 
+/// <summary>How the frames were drawn, for the benchmarks and the log.</summary>
+internal sealed class RenderStats
+{
+    public long Full, Layered, Moving, ForView, ForChange, ForJoin, ForPatch;
+    public int Shapes, InLayer;
+    public long Rebuilds => ForView + ForChange + ForJoin;
+    public string Describe() =>
+        $"{Full + Layered + Rebuilds} frames: {Layered} from the still layer, {Rebuilds} drew it again ({ForView} for the view or the window, " +
+        $"{ForChange} for still shapes that changed, {ForJoin} for shapes come to rest; {ForPatch} of them only where shapes left or joined it), " +
+        $"{Full} drawn in full ({Moving} while the view moved); " +
+        $"last frame: {InLayer} of {Shapes} shapes in view from the layer";
+}
+
 /// <summary>How a frame is drawn: every shape (the view moves, or there is no still layer), the still layer
 /// drawn again and then used, the still layer copied back with only the live shapes drawn over it, or the layer
 /// drawn again only where shapes that left it were (and their shadows), then used.</summary>
