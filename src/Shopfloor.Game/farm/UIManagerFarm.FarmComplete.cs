@@ -56,7 +56,7 @@ public partial class UIManagerFarm
         }
         World.Settings.SetInt(FarmSeason.SeenKey, FarmSeason.Current(World.Settings));
         CheckIFNextRed();
-        World.Get<SoundService>().Play("coin");
+        World.Get<SoundService>().Play("complete");
     }
 
     /// <summary>The card's lines: what was built, how long the season took and what it earned (when known), what comes next.</summary>
