@@ -290,9 +290,14 @@ public class GuideCallFarm : Component
         if (_pricesFrame == World.Time.FrameCount) return _prices;
         _pricesFrame = World.Time.FrameCount;
         _prices.Clear();
-        foreach (var t in World.FindObjectsOfType<UiText>())
-            if (t.Entity.Name is "price" or "amount" or "Amount" && !string.IsNullOrEmpty(t.text) && t.Entity.ActiveInHierarchy)
+        // the world's own list of texts: no search of every entity and no new array each frame
+        var texts = World.ComponentsOf<UiText>();
+        for (int i = 0; i < texts.Count; i++)
+        {
+            var t = texts[i];
+            if (t && t.Entity.Name is "price" or "amount" or "Amount" && !string.IsNullOrEmpty(t.text) && t.Entity.ActiveInHierarchy)
                 _prices.Add(t.LettersScreenRect);
+        }
         return _prices;
     }
 
