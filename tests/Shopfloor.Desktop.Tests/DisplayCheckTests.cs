@@ -61,7 +61,7 @@ public class DisplayCheckTests
         }
         finally
         {
-            try { server.Kill(); server.WaitForExit(5000); } catch (InvalidOperationException) { }
+            FreeDisplay.End(server);
         }
     }
 

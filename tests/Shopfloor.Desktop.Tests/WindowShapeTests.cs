@@ -30,7 +30,8 @@ public class WindowShapeTests
             foreach (var p in new[] { Manager, Server })
             {
                 if (p == null) continue;
-                try { if (!p.HasExited) { p.Kill(); p.WaitForExit(5000); } } catch { }
+                // asked to end rather than killed: Xvfb then takes its lock file and socket away with it
+                FreeDisplay.End(p);
                 p.Dispose();
             }
         }
@@ -65,7 +66,7 @@ public class WindowShapeTests
                 if (windowManager) StartWindowManager(screen);
                 return screen;
             }
-            try { p.Kill(); } catch { }
+            FreeDisplay.End(p);
         }
         throw new InvalidOperationException("no X screen of our own could be started");
     }
@@ -195,6 +196,7 @@ public class WindowShapeTests
     [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern ulong XCreateSimpleWindow(IntPtr display, ulong parent, int x, int y, uint w, uint h, uint border, ulong borderColour, ulong background);
     [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern int XMapRaised(IntPtr display, ulong w);
     [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern int XDestroyWindow(IntPtr display, ulong w);
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern int XUnmapWindow(IntPtr display, ulong w);
 
     /// <summary>Another program's window over the whole screen for a while.</summary>
     private static void CoverTheScreen(Screen screen, int w, int h, int milliseconds)
@@ -217,6 +219,11 @@ public class WindowShapeTests
 
     /// <summary>A panel along the bottom of the screen, as a desktop's taskbar: a dock that keeps
     /// <paramref name="height"/> pixels for itself. It stays until the connection it returns is closed.</summary>
+    /// <summary>
+    /// A dock along the bottom of the screen that keeps <paramref name="height"/> pixels for itself, as a
+    /// desktop's panel does; back once the window manager's work area leaves that room. The connection is
+    /// the panel's life: close it to take the panel away.
+    /// </summary>
     private static IntPtr BottomPanel(Screen screen, int w, int h, int height)
     {
         var d = XOpenDisplay(screen.Display);
@@ -230,6 +237,20 @@ public class WindowShapeTests
             new long[] { 0, 0, 0, height, 0, 0, 0, 0, 0, 0, 0, w - 1 }, 12);
         XMapRaised(d, panel);
         XFlush(d);
+        // openbox sometimes lets a window mapped while it is still starting go by unmanaged (it never
+        // counts its strut): map it again until the work area shows the room kept
+        using var root = X11Window.Open(screen.Display);
+        var until = DateTime.UtcNow.AddSeconds(30);
+        var again = DateTime.UtcNow.AddSeconds(1);
+        while (DateTime.UtcNow < until && root.WorkArea()?.h != h - height)
+        {
+            Thread.Sleep(50);
+            if (DateTime.UtcNow < again) continue;
+            XUnmapWindow(d, panel);
+            XMapRaised(d, panel);
+            XFlush(d);
+            again = DateTime.UtcNow.AddSeconds(1);
+        }
         return d;
     }
 
@@ -546,8 +567,6 @@ public class WindowShapeTests
         try
         {
             using var root = X11Window.Open(screen.Display);
-            var until = DateTime.UtcNow.AddSeconds(10);
-            while (DateTime.UtcNow < until && root.WorkArea()?.h != h - panel) Thread.Sleep(50);
             Assert.Equal((0, 0, w, h - panel), root.WorkArea());
             // a fresh save (the game's 540 x 960 is taller than the room), a stored huge window, one left low
             var cases = new (string what, (string, int)[] stored, double shape)[]
