@@ -167,6 +167,8 @@ public sealed class DesktopWindow : IDisposable
     /// connection tried during the reset is refused: closing the check's
     /// connection right before raylib opens its own made raylib's fail now and then (under load, one start in
     /// six), and raylib 5.5 then goes on into its GL set-up without a context and dies of a segmentation fault.
+    /// The check itself can land in a reset that the run before this one started: a local server whose socket is
+    /// there is asked again for a few seconds before the display is called unreachable.
     /// </summary>
     internal static string DisplayProblem(out IntPtr held, string display = null)
     {
@@ -182,11 +184,26 @@ public sealed class DesktopWindow : IDisposable
             // the window's library uses Xlib from several threads; this must come before any other Xlib call
             XInitThreads();
             var d = XOpenDisplay(display);
+            // a server that is there but refuses is most likely resetting (its last client just left, as
+            // between two runs under Xvfb; under load that takes a while): ask again for a few seconds
+            for (var until = Environment.TickCount64 + 5000; d == IntPtr.Zero && ServerIsThere(display) && Environment.TickCount64 < until;)
+            {
+                Thread.Sleep(50);
+                d = XOpenDisplay(display);
+            }
             if (d == IntPtr.Zero) return $"the display {display} cannot be reached (try xvfb-run, or --headless)";
             held = d;
         }
         catch (Exception) { /* no X library to ask: let raylib try */ }
         return null;
+    }
+
+    /// <summary>A local display (":N") whose server has its socket in place.</summary>
+    internal static bool ServerIsThere(string display)
+    {
+        if (!display.StartsWith(':')) return false;
+        var number = display[1..].Split('.')[0];
+        return number.Length > 0 && number.All(char.IsAsciiDigit) && File.Exists($"/tmp/.X11-unix/X{number}");
     }
 
     /// <summary>Closes a connection kept by <see cref="DisplayProblem"/>.</summary>

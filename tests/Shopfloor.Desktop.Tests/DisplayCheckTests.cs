@@ -65,6 +65,37 @@ public class DisplayCheckTests
         }
     }
 
+    [Fact]
+    public void AServerThatIsResettingIsWaitedForNotCalledUnreachable()
+    {
+        if (!OperatingSystem.IsLinux() || FindOnPath("Xvfb") is not { } xvfb) { _out.WriteLine("skipped: no Xvfb"); return; }
+        int n = FreeDisplay.Number(400, 200);
+        var name = ":" + n;
+        using var server = Process.Start(new ProcessStartInfo(xvfb, $"{name} -screen 0 320x240x24 -nolisten tcp")
+            { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true })!;
+        try
+        {
+            Assert.True(WaitForServer(name), "the private Xvfb did not come up");
+            int refused = 0;
+            for (int i = 0; i < 100; i++)
+            {
+                // the last client leaves, as a run before this one ended: the server resets right now
+                var before = IntPtr.Zero;
+                for (var sw = Stopwatch.StartNew(); before == IntPtr.Zero && sw.ElapsedMilliseconds < 10_000; Thread.Sleep(before == IntPtr.Zero ? 20 : 0))
+                    before = XOpenDisplay(name);
+                Assert.NotEqual(IntPtr.Zero, before);
+                XCloseDisplay(before);
+                if (DesktopWindow.DisplayProblem(out var held, name) != null) refused++;
+                DesktopWindow.ReleaseDisplay(held);
+            }
+            Assert.Equal(0, refused);
+        }
+        finally
+        {
+            FreeDisplay.End(server);
+        }
+    }
+
     private static bool WaitForServer(string name)
     {
         var sw = Stopwatch.StartNew();
