@@ -12,10 +12,12 @@ namespace Shopfloor.Desktop.Tests;
 /// in no more than a few pixels.
 /// </summary>
 [Collection("DesktopSerial")]
-public class DrawPathTests
+public class DrawPathTests : IDisposable
 {
     private readonly ITestOutputHelper _out;
+    private readonly ScratchDirs _scratch = new();
     public DrawPathTests(ITestOutputHelper output) => _out = output;
+    public void Dispose() => _scratch.Dispose();
 
     [Fact]
     public void TheStillLayerAndTheCoarserSmallShapesLookAsTheFullDraw()
@@ -25,8 +27,7 @@ public class DrawPathTests
             _out.WriteLine("skipped: DISPLAY is not set (run the tests under xvfb-run -a)");
             return;
         }
-        var dir = Path.Combine(Path.GetTempPath(), "shopfloor-paths-" + Guid.NewGuid().ToString("N")[..8]);
-        Directory.CreateDirectory(dir);
+        var dir = _scratch.Make("shopfloor-paths-");
         GameSetup.Register();
         var options = new GameOptions { Scene = "RenderCheck", Seed = 1, DataDir = dir, Width = 540, Height = 960, Seconds = 3f, Store = new MemorySettingsStore() };
         using var host = GameHost.Create(options);

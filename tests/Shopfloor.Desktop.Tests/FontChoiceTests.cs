@@ -20,8 +20,8 @@ public class FontChoiceTests
         }
         Assert.True(log.Contains("Interface font: " + Path.Combine(root, FontSet.RegularFile)), string.Join("\n", log.Recent));
 
-        var bare = Path.Combine(Path.GetTempPath(), "shopfloor-nofont-" + Guid.NewGuid().ToString("N")[..8]);
-        Directory.CreateDirectory(bare);
+        using var scratch = new ScratchDirs();
+        var bare = scratch.Make("shopfloor-nofont-");
         var log2 = GameLog.Memory();
         using (var fallback = new FontSet(log2, bare))
         {

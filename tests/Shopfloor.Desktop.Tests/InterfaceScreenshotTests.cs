@@ -8,10 +8,12 @@ using Xunit.Abstractions;
 namespace Shopfloor.Desktop.Tests;
 
 /// <summary>The screenshot holds the interface too, not only the 3D view (under xvfb-run).</summary>
-public class InterfaceScreenshotTests
+public class InterfaceScreenshotTests : IDisposable
 {
     private readonly ITestOutputHelper _out;
+    private readonly ScratchDirs _scratch = new();
     public InterfaceScreenshotTests(ITestOutputHelper output) => _out = output;
+    public void Dispose() => _scratch.Dispose();
 
     [Fact]
     public void TheUpgradeSignOverTheFirstStationIsInTheScreenshot()
@@ -21,8 +23,7 @@ public class InterfaceScreenshotTests
             _out.WriteLine("skipped: DISPLAY is not set (run the tests under xvfb-run -a)");
             return;
         }
-        var dir = Path.Combine(Path.GetTempPath(), "shopfloor-ui-shot-" + Guid.NewGuid().ToString("N")[..8]);
-        Directory.CreateDirectory(dir);
+        var dir = _scratch.Make("shopfloor-ui-shot-");
         // a save where the first station is bought and its box opened
         using (var store = SqliteSettingsStore.Open(Path.Combine(dir, "settings.db"), GameLog.Memory()))
         {

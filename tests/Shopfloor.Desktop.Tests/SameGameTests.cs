@@ -13,10 +13,12 @@ namespace Shopfloor.Desktop.Tests;
 /// wall's, so that ten minutes of play take well under one; its frames are uneven, as a window's are.
 /// </summary>
 [Collection("DesktopSerial")]
-public class SameGameTests
+public class SameGameTests : IDisposable
 {
     private readonly ITestOutputHelper _out;
+    private readonly ScratchDirs _scratch = new();
     public SameGameTests(ITestOutputHelper output) => _out = output;
+    public void Dispose() => _scratch.Dispose();
 
     /// <summary>
     /// Rows only the window writes (its size and place) or that read the wall clock (the exit stamp, local
@@ -41,12 +43,7 @@ public class SameGameTests
         return rows;
     }
 
-    private static string TempDir(string what)
-    {
-        var d = Path.Combine(Path.GetTempPath(), $"shopfloor-same-{what}-" + Guid.NewGuid().ToString("N")[..8]);
-        Directory.CreateDirectory(d);
-        return d;
-    }
+    private string TempDir(string what) => _scratch.Make($"shopfloor-same-{what}-");
 
     [Fact]
     public void ASeededAutoplayGameSavesTheSameInTheWindowAsHeadless()

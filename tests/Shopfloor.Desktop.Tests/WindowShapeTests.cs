@@ -13,10 +13,12 @@ namespace Shopfloor.Desktop.Tests;
 /// resized, switched to full screen, pressed, closed and started again. Without Xvfb or xdotool the tests say
 /// so and pass.
 /// </summary>
-public class WindowShapeTests
+public class WindowShapeTests : IDisposable
 {
     private readonly ITestOutputHelper _out;
+    private readonly ScratchDirs _scratch = new();
     public WindowShapeTests(ITestOutputHelper output) => _out = output;
+    public void Dispose() => _scratch.Dispose();
 
     // ---- an X screen of our own ----
     private sealed class Screen : IDisposable
@@ -254,12 +256,7 @@ public class WindowShapeTests
         return d;
     }
 
-    private static string TempDir()
-    {
-        var d = Path.Combine(Path.GetTempPath(), "shopfloor-shape-" + Guid.NewGuid().ToString("N")[..8]);
-        Directory.CreateDirectory(d);
-        return d;
-    }
+    private string TempDir() => _scratch.Make("shopfloor-shape-");
 
     /// <summary>A stored whole number, read while the game runs (or null).</summary>
     private static int? Stored(string dataDir, string key) => StoredText(dataDir, key) is { } v ? Convert.ToInt32(v) : null;

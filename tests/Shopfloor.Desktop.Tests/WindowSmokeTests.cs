@@ -10,10 +10,12 @@ namespace Shopfloor.Desktop.Tests;
 /// Starts the real game in a window (under xvfb-run) and looks at its screenshot. Without a display the
 /// tests say so and pass: .ci/run runs the suite under xvfb-run.
 /// </summary>
-public class WindowSmokeTests
+public class WindowSmokeTests : IDisposable
 {
     private readonly ITestOutputHelper _out;
+    private readonly ScratchDirs _scratch = new();
     public WindowSmokeTests(ITestOutputHelper output) => _out = output;
+    public void Dispose() => _scratch.Dispose();
 
     private bool NoDisplay()
     {
@@ -45,12 +47,7 @@ public class WindowSmokeTests
         return (p.ExitCode, err);
     }
 
-    private static string TempDir()
-    {
-        var d = Path.Combine(Path.GetTempPath(), "shopfloor-window-" + Guid.NewGuid().ToString("N")[..8]);
-        Directory.CreateDirectory(d);
-        return d;
-    }
+    private string TempDir() => _scratch.Make("shopfloor-window-");
 
     private static int DistinctColours(Picture p)
     {
