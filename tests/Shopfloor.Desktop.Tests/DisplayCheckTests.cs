@@ -33,62 +33,55 @@ public class DisplayCheckTests
     }
 
     [Fact]
-    public void TheCheckKeepsTheServerUpUntilTheWindowHasItsOwnConnection()
+    public void TheCheckKeepsTheServerUpUntilTheWindowHasItsOwnConnection() => OnPrivateServer(name =>
     {
-        if (!OperatingSystem.IsLinux() || FindOnPath("Xvfb") is not { } xvfb) { _out.WriteLine("skipped: no Xvfb"); return; }
-        int n = FreeDisplay.Number(400, 200);
-        var name = ":" + n;
-        using var server = Process.Start(new ProcessStartInfo(xvfb, $"{name} -screen 0 320x240x24 -nolisten tcp")
-            { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true })!;
-        try
+        int refused = 0;
+        for (int i = 0; i < 100; i++)
         {
-            Assert.True(WaitForServer(name), "the private Xvfb did not come up");
-            int refused = 0;
-            for (int i = 0; i < 100; i++)
-            {
-                Assert.Null(DesktopWindow.DisplayProblem(out var held, name));
-                Assert.NotEqual(IntPtr.Zero, held);
-                // the window library connecting while the check's connection is still open
-                var window = XOpenDisplay(name);
-                DesktopWindow.ReleaseDisplay(held);
-                if (window == IntPtr.Zero) refused++;
-                else XCloseDisplay(window);
-                // the server resets here (no client left): let it settle, as between two game starts
-                Thread.Sleep(30);
-            }
-            // closing the check's connection before the window connects was refused about one time in twenty
-            Assert.Equal(0, refused);
+            Assert.Null(DesktopWindow.DisplayProblem(out var held, name));
+            Assert.NotEqual(IntPtr.Zero, held);
+            // the window library connecting while the check's connection is still open
+            var window = XOpenDisplay(name);
+            DesktopWindow.ReleaseDisplay(held);
+            if (window == IntPtr.Zero) refused++;
+            else XCloseDisplay(window);
+            // the server resets here (no client left): let it settle, as between two game starts
+            Thread.Sleep(30);
         }
-        finally
-        {
-            FreeDisplay.End(server);
-        }
-    }
+        // closing the check's connection before the window connects was refused about one time in twenty
+        Assert.Equal(0, refused);
+    });
 
     [Fact]
-    public void AServerThatIsResettingIsWaitedForNotCalledUnreachable()
+    public void AServerThatIsResettingIsWaitedForNotCalledUnreachable() => OnPrivateServer(name =>
+    {
+        int refused = 0;
+        for (int i = 0; i < 100; i++)
+        {
+            // the last client leaves, as a run before this one ended: the server resets right now
+            var before = Connect(name);
+            Assert.NotEqual(IntPtr.Zero, before);
+            XCloseDisplay(before);
+            if (DesktopWindow.DisplayProblem(out var held, name) != null) refused++;
+            DesktopWindow.ReleaseDisplay(held);
+        }
+        Assert.Equal(0, refused);
+    });
+
+    /// <summary>Runs the body against an Xvfb of the test's own (its display name given), ended afterwards.</summary>
+    private void OnPrivateServer(Action<string> body)
     {
         if (!OperatingSystem.IsLinux() || FindOnPath("Xvfb") is not { } xvfb) { _out.WriteLine("skipped: no Xvfb"); return; }
-        int n = FreeDisplay.Number(400, 200);
-        var name = ":" + n;
+        var name = ":" + FreeDisplay.Number(400, 200);
         using var server = Process.Start(new ProcessStartInfo(xvfb, $"{name} -screen 0 320x240x24 -nolisten tcp")
             { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true })!;
         try
         {
-            Assert.True(WaitForServer(name), "the private Xvfb did not come up");
-            int refused = 0;
-            for (int i = 0; i < 100; i++)
-            {
-                // the last client leaves, as a run before this one ended: the server resets right now
-                var before = IntPtr.Zero;
-                for (var sw = Stopwatch.StartNew(); before == IntPtr.Zero && sw.ElapsedMilliseconds < 10_000; Thread.Sleep(before == IntPtr.Zero ? 20 : 0))
-                    before = XOpenDisplay(name);
-                Assert.NotEqual(IntPtr.Zero, before);
-                XCloseDisplay(before);
-                if (DesktopWindow.DisplayProblem(out var held, name) != null) refused++;
-                DesktopWindow.ReleaseDisplay(held);
-            }
-            Assert.Equal(0, refused);
+            var first = Connect(name);
+            Assert.True(first != IntPtr.Zero, "the private Xvfb did not come up");
+            XCloseDisplay(first);
+            Thread.Sleep(300); // the reset that closing it started
+            body(name);
         }
         finally
         {
@@ -96,21 +89,17 @@ public class DisplayCheckTests
         }
     }
 
-    private static bool WaitForServer(string name)
+    /// <summary>A connection to the display, asked for again for up to ten seconds (while it starts or resets); zero when none came.</summary>
+    private static IntPtr Connect(string name)
     {
         var sw = Stopwatch.StartNew();
-        while (sw.ElapsedMilliseconds < 10_000)
+        var d = XOpenDisplay(name);
+        while (d == IntPtr.Zero && sw.ElapsedMilliseconds < 10_000)
         {
-            var d = XOpenDisplay(name);
-            if (d != IntPtr.Zero)
-            {
-                XCloseDisplay(d);
-                Thread.Sleep(300); // the reset that closing it started
-                return true;
-            }
-            Thread.Sleep(100);
+            Thread.Sleep(20);
+            d = XOpenDisplay(name);
         }
-        return false;
+        return d;
     }
 
     private static string FindOnPath(string exe)
