@@ -15,8 +15,10 @@ public sealed class Light : Component
     /// <summary>The first active light of that kind, or null.</summary>
     public static Light Find(World world, LightKind kind)
     {
-        foreach (var c in world.LiveComponents)
-            if (c is Light l && l.kind == kind && l.IsActiveAndEnabled) return l;
+        // the world's own list of lights (asked for every frame: a walk over every component would not do)
+        var lights = world.ComponentsOf<Light>();
+        for (int i = 0; i < lights.Count; i++)
+            if (lights[i].kind == kind && lights[i].IsActiveAndEnabled) return lights[i];
         return null;
     }
 }
