@@ -80,10 +80,18 @@ internal sealed class SceneExtract
         {
             var it = items[i];
             var s = it.Shape;
-            if (reuse && Reused(s) is { } same)
+            // a shape the layer may reuse has its picture and look worked out once, for the reuse or for what follows
+            Picture pic = null;
+            var look = default(StillShapes.Look);
+            bool looked = false;
+            if (reuse)
             {
-                items[kept++] = same;
-                continue;
+                if (Reused(s, out pic, out look) is { } same)
+                {
+                    items[kept++] = same;
+                    continue;
+                }
+                looked = true;
             }
             var model = s.ModelMatrix;
             // a shape scaled to nothing (popping in or out) has nothing to draw and no normals
@@ -98,7 +106,7 @@ internal sealed class SceneExtract
             // what lies wholly outside the sun's view box leaves nothing in the shadow map
             if (cast && surface.ShadowMap && !InBox(v.LightVP, model.Translation, radius)) cast = false;
             if (!visible && !cast) continue;
-            var pic = s.ResolveTexture();
+            if (!looked) pic = s.ResolveTexture();
             var colour = ToRl(s.DrawColor, s.alpha);
             float depth = Vector3.Transform(model.Translation, v.View).Z;
             float pixels = v.Ortho ? radius * v.Focal : depth > 1e-3f ? radius * v.Focal / depth : float.MaxValue;
@@ -113,7 +121,7 @@ internal sealed class SceneExtract
             it.Packed = Pack(model, colour);
             it.Clear = colour.A < 255;
             // see-through shapes are drawn after everything else, far to near: always live
-            it.Track = layer && !it.Clear ? Still.See(s, StillShapes.Look.Of(s, pic)) : null;
+            it.Track = layer && !it.Clear ? Still.See(s, looked ? look : StillShapes.Look.Of(s, pic)) : null;
             if (it.Track != null) { it.Track.NowAt = model.Translation; it.Track.NowRadius = radius; it.Track.NowCast = cast; }
             if (cast && !surface.ShadowMap && model.Translation.Y < 1.5f && s.Entity.GetComponentInParent<PersonRig>() == null)
                 list.BlobCasters.Add((model.Translation, MathF.Max(sx, sz) * 0.6f));
@@ -138,10 +146,11 @@ internal sealed class SceneExtract
     /// What was worked out for a shape of the layer that did not change in this view (null for any other). Its
     /// picture is asked for again: the texture cache lets go of pictures nobody asked for in a while.
     /// </summary>
-    private ShapeItem? Reused(ShapeRenderer s)
+    private ShapeItem? Reused(ShapeRenderer s, out Picture pic, out StillShapes.Look look)
     {
-        var pic = s.ResolveTexture();
-        var t = Still.SeenUnchanged(s, StillShapes.Look.Of(s, pic), _collectView);
+        pic = s.ResolveTexture();
+        look = StillShapes.Look.Of(s, pic);
+        var t = Still.SeenUnchanged(s, look, _collectView);
         if (t == null) return null;
         if (pic != null) t.Item.Texture = _textures.Of(pic);
         return t.Item;
