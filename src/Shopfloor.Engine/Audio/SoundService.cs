@@ -45,7 +45,8 @@ public sealed class SoundService : IWorldService
     private IMusicPlayer Music => _player as IMusicPlayer;
 
     /// <summary>Master volume 0..1.</summary>
-    public float Volume { get; set; } = 1f;
+    public float Volume { get => _volume; set { _volume = value; ApplyMusic(); } }
+    private float _volume = 1f;
     /// <summary>The effects' volume 0..1.</summary>
     public float EffectsVolume { get => _effectsVolume; set => _effectsVolume = Clamp(value); }
     /// <summary>The music loop's volume 0..1.</summary>

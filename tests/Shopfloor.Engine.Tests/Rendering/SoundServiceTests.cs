@@ -45,6 +45,26 @@ public class SoundServiceTests
         else Assert.Equal(heard, Assert.Single(rec.Played).Item2, 3);
     }
 
+    private sealed class MusicRecorder : ISoundPlayer, IMusicPlayer
+    {
+        public float Music = -1;
+        public void Play(string name, float volume) { }
+        public void SetMusicVolume(float volume) => Music = volume;
+        public void UpdateMusic() { }
+    }
+
+    [Fact]
+    public void TheMasterVolumeReachesTheMusicAtOnce()
+    {
+        using var w = new World();
+        var s = w.Get<SoundService>();
+        var rec = new MusicRecorder();
+        s.Player = rec;
+        s.MusicVolume = 0.8f;
+        s.Volume = 0.5f;
+        Assert.Equal(0.4f, rec.Music, 3);
+    }
+
     [Fact]
     public void AFailingDeviceIsLoggedNotThrown()
     {
