@@ -90,7 +90,9 @@ public class LawnControls : Component
 
     public bool Finished => _final.HasValue;
 
-    public string ProgressText => "Lawn grown " + SceneGoalFarm.Percent(ShownShare);
+    public string ProgressText => ProgressPrefix + SceneGoalFarm.Percent(ShownShare);
+    private const string ProgressPrefix = "Lawn grown ";
+    private int _shownPercent = -1;
 
     /// <summary>The job is done: the can is put down and the figure stays as it is.</summary>
     public void Finish()
@@ -98,12 +100,12 @@ public class LawnControls : Component
         if (_final.HasValue) return;
         _final = GrownShare;
         if (can) can.Drop();
-        if (progressLabel) progressLabel.text = ProgressText;
+        if (progressLabel) SceneGoalFarm.ShowPercent(progressLabel, ProgressPrefix, ShownShare, ref _shownPercent);
     }
 
     public override void OnStep()
     {
-        if (progressLabel && progressLabel.text != ProgressText) progressLabel.text = ProgressText;
+        if (progressLabel) SceneGoalFarm.ShowPercent(progressLabel, ProgressPrefix, ShownShare, ref _shownPercent);
         if (World.GetService<GameServices>()?.Options?.Autoplay != true) return;
         if (!Finished) Autoplay();
         else if (_phase >= 0) { World.Input.QueuePointer(World.Input.PointerPosition, false); _phase = -1; }

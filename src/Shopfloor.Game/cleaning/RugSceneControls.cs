@@ -37,7 +37,9 @@ public class RugSceneControls : Component
     public void EndCleaning() { if (CleanEnough) rug.结束清洗(); }
 
     /// <summary>What the label shows.</summary>
-    public string ProgressText => rug && rug.cleaning ? $"Wiped {(int)MathF.Floor(rug.WipeProgress * 100f)}%" : "";
+    public string ProgressText => rug && rug.cleaning ? ProgressPrefix + SceneGoalFarm.Percent(rug.WipeProgress) : "";
+    private const string ProgressPrefix = "Wiped ";
+    private int _shownPercent = -1;
 
     public override void OnStep()
     {
@@ -48,7 +50,8 @@ public class RugSceneControls : Component
         if (progressLabel)
         {
             progressLabel.Entity.SetActive(flat);
-            progressLabel.text = ProgressText;
+            if (!rug.cleaning) { progressLabel.text = ""; _shownPercent = -1; }
+            else SceneGoalFarm.ShowPercent(progressLabel, ProgressPrefix, rug.WipeProgress, ref _shownPercent);
         }
         if (World.GetService<GameServices>()?.Options?.Autoplay == true) Autoplay(flat);
     }

@@ -131,8 +131,21 @@ public abstract class SceneGoalFarm : Component
     }
 
     /// <summary>A share as the whole percent every figure of the scenes shows ("82%").</summary>
-    public static string Percent(float share) =>
-        ((int)MathF.Floor(Math.Clamp(share, 0f, 1f) * 100f)).ToString(CultureInfo.InvariantCulture) + "%";
+    public static string Percent(float share) => Whole(share).ToString(CultureInfo.InvariantCulture) + "%";
+
+    private static int Whole(float share) => (int)MathF.Floor(Math.Clamp(share, 0f, 1f) * 100f);
+
+    /// <summary>
+    /// Puts "prefix N%" on a label that is looked at every step, the text made again only when the whole
+    /// percent changes; <paramref name="shown"/> keeps the percent on it (-1: none yet).
+    /// </summary>
+    internal static void ShowPercent(UiText label, string prefix, float share, ref int shown)
+    {
+        int whole = Whole(share);
+        if (whole == shown) return;
+        shown = whole;
+        label.text = prefix + Percent(share);
+    }
 }
 
 /// <summary>The rug: unroll it, wipe it clean, press "All clean!"; done once the clean rug has rolled up.</summary>
