@@ -101,6 +101,32 @@ public class LevelEconomyTests
         Assert.Equal(3, f.Level.m_curMaxnum);
     }
 
+    [Theory]
+    [InlineData("a new farm", 3)]
+    [InlineData("a new season", 3)]   // its first values written back by the season
+    [InlineData("a level begun before", 4)]
+    public void ALevelStartsWithTheDesignersCustomersUnlessItWasBegunBefore(string save, int limit)
+    {
+        using var f = new EconomyFixture(root => WriteTasks(root, 1));
+        if (save == "a new season")
+        {
+            f.Store.SetInt("Farmtatal_maxcustomernum1", 5);
+            f.Store.SetInt("Farmtatal_incomerate1", 2);
+            f.Store.SetInt("Farmlevel_initmoney1", 1);
+            FarmSeason.WriteNextSeason(f.Store, 6, 20);
+        }
+        if (save == "a level begun before")
+        {
+            f.Store.SetInt("Farmtatal_maxcustomernum1", 4);
+            f.Store.SetInt("Farmtatal_incomerate1", 1);
+            f.Store.SetInt("Farmlevel_initmoney1", 1);
+        }
+        f.Level.关卡id = 1;
+        f.Level.m_maxCusNum = 3;
+        f.Level.InitLevelData(f.Director);
+        Assert.Equal(limit, f.Store.GetInt("Farmtatal_maxcustomernum1"));
+    }
+
     [Fact]
     public void LevelZerosTasksAreLoadedAndMerged()
     {

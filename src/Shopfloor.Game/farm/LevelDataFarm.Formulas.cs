@@ -53,6 +53,10 @@ public partial class LevelDataFarm
         // a later level starts with the designer's number of customers at a time; tasks add to it from there
         // (a level begun before keeps the limit its save holds)
         LevelSaveDefaults.Totals(s, L, m_maxCusNum);
+        // a new season writes a new farm's first values back, the limit among them: a level begun afresh
+        // (its starting money still to come) starts with the designer's customers too
+        if (s.GetInt(SaveKeys.LevelInitMoney(L)) == 0 && s.GetInt(SaveKeys.TotalMaxCustomerNum(L)) < m_maxCusNum)
+            s.SetInt(SaveKeys.TotalMaxCustomerNum(L), m_maxCusNum);
 
         for (int i = 0; i < m_unlockFisrt.Count; i++)
         {
