@@ -18,6 +18,8 @@ public class SeasonBadgeFarm : Component
     public bool m_hideWhole;
 
     private string _shown = "";
+    // the season the text was made for: it is made again only when the season changes
+    private int _season = -1;
 
     public override void OnFirstFrame() => Refresh();
 
@@ -25,8 +27,10 @@ public class SeasonBadgeFarm : Component
 
     public void Refresh()
     {
-        var badge = FarmSeason.Badge(World.Settings);
+        int season = FarmSeason.Current(World.Settings);
+        var badge = season == _season ? _shown : FarmSeason.Badge(season);
         if (badge == _shown && (!m_hideWhole || Entity.ActiveSelf == (badge != null))) return;
+        _season = season;
         _shown = badge;
         if (m_text) m_text.text = badge ?? "";
         if (m_pill) m_pill.SetActive(badge != null);
