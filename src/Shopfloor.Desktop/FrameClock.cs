@@ -51,13 +51,12 @@ internal sealed class FixedSteps
         // 120 steps, not 119
         while (_owed >= Step - 1e-6 && n < maxSteps)
         {
-            // headless stops where the next step would pass the end by more than half a step: so does the window
-            if (_end.HasValue && world.Time.NowPrecise + Step * 0.5 >= _end.Value) { Ended = true; break; }
+            if (_end.HasValue && GameHost.PastEnd(world, _end.Value, Step)) { Ended = true; break; }
             world.Step(Step);
             _owed -= Step;
             n++;
         }
-        if (_end.HasValue && world.Time.NowPrecise + Step * 0.5 >= _end.Value) Ended = true;
+        if (_end.HasValue && GameHost.PastEnd(world, _end.Value, Step)) Ended = true;
         return n;
     }
 }

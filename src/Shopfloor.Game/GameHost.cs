@@ -172,8 +172,12 @@ public sealed class GameHost : IDisposable
     public void RunHeadless(float seconds, float step)
     {
         double end = World.Time.NowPrecise + seconds;
-        while (World.Time.NowPrecise + step * 0.5 < end && !World.QuitRequested) World.Step(step);
+        while (!PastEnd(World, end, step) && !World.QuitRequested) World.Step(step);
     }
+
+    /// <summary>A run ends where its next step would pass the end time by more than half a step (headless and
+    /// in the window alike, so both play the same game).</summary>
+    public static bool PastEnd(World world, double end, float step) => world.Time.NowPrecise + step * 0.5 >= end;
 
     public void Dispose()
     {
