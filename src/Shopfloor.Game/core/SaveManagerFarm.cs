@@ -111,9 +111,7 @@ public partial class SaveManagerFarm : Component
     /// </summary>
     public void UpdateMoney(BigInteger change)
     {
-        var current = MyMoney();
-        if (change.Sign < 0 && (current + change).Sign < 0) return;
-        Store.SetString(SaveKeys.Money, AmountText(change + current));
+        if (!TryWrite(Store, SaveKeys.Money, MyMoney(), change)) return;
         FarmSeason.Earned(Store, change);
         UpdateMoneyText();
         LevelDataFarm level = World.Find("JustLevel")?.GetComponent<LevelDataFarm>();
@@ -125,9 +123,7 @@ public partial class SaveManagerFarm : Component
     /// <summary>As <see cref="UpdateMoney"/> on the diamonds; only the diamond text refreshes.</summary>
     public void UpdateDiamond(BigInteger change)
     {
-        var current = MyDiamond();
-        if (change.Sign < 0 && (current + change).Sign < 0) return;
-        Store.SetString(SaveKeys.Diamond, AmountText(change + current));
+        if (!TryWrite(Store, SaveKeys.Diamond, MyDiamond(), change)) return;
         UpdateDiamondText();
         GameEvents.Of(World).DiamondChanged?.Invoke();
     }
@@ -154,9 +150,19 @@ public partial class SaveManagerFarm : Component
     {
         var wallet = WorldSlot<SaveManagerFarm>.Of(world);
         if (wallet) { viaWallet(wallet); return; }
-        var balance = ReadBalance(world.Settings, key, world.Log);
-        world.Settings.SetString(key, AmountText(balance + change));
+        TryWrite(world.Settings, key, ReadBalance(world.Settings, key, world.Log), change);
         tell?.Invoke(GameEvents.Of(world));
+    }
+
+    /// <summary>
+    /// Stores a balance changed by <paramref name="change"/>; a change that would leave it negative is refused
+    /// whole (false, nothing written). Every wallet of the game writes its balances this one way.
+    /// </summary>
+    internal static bool TryWrite(ISettingsStore s, string key, BigInteger current, BigInteger change)
+    {
+        if (change.Sign < 0 && (current + change).Sign < 0) return false;
+        s.SetString(key, AmountText(current + change));
+        return true;
     }
 
     public void UpdateMoneyText()

@@ -30,9 +30,7 @@ public partial class SavemanagerSheep : Component
     /// <summary>Applies a change to the stored balance; a payment that would leave it negative is refused (false).</summary>
     public static bool Change(World world, BigInteger change)
     {
-        var now = MyMoney(world);
-        if (change.Sign < 0 && (now + change).Sign < 0) return false;
-        world.Settings.SetString(SaveKeys.Money, SaveManagerFarm.AmountText(change + now));
+        if (!SaveManagerFarm.TryWrite(world.Settings, SaveKeys.Money, MyMoney(world), change)) return false;
         FarmSeason.Earned(world.Settings, change);
         return true;
     }
