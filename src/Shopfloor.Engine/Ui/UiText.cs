@@ -98,14 +98,30 @@ public class UiText : UiElement
             var r = ScreenRect;
             if (string.IsNullOrEmpty(shown) || box.X <= 0) return new Rect(r.Center.X, r.Center.Y, 0, 0);
             float k = r.Width / box.X;
-            var lines = shown.Split('\n');
-            float w = 0;
-            foreach (var l in lines) w = MathF.Max(w, Canvas.TextMeasurer.Measure(l, size, bold).X);
-            w *= k;
-            float h = (size + (lines.Length - 1) * size * LineFactor) * k;
+            var (bw, bh) = LetterBlock(shown, size);
+            float w = bw * k, h = bh * k;
             float x = align switch { UiTextAlign.Left => r.X, UiTextAlign.Right => r.XMax - w, _ => r.X + (r.Width - w) / 2f };
             return new Rect(x, r.Y + (r.Height - h) / 2f, w, h);
         }
+    }
+
+    // the block of the laid-out lines, canvas pixels: asked for every frame (the tutorial hand keeps clear of
+    // prices), measured again only when the lines or their size change
+    private string _blockFor;
+    private float _blockSize;
+    private bool _blockBold;
+    private ITextMeasurer _blockMeasurer;
+    private (float w, float h) _block;
+
+    private (float w, float h) LetterBlock(string shown, float size)
+    {
+        var m = Canvas.TextMeasurer;
+        if (ReferenceEquals(shown, _blockFor) && size == _blockSize && bold == _blockBold && ReferenceEquals(m, _blockMeasurer)) return _block;
+        var lines = shown.Split('\n');
+        float w = 0;
+        foreach (var l in lines) w = MathF.Max(w, m.Measure(l, size, bold).X);
+        _blockFor = shown; _blockSize = size; _blockBold = bold; _blockMeasurer = m;
+        return _block = (w, size + (lines.Length - 1) * size * LineFactor);
     }
 
     private bool Fits(string s, float width, float height, float size, ITextMeasurer m)
