@@ -22,13 +22,7 @@ public sealed class DataFolderTests : IDisposable
 
     private Process Launch(string dataDir, params string[] args)
     {
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
-        var psi = new ProcessStartInfo(dotnet) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Shopfloor.dll"));
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.ArgumentList.Add("--data-dir");
-        psi.ArgumentList.Add(dataDir);
-        var p = Process.Start(psi)!;
+        var p = Process.Start(GameProcess.StartInfo(dataDir, args))!;
         _started.Add(p);
         return p;
     }

@@ -32,11 +32,7 @@ public class InterfaceScreenshotTests : IDisposable
             store.Commit();
         }
         var png = Path.Combine(dir, "ui.png");
-        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-            { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Shopfloor.dll"), "--scene", "level0Farm", "--seconds", "1.5",
-                     "--size", "540x960", "--screenshot", png, "--data-dir", dir })
-            psi.ArgumentList.Add(a);
+        var psi = GameProcess.StartInfo(dir, "--scene", "level0Farm", "--seconds", "1.5", "--size", "540x960", "--screenshot", png);
         using (var p = Process.Start(psi)!)
         {
             var err = p.StandardError.ReadToEndAsync();

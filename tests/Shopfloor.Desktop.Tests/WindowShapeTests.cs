@@ -107,15 +107,7 @@ public class WindowShapeTests : IDisposable
 
     private Game StartGame(Screen screen, string dataDir, params string[] args)
     {
-        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-            { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        psi.Environment["DISPLAY"] = screen.Display;
-        psi.Environment.Remove("WAYLAND_DISPLAY");
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Shopfloor.dll"));
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.ArgumentList.Add("--data-dir");
-        psi.ArgumentList.Add(dataDir);
-        var game = new Game { Process = Process.Start(psi)!, Out = _out };
+        var game = new Game { Process = Process.Start(GameProcess.OnDisplay(screen.Display, dataDir, args))!, Out = _out };
         game.Process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (game.Output) game.Output.AppendLine(e.Data); };
         game.Process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (game.Output) game.Output.AppendLine("stderr: " + e.Data); };
         game.Process.BeginOutputReadLine();

@@ -28,14 +28,7 @@ public class WindowSmokeTests : IDisposable
 
     private (int code, string err) RunGameOn(string dataDir, string display, params string[] args)
     {
-        var exe = Path.Combine(AppContext.BaseDirectory, "Shopfloor.dll");
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
-        var psi = new ProcessStartInfo(dotnet) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        if (display != null) { psi.Environment["DISPLAY"] = display; psi.Environment.Remove("WAYLAND_DISPLAY"); }
-        psi.ArgumentList.Add(exe);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.ArgumentList.Add("--data-dir");
-        psi.ArgumentList.Add(dataDir);
+        var psi = display != null ? GameProcess.OnDisplay(display, dataDir, args) : GameProcess.StartInfo(dataDir, args);
         using var p = Process.Start(psi)!;
         var errTask = p.StandardError.ReadToEndAsync();
         var outTask = p.StandardOutput.ReadToEndAsync();

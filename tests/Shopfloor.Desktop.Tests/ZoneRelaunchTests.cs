@@ -27,12 +27,7 @@ public sealed class ZoneRelaunchTests : IDisposable
     /// <summary>A headless run with no scene named, as a player's start, in the given zone and language.</summary>
     private void Run(string zone, string language)
     {
-        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false,
-        };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Shopfloor.dll"), "--headless", "--seconds", "5", "--data-dir", _dir })
-            psi.ArgumentList.Add(a);
+        var psi = GameProcess.StartInfo(_dir, "--headless", "--seconds", "5");
         psi.Environment["TZ"] = zone;
         psi.Environment["LANG"] = psi.Environment["LC_ALL"] = language;
         using var p = Process.Start(psi)!;
