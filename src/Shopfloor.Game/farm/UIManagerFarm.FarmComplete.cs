@@ -47,13 +47,7 @@ public partial class UIManagerFarm
         for (int i = 0; i < slots.Length; i++)
             if (slots[i]) slots[i].text = i < lines.Count ? lines[i] : "";
         if (m_farmCompletePicture) m_farmCompletePicture.Picture = LevelPicture(Level.关卡id);
-        m_farmComplete.SetActive(true);
-        var card = m_farmComplete.Find("card");
-        if (card)
-        {
-            card.LocalScale = new Vector3(0.6f, 0.6f, 1f);
-            card.DoScale(Vector3.One, 0.3f).SetEase(Ease.OutBack);
-        }
+        PopIn(m_farmComplete);
         World.Settings.SetInt(FarmSeason.SeenKey, FarmSeason.Current(World.Settings));
         CheckIFNextRed();
         World.Get<SoundService>().Play("complete");
@@ -68,14 +62,8 @@ public partial class UIManagerFarm
         var s = World.Settings;
         int season = FarmSeason.Current(s);
         int levels = level.关卡id + 1;
-        int stations = 0;
-        foreach (var list in level.m_machineObjs)
-            if (list != null)
-                foreach (var st in list)
-                    if (st) stations++;
         string title = season > 1 ? "Season " + season.ToString(c) + " complete!" : "All " + levels.ToString(c) + " levels built!";
-        string built = "The last farm: " + (stations == 1 ? "1 station" : stations.ToString(c) + " stations") + " at level " +
-                       TopGrade(level.关卡id).ToString(c);
+        string built = "The last farm: " + BuiltLine(level);
         var (played, earned) = FarmSeason.Record(s);
         string time = played is TimeSpan p ? "Played for " + FarmSeason.Duration(p) : "";
         string money = earned is BigInteger e ? "Earned " + Short(e) + " coins in all" : "You hold " + Short(Money) + " coins";

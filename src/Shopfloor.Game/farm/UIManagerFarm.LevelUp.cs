@@ -179,14 +179,30 @@ public partial class UIManagerFarm
         if (m_celebrationStations) m_celebrationStations.text = stations;
         if (m_celebrationNext) m_celebrationNext.text = next;
         if (m_celebrationPicture) m_celebrationPicture.Picture = LevelPicture(level.关卡id + 1);
-        m_celebration.SetActive(true);
-        var card = m_celebration.Find("card");
-        if (card)
-        {
-            card.LocalScale = new Vector3(0.6f, 0.6f, 1f);
-            card.DoScale(Vector3.One, 0.3f).SetEase(Ease.OutBack);
-        }
+        PopIn(m_celebration);
         World.Get<SoundService>().Play("complete");
+    }
+
+    /// <summary>Shows a celebration card, its card popping in.</summary>
+    private static void PopIn(Entity panel)
+    {
+        panel.SetActive(true);
+        var card = panel.Find("card");
+        if (!card) return;
+        card.LocalScale = new Vector3(0.6f, 0.6f, 1f);
+        card.DoScale(Vector3.One, 0.3f).SetEase(Ease.OutBack);
+    }
+
+    /// <summary>The level's stations and their top grade: "5 stations at level 25".</summary>
+    private string BuiltLine(LevelDataFarm level)
+    {
+        var c = CultureInfo.CurrentCulture;
+        int stations = 0;
+        foreach (var list in level.m_machineObjs)
+            if (list != null)
+                foreach (var st in list)
+                    if (st) stations++;
+        return (stations == 1 ? "1 station" : stations.ToString(c) + " stations") + " at level " + TopGrade(level.关卡id).ToString(c);
     }
 
     /// <summary>The celebration's three lines for the level now finished.</summary>
@@ -196,17 +212,11 @@ public partial class UIManagerFarm
         if (!level) return ("", "", "");
         var c = CultureInfo.CurrentCulture;
         int id = level.关卡id;
-        int stations = 0;
-        foreach (var list in level.m_machineObjs)
-            if (list != null)
-                foreach (var st in list)
-                    if (st) stations++;
-        string built = stations == 1 ? "1 station" : stations.ToString(c) + " stations";
         var d = GamemanagerFarm.instance;
         string next = "Level " + (id + 2).ToString(c) + " opens next";
         if (d && id + 1 < d.初始金额.Length)
             next = "Level " + (id + 2).ToString(c) + " starts you with " + Short(d.初始金额[id + 1]) + " coins";
-        return ("Level " + (id + 1).ToString(c) + " complete!", built + " at level " + TopGrade(id).ToString(c), next);
+        return ("Level " + (id + 1).ToString(c) + " complete!", BuiltLine(level), next);
     }
 
     /// <summary>The celebration's button: on to the next level (its welcome follows).</summary>
