@@ -237,18 +237,9 @@ public partial class SaveManagerFarm : Component
 
     // the letter units: "aa" is the first of them, then "ab" ... "az", "ba" ... "zz", then three letters
     private const int FirstLetterUnit = 5;
-    private static readonly List<string> _letterUnits = new();
 
     /// <summary>The suffix of a unit index: the table's own, then further letter pairs in the same order.</summary>
-    public static string UnitSymbol(int index)
-    {
-        if (index < symbol.Length) return symbol[index];
-        lock (_letterUnits)
-        {
-            while (_letterUnits.Count <= index - FirstLetterUnit) _letterUnits.Add(LetterUnit(_letterUnits.Count));
-            return _letterUnits[index - FirstLetterUnit];
-        }
-    }
+    public static string UnitSymbol(int index) => index < symbol.Length ? symbol[index] : LetterUnit(index - FirstLetterUnit);
 
     // n = 0 -> "aa", 25 -> "az", 26 -> "ba", 675 -> "zz", 676 -> "aaa"
     private static string LetterUnit(int n)
