@@ -32,15 +32,7 @@ public sealed class WorldHover : IWorldService
         _shapes.Clear();
         _lit = hovered;
         if (hovered is null) return;
-        Collect(hovered, _shapes);
+        hovered.GetComponentsInChildren(_shapes, includeInactive: true);
         foreach (var s in _shapes) s.highlight = Glow;
-    }
-
-    private static void Collect(Entity e, List<ShapeRenderer> into)
-    {
-        var comps = e.Components;
-        for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is ShapeRenderer s) into.Add(s);
-        foreach (var child in e.Children) Collect(child, into);
     }
 }
