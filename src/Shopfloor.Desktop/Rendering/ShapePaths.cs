@@ -76,14 +76,12 @@ internal sealed class WorldDraw
 /// </summary>
 internal sealed unsafe class MergedShapes : ShapePath
 {
-    private bool _liveCastersFilled;
-
-    /// <summary>The live casters into world space (positions only, the faces turned from the sun left out).</summary>
+    /// <summary>The live casters into world space (positions only, the faces turned from the sun left out): done
+    /// ahead of the rest on frames that draw shadows, and not at all on the others (nothing would draw them).</summary>
     public override void PrepareCasters(RenderList list)
     {
         var sun = new Vector4(list.View.SunDir, 2f);
         foreach (var b in list.Live.Casters.Values) Refill(b, sun, true);
-        _liveCastersFilled = true;
     }
 
     public override void Prepare(RenderList list, InstanceBuffer instances)
@@ -93,8 +91,6 @@ internal sealed unsafe class MergedShapes : ShapePath
         var view = v.Ortho ? new Vector4(v.Forward, 1f) : new Vector4(v.Eye, 0f);
         var sun = new Vector4(v.SunDir, 2f);
         foreach (var b in list.Live.Order) Refill(b, view, false);
-        if (!_liveCastersFilled) foreach (var b in list.Live.Casters.Values) Refill(b, sun, true);
-        _liveCastersFilled = false;
         if (list.RedrawsStill)
         {
             foreach (var b in list.Still.Order) Refill(b, view, false);
