@@ -14,7 +14,8 @@ internal sealed unsafe class LitPrograms : IDisposable
     private sealed class LitProgram
     {
         public Shader Shader;
-        public int Mvp, LightVP, SunDir, SunColor, Sky, Ground, Texel, Fog, ViewPos, FogRange, Texture0, ShadowMap, LiveShadow;
+        public int Mvp, Texture0, ShadowMap, LiveShadow;
+        public LightUniforms Light;
     }
 
     private readonly LitProgram[] _programs = new LitProgram[4]; // [textured * 2 + shadowed]
@@ -42,8 +43,7 @@ internal sealed unsafe class LitPrograms : IDisposable
         int L(string n) => Raylib.GetShaderLocation(sh, n);
         return new LitProgram
         {
-            Shader = sh, Mvp = L("mvp"), LightVP = L("lightVP"), SunDir = L("sunDir"), SunColor = L("sunColor"), Sky = L("skyColor"),
-            Ground = L("groundColor"), Texel = L("shadowTexel"), Fog = L("fogColor"), ViewPos = L("viewPos"), FogRange = L("fogRange"),
+            Shader = sh, Mvp = L("mvp"), Light = LightUniforms.Locate(sh),
             Texture0 = L("texture0"), ShadowMap = L("shadowMap"), LiveShadow = L("liveShadow"),
         };
     }
@@ -64,20 +64,12 @@ internal sealed unsafe class LitPrograms : IDisposable
         Rlgl.EnableShader(p.Shader.Id);
         ref var l = ref _view;
         Rlgl.SetUniformMatrix(p.Mvp, Projection.ToRaylib(l.ViewProj));
-        if (p.LightVP >= 0) Rlgl.SetUniformMatrix(p.LightVP, Projection.ToRaylib(l.LightVP));
-        Vec3(p.SunDir, l.SunDir); Vec3(p.SunColor, l.SunColour); Vec3(p.Sky, l.Sky); Vec3(p.Ground, l.Ground);
-        Vec3(p.ViewPos, l.Eye); Vec3(p.Fog, l.Fog);
-        var fogRange = l.FogRange;
-        Rlgl.SetUniform(p.FogRange, &fogRange, (int)ShaderUniformDataType.Vec2, 1);
-        float texel = _texel;
-        if (p.Texel >= 0) Rlgl.SetUniform(p.Texel, &texel, (int)ShaderUniformDataType.Float, 1);
+        p.Light.Set(l, _texel);
         int slot0 = 0, slot1 = 1, slot2 = 2;
         if (p.Texture0 >= 0) Rlgl.SetUniform(p.Texture0, &slot0, (int)ShaderUniformDataType.Int, 1);
         if (p.ShadowMap >= 0) Rlgl.SetUniform(p.ShadowMap, &slot1, (int)ShaderUniformDataType.Int, 1);
         if (p.LiveShadow >= 0) Rlgl.SetUniform(p.LiveShadow, &slot2, (int)ShaderUniformDataType.Int, 1);
     }
-
-    private static void Vec3(int loc, Vector3 v) { if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec3, 1); }
 
     /// <summary>Unbinds what a shape pass bound: the shadow and picture slots, the vertex array, the shader.</summary>
     public void Release()

@@ -22,8 +22,8 @@ internal sealed unsafe class StillLayerPass : IDisposable
     private bool _broken;
     private Shader _copyShader, _shadeShader;
     private int _locCopyDepth, _locCopySize;
-    private int _locShadeDepth, _locShadeNormal, _locShadeStill, _locShadeMap, _locShadeSize, _locShadeInv, _locShadeLightVP,
-        _locShadeSun, _locShadeSunColour, _locShadeSky, _locShadeGround, _locShadeTexel, _locShadeFog, _locShadeView, _locShadeFogRange;
+    private int _locShadeDepth, _locShadeNormal, _locShadeStill, _locShadeMap, _locShadeSize, _locShadeInv;
+    private LightUniforms _shadeLight;
     private delegate* unmanaged<uint, void> _glDepthFunc;
 
     public StillLayerPass(ShadowPass shadows, LitPrograms programs, OpaquePass opaque, uint white)
@@ -53,9 +53,8 @@ internal sealed unsafe class StillLayerPass : IDisposable
                 _locCopySize = Raylib.GetShaderLocation(_copyShader, "layerSize");
                 int L(string n) => Raylib.GetShaderLocation(_shadeShader, n);
                 _locShadeDepth = L("layerDepth"); _locShadeNormal = L("layerNormal"); _locShadeStill = L("stillShadow"); _locShadeMap = L("shadowMap");
-                _locShadeSize = L("layerSize"); _locShadeInv = L("invViewProj"); _locShadeLightVP = L("lightVP"); _locShadeSun = L("sunDir");
-                _locShadeSunColour = L("sunColor"); _locShadeSky = L("skyColor"); _locShadeGround = L("groundColor"); _locShadeTexel = L("shadowTexel");
-                _locShadeFog = L("fogColor"); _locShadeView = L("viewPos"); _locShadeFogRange = L("fogRange");
+                _locShadeSize = L("layerSize"); _locShadeInv = L("invViewProj");
+                _shadeLight = LightUniforms.Locate(_shadeShader);
                 if (_shadows.Ready && !_shadows.MakeStillMap())
                 {
                     _broken = true;
@@ -174,15 +173,7 @@ internal sealed unsafe class StillLayerPass : IDisposable
             Raylib.SetShaderValue(sh, _locShadeSize, size, ShaderUniformDataType.Vec2);
             Matrix4x4.Invert(l.ViewProj, out var inv);
             Raylib.SetShaderValueMatrix(sh, _locShadeInv, Projection.ToRaylib(inv));
-            Raylib.SetShaderValueMatrix(sh, _locShadeLightVP, Projection.ToRaylib(l.LightVP));
-            Raylib.SetShaderValue(sh, _locShadeSun, l.SunDir, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(sh, _locShadeSunColour, l.SunColour, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(sh, _locShadeSky, l.Sky, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(sh, _locShadeGround, l.Ground, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(sh, _locShadeTexel, 1f / _shadows.Size, ShaderUniformDataType.Float);
-            Raylib.SetShaderValue(sh, _locShadeFog, l.Fog, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(sh, _locShadeView, l.Eye, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(sh, _locShadeFogRange, l.FogRange, ShaderUniformDataType.Vec2);
+            _shadeLight.Set(l, 1f / _shadows.Size);
             foreach (var r in _rects.Shade) Raylib.DrawTexturePro(_colour, r, r, Vector2.Zero, 0, RlColor.White);
             Raylib.EndShaderMode();
         }
