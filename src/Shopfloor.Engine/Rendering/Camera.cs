@@ -7,7 +7,19 @@ public struct Ray
     public Vector3 Origin;
     public Vector3 Direction;
     public Ray(Vector3 origin, Vector3 direction) { Origin = origin; Direction = Vector3.Normalize(direction); }
-    public Vector3 GetPoint(float distance) => Origin + Direction * distance;
+    public readonly Vector3 GetPoint(float distance) => Origin + Direction * distance;
+
+    /// <summary>Where the ray meets the horizontal plane at height <paramref name="y"/>, ahead of its origin; false
+    /// when it runs alongside the plane or away from it.</summary>
+    public readonly bool AtHeight(float y, out Vector3 point)
+    {
+        point = default;
+        if (MathF.Abs(Direction.Y) < 1e-6f) return false;
+        float d = (y - Origin.Y) / Direction.Y;
+        if (d < 0) return false;
+        point = GetPoint(d);
+        return true;
+    }
 }
 
 /// <summary>
@@ -151,12 +163,6 @@ public sealed class Camera : Component
     /// <summary>Where the ray through a screen point meets the horizontal plane y = height, if it does.</summary>
     public bool ScreenToGround(Vector2 screen, float height, out Vector3 point)
     {
-        var r = ScreenPointToRay(screen);
-        point = default;
-        if (MathF.Abs(r.Direction.Y) < 1e-6f) return false;
-        float d = (height - r.Origin.Y) / r.Direction.Y;
-        if (d < 0) return false;
-        point = r.GetPoint(d);
-        return true;
+        return ScreenPointToRay(screen).AtHeight(height, out point);
     }
 }

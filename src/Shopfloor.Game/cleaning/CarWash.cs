@@ -451,7 +451,7 @@ public class Drag2Move : Component
             if (IsScrubber)
             {
                 // straight under the finger, on the level it was taken by
-                if (CleaningTools.PointerRay(World, out var r) && OnLevel(r, _holdY, out var q))
+                if (CleaningTools.PointerRay(World, out var r) && r.AtHeight(_holdY, out var q))
                 {
                     Entity.KillTweens();
                     Position = new Vector3(q.X + offset.X, Position.Y, q.Z + offset.Z);
@@ -474,7 +474,7 @@ public class Drag2Move : Component
         {
             ShowEfxs(true);
             isDragging = true;
-            if (IsScrubber && OnLevel(ray, grab.Y, out var q))
+            if (IsScrubber && ray.AtHeight(grab.Y, out var q))
             {
                 _holdY = grab.Y;
                 offset = Position - q;
@@ -491,16 +491,6 @@ public class Drag2Move : Component
         if (!_lookedForManager) { _manager = World.FindObjectOfType<WashCarManager>(); _lookedForManager = true; }
         if (!Grabs(ray, out grab, out _)) return false;
         return !_manager || _manager.InHand == (Component)this;
-    }
-
-    private static bool OnLevel(Ray ray, float y, out Vector3 point)
-    {
-        point = default;
-        if (MathF.Abs(ray.Direction.Y) < 1e-5f) return false;
-        float t = (y - ray.Origin.Y) / ray.Direction.Y;
-        if (t < 0f) return false;
-        point = ray.Origin + ray.Direction * t;
-        return true;
     }
 
     // a fresh move each frame heads for the latest target; the older ones run out alongside it
