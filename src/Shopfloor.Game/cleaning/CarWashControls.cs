@@ -28,8 +28,7 @@ public class CarWashControls : Component
     {
         get
         {
-            if (!manager || manager.canControlIndex >= manager.vacuumMovers.Count) return "";
-            var t = manager.vacuumMovers[manager.canControlIndex];
+            var t = manager ? manager.Selected : null;
             return t ? t.Entity.Name : "";
         }
     }
