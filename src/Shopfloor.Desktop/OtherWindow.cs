@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using static Shopfloor.Desktop.X11Window;
 
 namespace Shopfloor.Desktop;
 
@@ -73,12 +74,6 @@ internal static class OtherWindow
         finally { XFree(name); }
     }
 
-    [DllImport(X11)] private static extern IntPtr XOpenDisplay(string name);
-    [DllImport(X11)] private static extern int XCloseDisplay(IntPtr display);
-    [DllImport(X11)] private static extern ulong XDefaultRootWindow(IntPtr display);
-    [DllImport(X11)] private static extern ulong XInternAtom(IntPtr display, string name, bool onlyIfExists);
-    [DllImport(X11)] private static extern int XFree(IntPtr data);
-    [DllImport(X11)] private static extern int XFlush(IntPtr display);
     [DllImport(X11)] private static extern int XFetchName(IntPtr display, ulong w, out IntPtr name);
     [DllImport(X11)] private static extern int XMapRaised(IntPtr display, ulong w);
     [DllImport(X11)] private static extern int XSendEvent(IntPtr display, ulong w, bool propagate, long mask, IntPtr ev);

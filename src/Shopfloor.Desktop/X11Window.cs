@@ -260,14 +260,14 @@ internal sealed class X11Window : IDisposable
     }
 
     private const string X11 = "libX11.so.6";
-    [DllImport(X11)] private static extern IntPtr XOpenDisplay(string name);
-    [DllImport(X11)] private static extern int XCloseDisplay(IntPtr display);
-    [DllImport(X11)] private static extern ulong XDefaultRootWindow(IntPtr display);
-    [DllImport(X11)] private static extern ulong XInternAtom(IntPtr display, string name, bool onlyIfExists);
+    [DllImport(X11)] internal static extern IntPtr XOpenDisplay(string name);
+    [DllImport(X11)] internal static extern int XCloseDisplay(IntPtr display);
+    [DllImport(X11)] internal static extern ulong XDefaultRootWindow(IntPtr display);
+    [DllImport(X11)] internal static extern ulong XInternAtom(IntPtr display, string name, bool onlyIfExists);
     [DllImport(X11)] private static extern int XQueryTree(IntPtr display, ulong w, out ulong root, out ulong parent, out IntPtr children, out int count);
-    [DllImport(X11)] private static extern int XFree(IntPtr data);
+    [DllImport(X11)] internal static extern int XFree(IntPtr data);
     [DllImport(X11)] private static extern int XSelectInput(IntPtr display, ulong w, long mask);
-    [DllImport(X11)] private static extern int XFlush(IntPtr display);
+    [DllImport(X11)] internal static extern int XFlush(IntPtr display);
     [DllImport(X11)] private static extern int XPending(IntPtr display);
     [DllImport(X11)] private static extern int XNextEvent(IntPtr display, IntPtr ev);
     [DllImport(X11)] private static extern bool XQueryExtension(IntPtr display, string name, out int majorOpcode, out int firstEvent, out int firstError);
