@@ -31,6 +31,26 @@ public class FaultTests
         Assert.Equal(1, f.Log.Recent.Count(l => l.Contains("level1Farm")));
     }
 
+    [Fact]
+    public void ANewSeasonWhoseFirstSceneCannotOpenKeepsTheCompleteFarm()
+    {
+        using var f = new EconomyFixture();
+        f.Step();
+        // the first level's file damaged while the game runs
+        var path = Path.Combine(f.Root, "scenes", "level0Farm.json");
+        File.WriteAllText(path, File.ReadAllText(path)[..1000]);
+        // the farm's last level, complete
+        f.Level.关卡id = f.Director.最大关id;
+        f.Level.m_allLocks.Clear();
+        f.Store.SetString("FarmMoney", "123456");
+        f.Director.StartNewSeason();
+        f.RunFor(1f);
+        Assert.Equal(1, FarmSeason.Current(f.Store));
+        Assert.Equal("123456", f.Store.GetString("FarmMoney"));
+        Assert.Equal(f.Director.最大关id, f.Level.关卡id);
+        Assert.True(f.Log.Contains("A new season cannot start"));
+    }
+
     [Theory]
     [InlineData("missing")]
     [InlineData("truncated")]

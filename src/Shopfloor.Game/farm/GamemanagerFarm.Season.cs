@@ -31,11 +31,18 @@ public partial class GamemanagerFarm
             World.Log.Error($"A new season cannot start: this build has no scene {first}.");
             return;
         }
+        // the first level's scene is read before the save turns to the new season (the switch comes next frame):
+        // a damaged one leaves the save and the floor on the complete farm
+        try { World.Scenes.Load(first); }
+        catch (SceneLoadException ex)
+        {
+            World.Log.Error($"A new season cannot start: {ex.Message}");
+            return;
+        }
         var start = 初始金额.Length > 0 ? 初始金额[0] : 0;
         FarmSeason.WriteNextSeason(World.Settings, 最大关id, start);
         World.Log.Info($"Season {FarmSeason.Current(World.Settings)} begins");
         ClearData();
         UIManagerFarm.instance?.ClearData();
-        World.Scenes.Load(first);
     }
 }
