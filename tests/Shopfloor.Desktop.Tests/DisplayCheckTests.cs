@@ -102,13 +102,5 @@ public class DisplayCheckTests
         return d;
     }
 
-    private static string FindOnPath(string exe)
-    {
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries))
-        {
-            var p = Path.Combine(dir, exe);
-            if (File.Exists(p)) return p;
-        }
-        return null;
-    }
+    private static string FindOnPath(string exe) => GameProcess.Tool(exe);
 }

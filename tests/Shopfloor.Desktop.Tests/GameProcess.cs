@@ -6,6 +6,11 @@ namespace Shopfloor.Desktop.Tests;
 /// runs the tests, on a data folder of the test's, its output read by the caller.</summary>
 internal static class GameProcess
 {
+    /// <summary>A program on the PATH (Xvfb, openbox, wine...), or null when it is not installed.</summary>
+    public static string Tool(string name) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
+            .Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
+
     public static ProcessStartInfo StartInfo(string dataDir, params string[] args)
     {
         var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")

@@ -89,8 +89,7 @@ public class PackageTests : IClassFixture<PackageTests.Packages>
         return (p.ExitCode, output.Result + err.Result);
     }
 
-    private static string Tool(string name) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
+    private static string Tool(string name) => GameProcess.Tool(name);
 
     /// <summary>What the player sees on opening the package's folder: a handful of entries, nothing else.</summary>
     private static void AssertEntries(string dir, params string[] expected) =>

@@ -39,8 +39,7 @@ public class WindowShapeTests : IDisposable
         }
     }
 
-    private static bool Have(string tool) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, tool)));
+    private static bool Have(string tool) => GameProcess.Tool(tool) != null;
 
     /// <param name="windowManager">Run openbox on the screen, as a player's desktop runs a window manager
     /// (title bars, minimizing, panels); null when it is asked for and not installed.</param>
