@@ -123,6 +123,8 @@ public sealed class GameHost : IDisposable
         world.Get<SaveNotice>();
         // what a press in the world would act on lights up under the mouse
         world.Get<WorldHover>();
+        // the signs over things stand apart on the screen
+        world.Get<SignSpacing>();
         if (options.Autoplay)
         {
             // the bot lives beside the scenes and plays through whatever is loaded

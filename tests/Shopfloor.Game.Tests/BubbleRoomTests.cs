@@ -4,7 +4,7 @@ using Xunit;
 
 namespace Shopfloor.Game.Tests;
 
-/// <summary>The customers' need bubbles stay inside the window and never lie over one another.</summary>
+/// <summary>The customers' need bubbles stay inside the window and never lie over one another; nor do the signs over things.</summary>
 public class BubbleRoomTests
 {
     private static readonly DateTime Evening = new(2026, 11, 20, 19, 0, 0);
@@ -83,5 +83,43 @@ public class BubbleRoomTests
         }
         Assert.True(most >= 3, $"at most {most} bubbles showed at once; customers {p.World.FindObjectsOfType<CustomerFarm>().Length}, stations {string.Join(",", PlayerSession.Director.m_leveldata.m_machineObjs.Select(l => l?.Count ?? 0))}");
         Assert.True(problems.Count == 0, string.Join("\n", problems.Distinct().Take(30)));
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1366, 700)]
+    [InlineData(417, 743)]
+    public void SignsOverThingsStandApart(int width, int height)
+    {
+        // the last level with all its placeholders waiting: two prices side by side over the aisle would touch
+        using var p = new PlayerSession(Evening);
+        const int level = 6;
+        p.WriteSave(s =>
+        {
+            s.SetInt("Farmlevel", level);
+            s.SetString("FarmMoney", "1" + new string('0', 40));
+            foreach (var l in new[] { 0, level })
+            {
+                s.SetInt("Farmlevel_initmoney" + l, 1);
+                s.SetInt("Farmopen" + l, 1);
+            }
+            for (int i = 0; i < 17; i++) { s.SetInt($"Farmfirstlock_show{level}{i}", 1); s.SetInt($"Farmfirstlock{level}{i}", 0); }
+        });
+        p.Launch();
+        p.World.Screen.Width = width;
+        p.World.Screen.Height = height;
+        p.WaitForLevel(level);
+        p.RunFor(2f);
+        var shown = p.World.FindObjectsOfType<SignUIFarm>()
+            .Where(sg => sg.Entity.ActiveInHierarchy).Select(sg => sg.GetComponent<UiElement>().CanvasRect).ToList();
+        Assert.True(shown.Count >= 4, $"{shown.Count} signs showed");
+        var problems = new List<string>();
+        for (int i = 0; i < shown.Count; i++)
+            for (int j = i + 1; j < shown.Count; j++)
+            {
+                var a = shown[i]; var b = shown[j];
+                if (a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax) problems.Add($"signs {a} and {b} overlap");
+            }
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 }
