@@ -22,9 +22,29 @@ public sealed class DataFolderTests : IDisposable
 
     private Process Launch(string dataDir, params string[] args)
     {
-        var p = Process.Start(GameProcess.StartInfo(dataDir, args))!;
+        var psi = GameProcess.StartInfo(dataDir, args);
+        // a test run started in the background of a shell has Ctrl+C ignored, and the game would inherit that:
+        // the game hears it as a player's terminal delivers it
+        if (!OperatingSystem.IsWindows() && GameProcess.Tool("env") is { } env && Accepts(env, "--default-signal=INT"))
+        {
+            psi.ArgumentList.Insert(0, psi.FileName);
+            psi.ArgumentList.Insert(0, "--default-signal=INT");
+            psi.FileName = env;
+        }
+        var p = Process.Start(psi)!;
         _started.Add(p);
         return p;
+    }
+
+    /// <summary>Whether the program runs with the option (an older env lacks --default-signal).</summary>
+    private static bool Accepts(string program, string option)
+    {
+        var psi = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        psi.ArgumentList.Add(option);
+        psi.ArgumentList.Add("true");
+        using var p = Process.Start(psi)!;
+        p.WaitForExit(10_000);
+        return p.HasExited && p.ExitCode == 0;
     }
 
     private (int code, string err) Run(string dataDir, params string[] args)

@@ -1,6 +1,3 @@
-using Shopfloor.Desktop;
-using Shopfloor.Engine;
-using Shopfloor.Game;
 using Xunit;
 using Xunit.Abstractions;
 
@@ -11,7 +8,6 @@ namespace Shopfloor.Desktop.Tests;
 /// layer and in full, and with coarser round shapes where they are a few pixels across and in full detail, differ
 /// in no more than a few pixels.
 /// </summary>
-[Collection("DesktopSerial")]
 public class DrawPathTests : IDisposable
 {
     private readonly ITestOutputHelper _out;
@@ -28,16 +24,11 @@ public class DrawPathTests : IDisposable
             return;
         }
         var dir = _scratch.Make("shopfloor-paths-");
-        GameSetup.Register();
-        var options = new GameOptions { Scene = "RenderCheck", Seed = 1, DataDir = dir, Width = 540, Height = 960, Seconds = 3f, Store = new MemorySettingsStore() };
-        using var host = GameHost.Create(options);
-        using var current = host.World.Enter();
-        using var window = new DesktopWindow(host, options, new WindowRunOptions { Silent = true });
-        window.Run();
+        var r = WindowChild.Run("draw-paths", dir);
+        int layerAny = int.Parse(r["layerAny"]), layerBeyond = int.Parse(r["layerBeyond"]);
+        int detailAny = int.Parse(r["detailAny"]), detailBeyond = int.Parse(r["detailBeyond"]);
         // the shapes of the check scene had time to come to rest and the layer is in use
-        Assert.True(window.Stats.Layered > 0, window.Stats.Describe());
-        var (layerAny, layerBeyond) = window.CompareDrawPaths(Path.Combine(dir, "layer.png"), Path.Combine(dir, "full.png"));
-        var (detailAny, detailBeyond) = window.CompareDetailBySize(Path.Combine(dir, "coarse.png"), Path.Combine(dir, "fine.png"));
+        Assert.True(int.Parse(r["layered"]) > 0, r["stats"]);
         _out.WriteLine($"still layer: {layerAny} pixels differ, {layerBeyond} by more than 8 of 255; detail by size: {detailAny}, {detailBeyond}");
         // 540 x 960 = 518 400 pixels: relighting the layer rounds to the nearest of 255 steps, a shadow's edge may move by one
         // pixel; coarser balls and rings move their outlines by a pixel here and there (at most a thousandth of the window)

@@ -4,7 +4,6 @@ using Xunit;
 namespace Shopfloor.Desktop.Tests;
 
 /// <summary>The interface font is the game's own from its assets; a system font only when those files are missing.</summary>
-[Collection("DesktopSerial")]
 public class FontChoiceTests
 {
     [Fact]

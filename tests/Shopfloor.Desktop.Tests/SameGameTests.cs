@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Microsoft.Data.Sqlite;
 using Shopfloor.Desktop;
 using Shopfloor.Game;
@@ -12,7 +11,6 @@ namespace Shopfloor.Desktop.Tests;
 /// game played by the bot saves the same in both (under xvfb-run). The window's clock runs faster than the
 /// wall's, so that ten minutes of play take well under one; its frames are uneven, as a window's are.
 /// </summary>
-[Collection("DesktopSerial")]
 public class SameGameTests : IDisposable
 {
     private readonly ITestOutputHelper _out;
@@ -62,26 +60,11 @@ public class SameGameTests : IDisposable
         using (var host = GameHost.Create(headless)) host.RunHeadless(seconds, headless.Step);
 
         var windowDir = TempDir("window");
-        var window = new GameOptions
-        {
-            Autoplay = true, Seed = seed, Seconds = seconds, DataDir = windowDir,
-            // a small window: the frames are quick to draw and the test quick to run
-            Width = 270, Height = 480, SizeGiven = true,
-        };
-        var wall = Stopwatch.StartNew();
-        var run = new WindowRunOptions { Silent = true, Uncapped = true, Clock = () => wall.Elapsed.TotalSeconds * 40 };
-        double played;
-        int frames = 0;
-        using (var host = GameHost.Create(window))
-        {
-            using var current = host.World.Enter();
-            host.World.AddHook(Shopfloor.Engine.FramePhase.EndOfFrame, () => frames++);
-            using (var w = new DesktopWindow(host, window, run)) w.Run();
-            played = host.World.Time.NowPrecise;
-        }
-        SqliteConnection.ClearAllPools();
-        _out.WriteLine($"the window played {played:0.000} game seconds in {frames} steps and {wall.Elapsed.TotalSeconds:0.0} s of wall time");
+        var r = WindowChild.Run("same-game", windowDir, seed.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            seconds.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        _out.WriteLine($"the window played {r["played"]} game seconds in {r["frames"]} steps and {r["wall"]} s of wall time");
 
+        SqliteConnection.ClearAllPools();
         var a = Rows(headlessDir);
         var b = Rows(windowDir);
         foreach (var key in WallOrWindow) { a.Remove(key); b.Remove(key); }

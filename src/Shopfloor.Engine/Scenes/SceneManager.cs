@@ -26,6 +26,8 @@ public sealed class SceneManager
     public string ActiveSceneName { get; private set; }
     /// <summary>A scene read with <see cref="Load"/> replaces the loaded one at the start of the next frame.</summary>
     public bool SwitchPending => _pending != null;
+    /// <summary>A scene is being read in the background (the window's loads; headless reads at once).</summary>
+    public bool Reading => _pendingOp is { Reading.IsCompleted: false };
     public int LoadCount { get; private set; }
     /// <summary>Raised after a scene switch, with the scene's name.</summary>
     public event Action<string> SceneLoaded;

@@ -1,0 +1,25 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
+namespace Shopfloor.Desktop.Tests;
+
+/// <summary>
+/// Set up as the test assembly loads, before any test runs. Xlib is used from several threads of the test
+/// process at once (free displays, the display check, closing and covering windows), and its locks must come
+/// before any other Xlib call of the process. Windows of the game itself never open in this process: see
+/// <see cref="WindowChild"/>.
+/// </summary>
+internal static class NativeSetUp
+{
+    [DllImport("libX11.so.6")] private static extern int XInitThreads();
+
+#pragma warning disable CA2255 // set up once, before any test runs
+    [ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void SetUp()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try { XInitThreads(); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+}
