@@ -183,6 +183,7 @@ public sealed class DesktopWindow : IDisposable
         {
             // the window's library uses Xlib from several threads; this must come before any other Xlib call
             XInitThreads();
+            X11Window.CountErrors();
             var d = XOpenDisplay(display);
             // a server that is there but refuses is most likely resetting (its last client just left, as
             // between two runs under Xvfb; under load that takes a while): ask again for a few seconds

@@ -32,6 +32,7 @@ internal static class OtherWindow
     {
         var name = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(name)) return false;
+        X11Window.CountErrors();
         var d = XOpenDisplay(name);
         if (d == IntPtr.Zero) return false;
         try

@@ -105,6 +105,32 @@ internal sealed class X11Window : IDisposable
         }
     }
 
+    private static int _handlingErrors, _errors;
+
+    /// <summary>X errors seen since the game started (a window that closed while it was looked at, and the like).</summary>
+    public static int Errors => Volatile.Read(ref _errors);
+
+    /// <summary>
+    /// From now on an X error is counted instead of ending the game. Xlib's own handler ends the process on any
+    /// error: another program's window that closes between being listed and being asked for its properties
+    /// (while the game looks for its own window, or for the running copy to raise) would end the game. The
+    /// request that failed reports it as usual. The window library puts its own handler in place around its
+    /// calls and this one back after them.
+    /// </summary>
+    internal static unsafe void CountErrors()
+    {
+        if (!OperatingSystem.IsLinux() || Interlocked.Exchange(ref _handlingErrors, 1) == 1) return;
+        try { XSetErrorHandler(&OnError); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
+    private static int OnError(IntPtr display, IntPtr error)
+    {
+        Interlocked.Increment(ref _errors);
+        return 0;
+    }
+
     /// <summary>The window of this process, or null when there is no X display or it cannot be found.</summary>
     public static X11Window Find()
     {
@@ -261,6 +287,7 @@ internal sealed class X11Window : IDisposable
 
     private const string X11 = "libX11.so.6";
     [DllImport(X11)] internal static extern IntPtr XOpenDisplay(string name);
+    [DllImport(X11)] private static extern unsafe IntPtr XSetErrorHandler(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int> handler);
     [DllImport(X11)] internal static extern int XCloseDisplay(IntPtr display);
     [DllImport(X11)] internal static extern ulong XDefaultRootWindow(IntPtr display);
     [DllImport(X11)] internal static extern ulong XInternAtom(IntPtr display, string name, bool onlyIfExists);

@@ -68,6 +68,29 @@ public class DisplayCheckTests
         Assert.Equal(0, refused);
     });
 
+    [Fact]
+    public void AWindowThatIsGoneWhenAskedAboutFailsTheQuestionNotTheGame() => OnPrivateServer(name =>
+    {
+        // Xlib's own handler would end the process here (BadWindow), as it would end the game when another
+        // program's window closes while the game looks through the windows for its own
+        X11Window.CountErrors();
+        var d = Connect(name);
+        Assert.NotEqual(IntPtr.Zero, d);
+        try
+        {
+            var w = XCreateSimpleWindow(d, X11Window.XDefaultRootWindow(d), 0, 0, 10, 10, 0, 0, 0);
+            XDestroyWindow(d, w);
+            int before = X11Window.Errors;
+            Assert.Equal(-1, X11Window.PidOf(d, w, X11Window.XInternAtom(d, "_NET_WM_PID", false)));
+            Assert.Equal(0UL, X11Window.Search(d, w, _ => true));
+            Assert.True(X11Window.Errors > before, "the failed requests were counted");
+        }
+        finally { XCloseDisplay(d); }
+    });
+
+    [DllImport("libX11.so.6")] private static extern ulong XCreateSimpleWindow(IntPtr display, ulong parent, int x, int y, uint w, uint h, uint border, ulong borderColour, ulong background);
+    [DllImport("libX11.so.6")] private static extern int XDestroyWindow(IntPtr display, ulong w);
+
     /// <summary>Runs the body against an Xvfb of the test's own (its display name given), ended afterwards.</summary>
     private void OnPrivateServer(Action<string> body)
     {

@@ -20,6 +20,8 @@ internal static class NativeSetUp
     {
         if (!OperatingSystem.IsLinux()) return;
         try { XInitThreads(); }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return; }
+        // as the game does: a window that closes while a test asks about it fails that request, not the run
+        X11Window.CountErrors();
     }
 }
