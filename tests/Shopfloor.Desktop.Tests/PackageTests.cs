@@ -83,11 +83,23 @@ public class PackageTests : IClassFixture<PackageTests.Packages>
         foreach (var (k, v) in env) psi.Environment[k] = v;
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEndAsync();
-        var output = p.StandardOutput.ReadToEndAsync();
-        if (!p.WaitForExit(300_000)) { p.Kill(true); return (-1, output.Result + err.Result + "\n(timed out)"); }
-        return (p.ExitCode, output.Result + err.Result);
+        var output = new StringBuilder();
+        var reading = new[] { Pump(p.StandardOutput, output), Pump(p.StandardError, output) };
+        if (!p.WaitForExit(300_000)) { p.Kill(true); return (-1, Text(output) + "\n(timed out)"); }
+        // a program can leave helpers behind that hold its output open (Wine's server and services, its crash
+        // debugger): what it printed is what came until they let go, or for a while after it ended
+        if (!Task.WaitAll(reading, 30_000)) return (p.ExitCode, Text(output) + "\n(its output was still held open 30 s after it ended)");
+        return (p.ExitCode, Text(output));
     }
+
+    private static Task Pump(StreamReader from, StringBuilder into) => Task.Run(async () =>
+    {
+        var buffer = new char[4096];
+        int n;
+        while ((n = await from.ReadAsync(buffer)) > 0) lock (into) into.Append(buffer, 0, n);
+    });
+
+    private static string Text(StringBuilder b) { lock (b) return b.ToString(); }
 
     private static string Tool(string name) => GameProcess.Tool(name);
 
@@ -339,6 +351,9 @@ public class PackageTests : IClassFixture<PackageTests.Packages>
             var (v, vOut) = Run(wine, game, env, true, exe, "--version");
             Assert.True(v == 0, vOut);
             Assert.Contains($"Shopfloor {Version}", vOut);
+            // a program of Wine's own that crashes (seen under load at the end of a run) prints its backtrace here
+            // instead of waiting for a click on a crash dialog nobody sees
+            Run(wine, game, env, true, "reg", "add", @"HKCU\Software\Wine\WineDbg", "/v", "ShowCrashDialog", "/t", "REG_DWORD", "/d", "0", "/f");
 
             var (h, hOut) = Run(wine, game, env, true, exe, "--headless", "--seconds", "3");
             Assert.True(h == 0, $"exit code {h}: {hOut}");
