@@ -241,6 +241,12 @@ public sealed class DesktopWindow : IDisposable
                 bool was = shown;
                 shown = IsShown();
                 nextLook = now + 0.25;
+                if (_x11 is { Gone: true })
+                {
+                    // as a close: the run ends and the save is committed
+                    world.Log.Warning("The game's window was destroyed by another program; the game ends.");
+                    break;
+                }
                 if (shown != was)
                 {
                     world.Log.Info(shown ? "The window is shown again." : "The window is minimized, hidden or covered: nothing is drawn, the game goes on.");
@@ -316,8 +322,12 @@ public sealed class DesktopWindow : IDisposable
     }
 
     /// <summary>Can the window be seen: not minimized, not hidden, and (on X) mapped on the screen and not wholly covered.</summary>
-    private bool IsShown() =>
-        !Raylib.IsWindowMinimized() && !Raylib.IsWindowHidden() && (_x11 == null || _x11.Viewable);
+    private bool IsShown()
+    {
+        // the server is asked first, also while minimized: it is where a window destroyed from outside shows
+        bool viewable = _x11 == null || _x11.Viewable;
+        return viewable && !Raylib.IsWindowMinimized() && !Raylib.IsWindowHidden();
+    }
 
     /// <summary>The frame-rate cap and vertical sync as the player's choice, the display and the focus ask.</summary>
     private void Pace(World world)

@@ -240,6 +240,10 @@ internal sealed class X11Window : IDisposable
         finally { if (data != IntPtr.Zero) XFree(data); }
     }
 
+    /// <summary>The window no longer exists on the server: another program destroyed it (the window library is
+    /// not told, and X errors no longer end the process).</summary>
+    public bool Gone { get; private set; }
+
     /// <summary>True while the window is mapped, all its ancestors are, and other windows do not cover all of it.</summary>
     public bool Viewable
     {
@@ -248,7 +252,7 @@ internal sealed class X11Window : IDisposable
             if (_display == IntPtr.Zero) return true;
             Pump();
             var a = new XWindowAttributes();
-            if (XGetWindowAttributes(_display, _window, ref a) == 0) return true;
+            if (XGetWindowAttributes(_display, _window, ref a) == 0) { Gone = true; return false; }
             return a.map_state == 2 /* IsViewable */ && !_covered;
         }
     }

@@ -545,6 +545,32 @@ public class WindowShapeTests : IDisposable
         Assert.True(DistinctColours(pic, 0, pic.Width) > 50, "a flat last frame");
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]   // destroyed while minimized
+    public void AWindowDestroyedByAnotherProgramEndsTheGameWithItsSave(bool minimized)
+    {
+        using var screen = OpenScreen(1280, 1024, windowManager: true);
+        if (screen == null) return;
+        var dir = TempDir();
+        // the game would run for ten minutes: only the window's end can end it in time
+        using var game = StartGame(screen, dir, "--autoplay", "--seed", "3", "--seconds", "600");
+        var window = WindowOf(screen, game);
+        WaitFor(() => StoredText(dir, SaveKeys.Money) != null, "the farm being played", game);
+        var log = Path.Combine(dir, "game.log");
+        if (minimized)
+        {
+            Xdotool(screen, "windowminimize", window);
+            WaitFor(() => File.ReadAllText(log).Contains("nothing is drawn"), "the minimized window being noticed", game, 20);
+        }
+        // as a task manager or `xdotool windowclose` does it: the window is taken away, no request to close
+        Xdotool(screen, "windowclose", window);
+        Finish(game, dir);
+        var said = File.ReadAllText(log);
+        Assert.Contains("destroyed by another program", said);
+        Assert.Contains("Shopfloor stopped, save committed", said);
+    }
+
     [Fact]
     public void TheFirstWindowFitsTheWorkAreaOnEveryStart()
     {
