@@ -90,7 +90,6 @@ public class LawnControls : Component
 
     public bool Finished => _final.HasValue;
 
-    public string ProgressText => ProgressPrefix + SceneGoalFarm.Percent(ShownShare);
     private const string ProgressPrefix = "Lawn grown ";
     private int _shownPercent = -1;
 

@@ -36,8 +36,6 @@ public class RugSceneControls : Component
     /// <summary>"All clean!": rolls up the rug, only once it really is clean.</summary>
     public void EndCleaning() { if (CleanEnough) rug.结束清洗(); }
 
-    /// <summary>What the label shows.</summary>
-    public string ProgressText => rug && rug.cleaning ? ProgressPrefix + SceneGoalFarm.Percent(rug.WipeProgress) : "";
     private const string ProgressPrefix = "Wiped ";
     private int _shownPercent = -1;
 

@@ -8,32 +8,53 @@ public static class SaveKeys
 {
     public const string Prefix = "Farm";
 
+    /// <summary>The bases of the farm's per-level keys (the level id and item number follow), one name each.</summary>
+    public static class LevelBase
+    {
+        public const string MachineGrade = "machine_curgrade";
+        public const string MachineIncomeRate = "machine_incomerate";
+        public const string MachineNeedTimeRate = "machine_needtimerate";
+        public const string MachineUpgradeUi = "machine_upgradeui";
+        public const string TotalIncomeRate = "tatal_incomerate";
+        public const string TotalMoveSpeedRate = "tatal_movespeedrate";
+        public const string TotalWorkerNum = "tatal_wokernum";
+        public const string TotalMaxCustomerNum = "tatal_maxcustomernum";
+        public const string FirstLock = "firstlock";
+        public const string FirstLockShow = "firstlock_show";
+        public const string BoxLock = "boxlock";
+        public const string BoxLockShow = "boxlock_show";
+        public const string AddWorkerUnlockBox = "add_woker_unlockbox";
+        public const string Task = "task";
+        public const string LevelInitMoney = "level_initmoney";
+        public const string Open = "open";
+    }
+
     public static string Key(string baseLiteral) => Prefix + baseLiteral;
     public static string Level(string baseLiteral, int levelId) => Prefix + baseLiteral + levelId.ToString(System.Globalization.CultureInfo.InvariantCulture);
     public static string Item(string baseLiteral, int levelId, int item) =>
         Prefix + baseLiteral + levelId.ToString(System.Globalization.CultureInfo.InvariantCulture) + item.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     public static string StoredLevel => Prefix + "level";
-    public static string Open(int a) => Prefix + "open" + a.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    public static string Open(int a) => Prefix + LevelBase.Open + a.ToString(System.Globalization.CultureInfo.InvariantCulture);
     public static string Money => Prefix + "Money";
     public static string Diamond => Prefix + "Diamond";
-    public static string LevelInitMoney(int l) => Level("level_initmoney", l);
-    public static string MachineGrade(int l, int s) => Item("machine_curgrade", l, s);
-    public static string MachineIncomeRate(int l, int s) => Item("machine_incomerate", l, s);
-    public static string MachineNeedTimeRate(int l, int s) => Item("machine_needtimerate", l, s);
-    public static string MachineUpgradeUi(int l, int s) => Item("machine_upgradeui", l, s);
-    public static string TotalIncomeRate(int l) => Level("tatal_incomerate", l);
-    public static string TotalMoveSpeedRate(int l) => Level("tatal_movespeedrate", l);
-    public static string TotalWorkerNum(int l) => Level("tatal_wokernum", l);
-    public static string TotalMaxCustomerNum(int l) => Level("tatal_maxcustomernum", l);
-    public static string FirstLock(int l, int s) => Item("firstlock", l, s);
-    public static string FirstLockShow(int l, int s) => Item("firstlock_show", l, s);
-    public static string BoxLock(int l, int b) => Item("boxlock", l, b);
-    public static string BoxLockShow(int l, int b) => Item("boxlock_show", l, b);
+    public static string LevelInitMoney(int l) => Level(LevelBase.LevelInitMoney, l);
+    public static string MachineGrade(int l, int s) => Item(LevelBase.MachineGrade, l, s);
+    public static string MachineIncomeRate(int l, int s) => Item(LevelBase.MachineIncomeRate, l, s);
+    public static string MachineNeedTimeRate(int l, int s) => Item(LevelBase.MachineNeedTimeRate, l, s);
+    public static string MachineUpgradeUi(int l, int s) => Item(LevelBase.MachineUpgradeUi, l, s);
+    public static string TotalIncomeRate(int l) => Level(LevelBase.TotalIncomeRate, l);
+    public static string TotalMoveSpeedRate(int l) => Level(LevelBase.TotalMoveSpeedRate, l);
+    public static string TotalWorkerNum(int l) => Level(LevelBase.TotalWorkerNum, l);
+    public static string TotalMaxCustomerNum(int l) => Level(LevelBase.TotalMaxCustomerNum, l);
+    public static string FirstLock(int l, int s) => Item(LevelBase.FirstLock, l, s);
+    public static string FirstLockShow(int l, int s) => Item(LevelBase.FirstLockShow, l, s);
+    public static string BoxLock(int l, int b) => Item(LevelBase.BoxLock, l, b);
+    public static string BoxLockShow(int l, int b) => Item(LevelBase.BoxLockShow, l, b);
     public static string AddWorkerShowBox(int l, int w) => Item("add_woker_showbox", l, w);
-    public static string AddWorkerUnlockBox(int l, int w) => Item("add_woker_unlockbox", l, w);
+    public static string AddWorkerUnlockBox(int l, int w) => Item(LevelBase.AddWorkerUnlockBox, l, w);
     public static string AddWorkerShowIndex(int l, int w) => Item("add_woker_showindex", l, w);
-    public static string Task(int l, int t) => Item("task", l, t);
+    public static string Task(int l, int t) => Item(LevelBase.Task, l, t);
     public static string IsOutline => Prefix + "isoutline";
     public static string ExitTime => Prefix + "exitTime";
     public static string UpgradeGuideTimes => Prefix + "upgrade_guide_times";

@@ -111,8 +111,7 @@ public partial class SaveManagerFarm : Component
     /// </summary>
     public void UpdateMoney(BigInteger change)
     {
-        if (!TryWrite(Store, SaveKeys.Money, MyMoney(), change)) return;
-        FarmSeason.Earned(Store, change);
+        if (!TryWriteMoney(Store, MyMoney(), change)) return;
         UpdateMoneyText();
         LevelDataFarm level = World.Find("JustLevel")?.GetComponent<LevelDataFarm>();
         var events = GameEvents.Of(World);
@@ -162,6 +161,14 @@ public partial class SaveManagerFarm : Component
     {
         if (change.Sign < 0 && (current + change).Sign < 0) return false;
         s.SetString(key, AmountText(current + change));
+        return true;
+    }
+
+    /// <summary>As <see cref="TryWrite"/> on the money, counted in the season's earnings: a wallet's sale or payment.</summary>
+    internal static bool TryWriteMoney(ISettingsStore s, BigInteger current, BigInteger change)
+    {
+        if (!TryWrite(s, SaveKeys.Money, current, change)) return false;
+        FarmSeason.Earned(s, change);
         return true;
     }
 

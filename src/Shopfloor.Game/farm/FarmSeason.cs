@@ -80,10 +80,12 @@ public static class FarmSeason
     // the farm's ids are 0..6) and the item number; "level_initmoney" 0 means the starting money is not given yet.
     private static readonly (string baseLiteral, int value)[] LevelKeys =
     {
-        ("machine_curgrade", 1), ("machine_incomerate", 1), ("machine_needtimerate", 0), ("machine_upgradeui", 0),
-        ("tatal_incomerate", 1), ("tatal_movespeedrate", 0), ("tatal_wokernum", 0), ("tatal_maxcustomernum", 1),
-        ("firstlock", 0), ("firstlock_show", 1), ("boxlock", 0), ("boxlock_show", 0),
-        ("add_woker_unlockbox", 0), ("task", 0), ("level_initmoney", 0), ("open", 0),
+        (SaveKeys.LevelBase.MachineGrade, 1), (SaveKeys.LevelBase.MachineIncomeRate, 1), (SaveKeys.LevelBase.MachineNeedTimeRate, 0),
+        (SaveKeys.LevelBase.MachineUpgradeUi, 0), (SaveKeys.LevelBase.TotalIncomeRate, 1), (SaveKeys.LevelBase.TotalMoveSpeedRate, 0),
+        (SaveKeys.LevelBase.TotalWorkerNum, 0), (SaveKeys.LevelBase.TotalMaxCustomerNum, 1), (SaveKeys.LevelBase.FirstLock, 0),
+        (SaveKeys.LevelBase.FirstLockShow, 1), (SaveKeys.LevelBase.BoxLock, 0), (SaveKeys.LevelBase.BoxLockShow, 0),
+        (SaveKeys.LevelBase.AddWorkerUnlockBox, 0), (SaveKeys.LevelBase.Task, 0), (SaveKeys.LevelBase.LevelInitMoney, 0),
+        (SaveKeys.LevelBase.Open, 0),
     };
 
     /// <summary>

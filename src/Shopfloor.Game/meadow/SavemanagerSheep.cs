@@ -30,9 +30,7 @@ public partial class SavemanagerSheep : Component
     /// <summary>Applies a change to the stored balance; a payment that would leave it negative is refused (false).</summary>
     public static bool Change(World world, BigInteger change)
     {
-        if (!SaveManagerFarm.TryWrite(world.Settings, SaveKeys.Money, MyMoney(world), change)) return false;
-        FarmSeason.Earned(world.Settings, change);
-        return true;
+        return SaveManagerFarm.TryWriteMoney(world.Settings, MyMoney(world), change);
     }
 
     /// <summary>A change through the wallet when the scene has one (with its refreshes), else on the store alone.</summary>

@@ -30,7 +30,7 @@ public sealed class SignSpacing : IWorldService
         {
             var s = signs[i];
             if (s.IsDestroyed || !s.Entity.ActiveInHierarchy) continue;
-            var ui = s.Entity.GetComponent<UiElement>();
+            var ui = s.Ui;
             if (!ui) continue;
             var r = ui.CanvasRect;
             if (r.Width > 0 && r.Height > 0) _shown.Add((ui, r));
@@ -58,7 +58,7 @@ public sealed class SignSpacing : IWorldService
     private void Move(int index, float dx)
     {
         var (ui, r) = _shown[index];
-        var moved = new Rect(r.X + dx, r.Y, r.Width, r.Height);
+        var moved = ScreenRoomFarm.Shift(r, new Vector2(dx, 0f));
         _shown[index] = (ui, moved);
         ui.SetScreenPosition(ui.Canvas.CanvasToScreen(moved.Center));
     }

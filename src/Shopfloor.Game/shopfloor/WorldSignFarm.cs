@@ -33,7 +33,7 @@ public abstract class WorldSignFarm : Component
 
     // the label's own element, looked up again only once it is gone (the first live one stays the first)
     private UiElement _ui;
-    private UiElement Ui => _ui is not null && !_ui.IsDestroyed ? _ui : (_ui = GetComponent<UiElement>());
+    internal UiElement Ui => _ui is not null && !_ui.IsDestroyed ? _ui : (_ui = GetComponent<UiElement>());
     private void Place()
     {
         WorldUiFarm.Follow(Ui, target, m_isworld, m_offset);
