@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Shopfloor.Engine;
+using static Shopfloor.Desktop.X11Window;
 
 namespace Shopfloor.Bench;
 
@@ -64,7 +65,8 @@ public static class BackgroundBench
             Thread.Sleep(500);
             Report("focused", Measure(game, seconds));
             // a window manager keeps the focus on a window: another small one takes it
-            var other = manager != null || HasWindowManager() ? Cover(200, 150) : null;
+            bool managed = manager != null || HasWindowManager();
+            var other = managed ? Cover(200, 150) : null;
             if (other is { } o) Run("xdotool", "windowactivate", o.w.ToString());
             else if (root != null) Run("xdotool", "windowfocus", root);
             Thread.Sleep(500);
@@ -75,7 +77,7 @@ public static class BackgroundBench
             Report("covered by another window", Measure(game, seconds));
             Uncover(cover);
             double minimized = double.NaN;
-            if (manager != null || HasWindowManager())
+            if (managed)
             {
                 Run("xdotool", "windowminimize", window);
                 Thread.Sleep(500);
@@ -143,10 +145,6 @@ public static class BackgroundBench
 
     private const string X11 = "libX11.so.6";
     [System.Runtime.InteropServices.DllImport(X11)] private static extern int XChangeWindowAttributes(IntPtr display, ulong w, long mask, ref XSetWindowAttributes attributes);
-    [System.Runtime.InteropServices.DllImport(X11)] private static extern IntPtr XOpenDisplay(string name);
-    [System.Runtime.InteropServices.DllImport(X11)] private static extern int XCloseDisplay(IntPtr display);
-    [System.Runtime.InteropServices.DllImport(X11)] private static extern int XFlush(IntPtr display);
-    [System.Runtime.InteropServices.DllImport(X11)] private static extern ulong XDefaultRootWindow(IntPtr display);
     [System.Runtime.InteropServices.DllImport(X11)] private static extern ulong XCreateSimpleWindow(IntPtr display, ulong parent, int x, int y, uint w, uint h, uint border, ulong borderColour, ulong background);
     [System.Runtime.InteropServices.DllImport(X11)] private static extern int XMapRaised(IntPtr display, ulong w);
     [System.Runtime.InteropServices.DllImport(X11)] private static extern int XDestroyWindow(IntPtr display, ulong w);

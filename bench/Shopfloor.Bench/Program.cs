@@ -65,16 +65,7 @@ public static class Stats
 
     /// <summary>CPU time this thread has run, in seconds (NaN where the system cannot tell). On a shared machine
     /// it leaves out the time the thread waited for the processor, so it varies much less than the wall clock.</summary>
-    public static double ThreadCpuSeconds()
-    {
-        if (!OperatingSystem.IsLinux()) return double.NaN;
-        try { return clock_gettime(3 /* CLOCK_THREAD_CPUTIME_ID */, out var ts) == 0 ? ts.sec + ts.nsec * 1e-9 : double.NaN; }
-        catch (Exception) { return double.NaN; }
-    }
-
-    private struct TimeSpec { public long sec; public long nsec; }
-    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
-    private static extern int clock_gettime(int clock, out TimeSpec ts);
+    public static double ThreadCpuSeconds() => Shopfloor.Desktop.ThreadClock.Millis() / 1000.0;
 
     public static string TempDir(string what)
     {

@@ -113,7 +113,7 @@ public sealed class DesktopWindow : IDisposable
             if (_multisampled)
             {
                 // the still layer holds one sample a pixel: with smooth edges every frame is drawn in full
-                int samples = SceneRenderer.WindowSamples();
+                int samples = GlEntries.WindowSamples();
                 if (samples > 1) _scene.StillLayerEnabled = false;
                 host.Log.Info(samples > 1 ? $"Edges smoothed by multisampling ({samples} samples a pixel); every frame drawn in full."
                     : "Multisampling was asked for but the display gave none.");

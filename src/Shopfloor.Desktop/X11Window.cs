@@ -179,13 +179,7 @@ internal sealed class X11Window : IDisposable
     }
 
     /// <summary>The process id a window carries in _NET_WM_PID, or -1.</summary>
-    internal static long PidOf(IntPtr d, ulong w, ulong pidAtom)
-    {
-        if (XGetWindowProperty(d, w, pidAtom, 0, 1, false, 6 /* XA_CARDINAL */, out _, out var format, out var count, out _, out var data) != 0)
-            return -1;
-        try { return data != IntPtr.Zero && format == 32 && count == 1 ? Marshal.ReadInt64(data) : -1; }
-        finally { if (data != IntPtr.Zero) XFree(data); }
-    }
+    internal static long PidOf(IntPtr d, ulong w, ulong pidAtom) => Cardinals(d, w, pidAtom, 6 /* XA_CARDINAL */, 1) is { Length: 1 } v ? v[0] : -1;
 
     /// <summary>Whether a window manager runs on the screen (it names itself on the root window).</summary>
     public bool HasWindowManager => _display != IntPtr.Zero && Cardinals(XDefaultRootWindow(_display), "_NET_SUPPORTING_WM_CHECK", 33 /* XA_WINDOW */, 1).Length == 1;
@@ -227,8 +221,12 @@ internal sealed class X11Window : IDisposable
     private long[] Cardinals(ulong window, string property, ulong type, int max)
     {
         var atom = XInternAtom(_display, property, true);
-        if (atom == 0) return Array.Empty<long>();
-        if (XGetWindowProperty(_display, window, atom, 0, max, false, type, out _, out var format, out var count, out _, out var data) != 0)
+        return atom == 0 ? Array.Empty<long>() : Cardinals(_display, window, atom, type, max);
+    }
+
+    private static long[] Cardinals(IntPtr d, ulong window, ulong atom, ulong type, int max)
+    {
+        if (XGetWindowProperty(d, window, atom, 0, max, false, type, out _, out var format, out var count, out _, out var data) != 0)
             return Array.Empty<long>();
         try
         {

@@ -83,8 +83,6 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     public static RlColor ToRl(EColor c, float alpha = 1f) => SceneExtract.ToRl(c, alpha);
-    /// <summary>Samples a pixel of the window's picture (1 without multisampling); where there are more, they are switched on.</summary>
-    internal static int WindowSamples() => GlEntries.WindowSamples();
 
     public void Draw(World world, Camera cam, Vector2 screen)
     {
