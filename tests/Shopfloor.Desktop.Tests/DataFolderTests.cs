@@ -22,40 +22,45 @@ public sealed class DataFolderTests : IDisposable
 
     private Process Launch(string dataDir, params string[] args)
     {
+        var p = Process.Start(StartInfo(dataDir, args))!;
+        _started.Add(p);
+        return p;
+    }
+
+    /// <summary>
+    /// The game on the data folder. A test run started in the background of a shell has Ctrl+C ignored, and the
+    /// game would inherit that: it is started with Ctrl+C as a player's terminal delivers it.
+    /// </summary>
+    private static ProcessStartInfo StartInfo(string dataDir, string[] args)
+    {
         var psi = GameProcess.StartInfo(dataDir, args);
-        // a test run started in the background of a shell has Ctrl+C ignored, and the game would inherit that:
-        // the game hears it as a player's terminal delivers it
-        if (!OperatingSystem.IsWindows() && GameProcess.Tool("env") is { } env && Accepts(env, "--default-signal=INT"))
+        if (InterruptibleEnv.Value is { } env)
         {
             psi.ArgumentList.Insert(0, psi.FileName);
             psi.ArgumentList.Insert(0, "--default-signal=INT");
             psi.FileName = env;
         }
-        var p = Process.Start(psi)!;
-        _started.Add(p);
-        return p;
+        return psi;
     }
 
-    /// <summary>Whether the program runs with the option (an older env lacks --default-signal).</summary>
-    private static bool Accepts(string program, string option)
+    /// <summary>env, where it can start a program with Ctrl+C at its default (an older env lacks --default-signal).</summary>
+    private static readonly Lazy<string> InterruptibleEnv = new(() =>
     {
-        var psi = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        psi.ArgumentList.Add(option);
+        if (OperatingSystem.IsWindows() || GameProcess.Tool("env") is not { } env) return null;
+        var psi = new ProcessStartInfo(env) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        psi.ArgumentList.Add("--default-signal=INT");
         psi.ArgumentList.Add("true");
-        using var p = Process.Start(psi)!;
-        p.WaitForExit(10_000);
-        return p.HasExited && p.ExitCode == 0;
-    }
+        var (ended, code, _, _) = GameProcess.Run(psi, 10_000);
+        return ended && code == 0 ? env : null;
+    });
 
     private (int code, string err) Run(string dataDir, params string[] args)
     {
-        var p = Launch(dataDir, args);
-        var err = p.StandardError.ReadToEndAsync();
-        var o = p.StandardOutput.ReadToEndAsync();
-        if (!p.WaitForExit(90_000)) Assert.Fail("the game did not end within 90 s");
-        _out.WriteLine(o.Result);
-        _out.WriteLine(err.Result);
-        return (p.ExitCode, err.Result);
+        var (ended, code, o, err) = GameProcess.Run(StartInfo(dataDir, args), 90_000);
+        if (!ended) Assert.Fail("the game did not end within 90 s");
+        _out.WriteLine(o);
+        _out.WriteLine(err);
+        return (code, err);
     }
 
     /// <summary>A headless game that runs until it is ended, once its frames have written the save.</summary>

@@ -2,6 +2,8 @@ using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Xunit;
 using Xunit.Abstractions;
+using static Shopfloor.Desktop.X11Window;
+using static Shopfloor.Desktop.Tests.TestXlib;
 
 namespace Shopfloor.Desktop.Tests;
 
@@ -15,8 +17,6 @@ public class DisplayCheckTests
     private readonly ITestOutputHelper _out;
     public DisplayCheckTests(ITestOutputHelper output) => _out = output;
 
-    [DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(string name);
-    [DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr display);
 
     [Theory]
     [InlineData(true)]    // a display nobody serves, checked to be free
@@ -78,23 +78,21 @@ public class DisplayCheckTests
         Assert.NotEqual(IntPtr.Zero, d);
         try
         {
-            var w = XCreateSimpleWindow(d, X11Window.XDefaultRootWindow(d), 0, 0, 10, 10, 0, 0, 0);
+            var w = XCreateSimpleWindow(d, XDefaultRootWindow(d), 0, 0, 10, 10, 0, 0, 0);
             XDestroyWindow(d, w);
             int before = X11Window.Errors;
-            Assert.Equal(-1, X11Window.PidOf(d, w, X11Window.XInternAtom(d, "_NET_WM_PID", false)));
+            Assert.Equal(-1, X11Window.PidOf(d, w, XInternAtom(d, "_NET_WM_PID", false)));
             Assert.Equal(0UL, X11Window.Search(d, w, _ => true));
             Assert.True(X11Window.Errors > before, "the failed requests were counted");
         }
         finally { XCloseDisplay(d); }
     });
 
-    [DllImport("libX11.so.6")] private static extern ulong XCreateSimpleWindow(IntPtr display, ulong parent, int x, int y, uint w, uint h, uint border, ulong borderColour, ulong background);
-    [DllImport("libX11.so.6")] private static extern int XDestroyWindow(IntPtr display, ulong w);
 
     /// <summary>Runs the body against an Xvfb of the test's own (its display name given), ended afterwards.</summary>
     private void OnPrivateServer(Action<string> body)
     {
-        if (!OperatingSystem.IsLinux() || FindOnPath("Xvfb") is not { } xvfb) { _out.WriteLine("skipped: no Xvfb"); return; }
+        if (!OperatingSystem.IsLinux() || GameProcess.Tool("Xvfb") is not { } xvfb) { _out.WriteLine("skipped: no Xvfb"); return; }
         var name = ":" + FreeDisplay.Number(400, 200);
         using var server = Process.Start(new ProcessStartInfo(xvfb, $"{name} -screen 0 320x240x24 -nolisten tcp")
             { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true })!;
@@ -124,6 +122,4 @@ public class DisplayCheckTests
         }
         return d;
     }
-
-    private static string FindOnPath(string exe) => GameProcess.Tool(exe);
 }

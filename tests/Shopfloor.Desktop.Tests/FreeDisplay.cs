@@ -1,4 +1,6 @@
 using System.Runtime.InteropServices;
+using static Shopfloor.Desktop.X11Window;
+using static Shopfloor.Desktop.Tests.TestXlib;
 
 namespace Shopfloor.Desktop.Tests;
 
@@ -9,8 +11,6 @@ namespace Shopfloor.Desktop.Tests;
 /// </summary>
 internal static class FreeDisplay
 {
-    [DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(string name);
-    [DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr display);
 
     /// <summary>A free number from <paramref name="from"/> on, tried in a random order so that tests run side
     /// by side rarely pick the same one.</summary>

@@ -11,15 +11,33 @@ internal static class GameProcess
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
             .Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
 
-    public static ProcessStartInfo StartInfo(string dataDir, params string[] args)
+    public static ProcessStartInfo StartInfo(string dataDir, params string[] args) =>
+        Dotnet(Path.Combine(AppContext.BaseDirectory, "Shopfloor.dll"), args.Append("--data-dir").Append(dataDir));
+
+    /// <summary>An assembly built beside the tests, run by the dotnet host that runs them.</summary>
+    public static ProcessStartInfo Dotnet(string assembly, IEnumerable<string> args)
     {
         var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
             { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Shopfloor.dll"));
+        psi.ArgumentList.Add(assembly);
         foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.ArgumentList.Add("--data-dir");
-        psi.ArgumentList.Add(dataDir);
         return psi;
+    }
+
+    /// <summary>
+    /// Runs a program to its end, killing it and what it started when it takes longer than
+    /// <paramref name="milliseconds"/> (then not ended, and what it printed until then).
+    /// </summary>
+    public static (bool ended, int code, string output, string errors) Run(ProcessStartInfo psi, int milliseconds)
+    {
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var errors = p.StandardError.ReadToEndAsync();
+        if (p.WaitForExit(milliseconds)) return (true, p.ExitCode, output.Result, errors.Result);
+        try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+        p.WaitForExit(10_000);
+        static string SoFar(Task<string> t) => t.Wait(5000) ? t.Result : "";
+        return (false, -1, SoFar(output), SoFar(errors));
     }
 
     /// <summary>The same, shown on the X display given (a window, not a Wayland one).</summary>

@@ -33,13 +33,9 @@ public class InterfaceScreenshotTests : IDisposable
         }
         var png = Path.Combine(dir, "ui.png");
         var psi = GameProcess.StartInfo(dir, "--scene", "level0Farm", "--seconds", "1.5", "--size", "540x960", "--screenshot", png);
-        using (var p = Process.Start(psi)!)
-        {
-            var err = p.StandardError.ReadToEndAsync();
-            p.StandardOutput.ReadToEnd();
-            if (!p.WaitForExit(90_000)) { p.Kill(true); Assert.Fail("the game did not end within 90 s"); }
-            Assert.True(p.ExitCode == 0, $"exit code {p.ExitCode}: {err.Result}");
-        }
+        var (ended, code, _, err) = GameProcess.Run(psi, 90_000);
+        if (!ended) Assert.Fail("the game did not end within 90 s");
+        Assert.True(code == 0, $"exit code {code}: {err}");
         var pic = Picture.LoadPng(png);
 
         // where the sign floats: over the first station, as the headless game places it on the same screen

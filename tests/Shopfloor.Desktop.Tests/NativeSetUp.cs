@@ -25,3 +25,16 @@ internal static class NativeSetUp
         X11Window.CountErrors();
     }
 }
+
+/// <summary>Xlib calls the tests make as other programs would (windows of their own, messages to the game's);
+/// the calls the game makes too come from <see cref="X11Window"/>.</summary>
+internal static class TestXlib
+{
+    private const string X11 = "libX11.so.6";
+    [DllImport(X11)] public static extern ulong XCreateSimpleWindow(IntPtr display, ulong parent, int x, int y, uint w, uint h, uint border, ulong borderColour, ulong background);
+    [DllImport(X11)] public static extern int XMapRaised(IntPtr display, ulong w);
+    [DllImport(X11)] public static extern int XUnmapWindow(IntPtr display, ulong w);
+    [DllImport(X11)] public static extern int XDestroyWindow(IntPtr display, ulong w);
+    [DllImport(X11)] public static extern int XSendEvent(IntPtr display, ulong w, bool propagate, long mask, long[] ev);
+    [DllImport(X11)] public static extern int XChangeProperty(IntPtr display, ulong w, ulong property, ulong type, int format, int mode, long[] data, int count);
+}

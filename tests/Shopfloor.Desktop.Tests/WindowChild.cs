@@ -36,23 +36,10 @@ public static class WindowChild
     /// </summary>
     public static Dictionary<string, string> Run(string window, params string[] args)
     {
-        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-            { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        psi.ArgumentList.Add(typeof(WindowChild).Assembly.Location);
-        psi.ArgumentList.Add(window);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var output = p.StandardOutput.ReadToEndAsync();
-        var errors = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(180_000))
-        {
-            try { p.Kill(true); } catch (InvalidOperationException) { }
-            throw new Xunit.Sdk.XunitException($"the {window} window did not end within 180 s:\n{output.Result}{errors.Result}");
-        }
-        p.WaitForExit();
-        if (p.ExitCode != 0)
-            throw new Xunit.Sdk.XunitException($"the {window} window ended with exit code {p.ExitCode}:\n{output.Result}{errors.Result}");
-        return output.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+        var (ended, code, output, errors) = GameProcess.Run(GameProcess.Dotnet(typeof(WindowChild).Assembly.Location, args.Prepend(window)), 180_000);
+        if (!ended) throw new Xunit.Sdk.XunitException($"the {window} window did not end within 180 s:\n{output}{errors}");
+        if (code != 0) throw new Xunit.Sdk.XunitException($"the {window} window ended with exit code {code}:\n{output}{errors}");
+        return output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
             .Select(l => l.Split('=', 2)).Where(kv => kv.Length == 2).ToDictionary(kv => kv[0], kv => kv[1]);
     }
 

@@ -5,6 +5,8 @@ using Shopfloor.Engine;
 using Shopfloor.Game;
 using Xunit;
 using Xunit.Abstractions;
+using static Shopfloor.Desktop.X11Window;
+using static Shopfloor.Desktop.Tests.TestXlib;
 
 namespace Shopfloor.Desktop.Tests;
 
@@ -180,16 +182,6 @@ public class WindowShapeTests : IDisposable
         finally { XCloseDisplay(d); }
     }
 
-    [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(string name);
-    [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr display);
-    [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern ulong XInternAtom(IntPtr display, string name, bool onlyIfExists);
-    [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern int XSendEvent(IntPtr display, ulong w, bool propagate, long mask, long[] ev);
-    [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern int XFlush(IntPtr display);
-    [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern ulong XDefaultRootWindow(IntPtr display);
-    [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern ulong XCreateSimpleWindow(IntPtr display, ulong parent, int x, int y, uint w, uint h, uint border, ulong borderColour, ulong background);
-    [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern int XMapRaised(IntPtr display, ulong w);
-    [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern int XDestroyWindow(IntPtr display, ulong w);
-    [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern int XUnmapWindow(IntPtr display, ulong w);
 
     /// <summary>Another program's window over the whole screen for a while.</summary>
     private static void CoverTheScreen(Screen screen, int w, int h, int milliseconds)
@@ -208,7 +200,6 @@ public class WindowShapeTests : IDisposable
         finally { XCloseDisplay(d); }
     }
 
-    [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern int XChangeProperty(IntPtr display, ulong w, ulong property, ulong type, int format, int mode, long[] data, int count);
 
     /// <summary>A panel along the bottom of the screen, as a desktop's taskbar: a dock that keeps
     /// <paramref name="height"/> pixels for itself. It stays until the connection it returns is closed.</summary>

@@ -29,15 +29,12 @@ public class WindowSmokeTests : IDisposable
     private (int code, string err) RunGameOn(string dataDir, string display, params string[] args)
     {
         var psi = display != null ? GameProcess.OnDisplay(display, dataDir, args) : GameProcess.StartInfo(dataDir, args);
-        using var p = Process.Start(psi)!;
-        var errTask = p.StandardError.ReadToEndAsync();
-        var outTask = p.StandardOutput.ReadToEndAsync();
-        if (!p.WaitForExit(90_000)) { p.Kill(true); Assert.Fail("the game did not end within 90 s"); }
-        string err = errTask.Result;
-        _out.WriteLine(outTask.Result);
+        var (ended, code, output, err) = GameProcess.Run(psi, 90_000);
+        if (!ended) Assert.Fail("the game did not end within 90 s");
+        _out.WriteLine(output);
         var log = Path.Combine(dataDir, "game.log");
         if (File.Exists(log)) _out.WriteLine(File.ReadAllText(log));
-        return (p.ExitCode, err);
+        return (code, err);
     }
 
     private string TempDir() => _scratch.Make("shopfloor-window-");

@@ -30,12 +30,10 @@ public sealed class ZoneRelaunchTests : IDisposable
         var psi = GameProcess.StartInfo(_dir, "--headless", "--seconds", "5");
         psi.Environment["TZ"] = zone;
         psi.Environment["LANG"] = psi.Environment["LC_ALL"] = language;
-        using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEndAsync();
-        var o = p.StandardOutput.ReadToEndAsync();
-        if (!p.WaitForExit(90_000)) { p.Kill(true); Assert.Fail("the game did not end within 90 s"); }
-        _out.WriteLine($"{zone}: {o.Result}{err.Result}");
-        Assert.Equal(0, p.ExitCode);
+        var (ended, code, o, err) = GameProcess.Run(psi, 90_000);
+        if (!ended) Assert.Fail("the game did not end within 90 s");
+        _out.WriteLine($"{zone}: {o}{err}");
+        Assert.Equal(0, code);
     }
 
     private void Save(Action<ISettingsStore> what)
